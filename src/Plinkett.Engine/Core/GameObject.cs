@@ -1,0 +1,214 @@
+using System.Reflection;
+
+namespace Plinkett.Engine;
+
+/// <summary>A named object of a scene: a transform, a list of components, a layer and an active flag.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    bool _activeSelf = true;
+    internal bool activeInHierarchyCache = true;
+
+    public Transform transform { get; }
+    public int layer;
+    public string tag = "Untagged";
+
+    /// <summary>The scene this object belongs to (the scene of its root).</summary>
+    public Scene scene { get; internal set; }
+
+    public GameObject() : this("GameObject") { }
+
+    public GameObject(string name, Transform? parent = null)
+    {
+        this.name = name;
+        var host = GameHost.Require();
+        scene = host.Scenes.SceneForNewObjects;
+        transform = new Transform();
+        transform.gameObject = this;
+        components.Add(transform);
+        if (parent != null)
+        {
+            transform.SetParentRaw(parent);
+            scene = parent.gameObject.scene;
+        }
+        else
+        {
+            scene.AddRoot(this);
+        }
+        RefreshActiveCache();
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => activeInHierarchyCache && !IsDestroyed;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        GameHost.Require().Lifecycle.OnHierarchyActiveChanged(this);
+    }
+
+    /// <summary>Sets the flag without calling anyone (copies, before their components exist).</summary>
+    internal void SetActiveQuiet(bool value)
+    {
+        _activeSelf = value;
+        RefreshActiveCache();
+    }
+
+    internal bool ParentActive => transform.parent == null || transform.parent.gameObject.activeInHierarchyCache;
+
+    internal void RefreshActiveCache() => activeInHierarchyCache = _activeSelf && ParentActive;
+
+    public int ComponentCount => components.Count;
+
+    public Component ComponentAt(int index) => components[index];
+
+    internal int IndexOfComponent(Component c) => components.IndexOf(c);
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component; <paramref name="setup"/> runs before Awake, as scene settings would.</summary>
+    public T AddComponent<T>(Action<T>? setup) where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        setup?.Invoke(c);
+        GameHost.Require().Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} is not a component that can be added", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        GameHost.Require().Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObject = this;
+        c.name = name;
+        components.Add(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var found = t.gameObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Calls the operation of that name (no arguments, or one argument matching <paramref name="argument"/>)
+    /// on every component of this object; animation events and layout bindings use it.
+    /// Returns whether any component had the operation.
+    /// </summary>
+    public bool SendMessage(string methodName, object? argument = null)
+    {
+        var any = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            var m = MessageCache.Find(c.GetType(), methodName, argument);
+            if (m == null) continue;
+            any = true;
+            var result = m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { argument });
+            if (result is System.Collections.IEnumerator routine) c.StartRoutine(routine);
+        }
+        return any;
+    }
+
+    /// <summary>Finds an active object by name in the loaded scenes.</summary>
+    public static GameObject? Find(string name) => GameHost.Require().Scenes.FindObject(name);
+}
+
+/// <summary>Looks up operations by name once per type, so bound events cost a dictionary read.</summary>
+internal static class MessageCache
+{
+    static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
+
+    public static MethodInfo? Find(Type type, string name, object? argument)
+    {
+        var key = (type, name, argument != null);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var m)) return m;
+            m = Lookup(type, name, argument);
+            Cache[key] = m;
+            return m;
+        }
+    }
+
+    static MethodInfo? Lookup(Type type, string name, object? argument)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) return m;
+                if (ps.Length == 1 && argument != null && ps[0].ParameterType.IsInstanceOfType(argument)) return m;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Plinkett.Engine;
+
+/// <summary>The source of time for a host: the real clock for a window, a virtual one for tests and headless runs.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since the clock was made.</summary>
+    double Now { get; }
+
+    /// <summary>Blocks the main thread (the virtual clock just moves on).</summary>
+    void Sleep(int milliseconds);
+
+    /// <summary>Busy-waits until <see cref="Now"/> is no longer below <paramref name="deadline"/>.</summary>
+    void SpinUntil(double deadline);
+
+    bool IsVirtual { get; }
+}
+
+public sealed class RealClock : IClock
+{
+    readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public double Now => _watch.Elapsed.TotalSeconds;
+
+    public bool IsVirtual => false;
+
+    public void Sleep(int milliseconds)
+    {
+        if (milliseconds > 0) Thread.Sleep(milliseconds);
+    }
+
+    public void SpinUntil(double deadline)
+    {
+        while (Now < deadline) Thread.SpinWait(20);
+    }
+}
+
+/// <summary>A clock that only moves when told to, or when the game sleeps or spins on it.</summary>
+public sealed class VirtualClock : IClock
+{
+    public double Now { get; private set; }
+
+    public bool IsVirtual => true;
+
+    public void Advance(double seconds)
+    {
+        if (seconds > 0) Now += seconds;
+    }
+
+    public void Sleep(int milliseconds) => Advance(milliseconds / 1000.0);
+
+    public void SpinUntil(double deadline)
+    {
+        if (Now < deadline) Now = deadline;
+    }
+}
+
+/// <summary>Frame time of the running host.</summary>
+public static class Time
+{
+    internal static double timeD;
+    internal static double unscaledTimeD;
+    internal static double fixedTimeD;
+    internal static double startReal;
+    internal static IClock? clock;
+
+    /// <summary>Game seconds the last frame took (scaled, capped).</summary>
+    public static float deltaTime { get; internal set; }
+
+    public static float unscaledDeltaTime { get; internal set; }
+
+    public static float fixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Longest frame the game is told about, so a stall does not throw objects through walls.</summary>
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public static float timeScale { get; set; } = 1f;
+
+    public static float time => (float)timeD;
+
+    public static double timeAsDouble => timeD;
+
+    public static float unscaledTime => (float)unscaledTimeD;
+
+    public static float fixedTime => (float)fixedTimeD;
+
+    public static int frameCount { get; internal set; }
+
+    /// <summary>Real seconds since the host started, read from its clock at every call.</summary>
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
+
+    public static double realtimeSinceStartupAsDouble => clock == null ? 0 : clock.Now - startReal;
+
+    /// <summary>Blocks the main thread on the host's clock.</summary>
+    public static void Sleep(int milliseconds) => clock?.Sleep(milliseconds);
+
+    /// <summary>Spins on the host's clock until the real time since start-up reaches <paramref name="realtime"/>.</summary>
+    public static void SpinUntil(double realtime) => clock?.SpinUntil(realtime + startReal);
+
+    internal static void Reset(IClock c)
+    {
+        clock = c;
+        startReal = c.Now;
+        timeD = unscaledTimeD = fixedTimeD = 0;
+        deltaTime = unscaledDeltaTime = 0;
+        frameCount = 0;
+        timeScale = 1f;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
+    }
+}

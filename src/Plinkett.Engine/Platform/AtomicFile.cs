@@ -1,0 +1,53 @@
+namespace Plinkett.Engine;
+
+/// <summary>
+/// Replaces files so that a crash or a full disk leaves either the old content or the new, never half
+/// of each: write a temporary file in the same folder, flush it to disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, bool durable = true)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            fs.Write(bytes);
+            if (durable) fs.Flush(flushToDisk: true);
+        }
+        if (backupPath != null && File.Exists(path))
+        {
+            // The backup is the last file that was written whole, so a damaged target can fall back to it.
+            File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+        }
+        else
+        {
+            File.Move(temp, path, overwrite: true);
+        }
+        if (durable) SyncDirectory(dir);
+    }
+
+    public static void WriteAllText(string path, string text, System.Text.Encoding encoding, string? backupPath = null, bool durable = true)
+    {
+        var preamble = encoding.GetPreamble();
+        var bytes = new byte[preamble.Length + encoding.GetByteCount(text)];
+        preamble.CopyTo(bytes, 0);
+        encoding.GetBytes(text, 0, text.Length, bytes, preamble.Length);
+        WriteAllBytes(path, bytes, backupPath, durable);
+    }
+
+    /// <summary>Makes the rename itself durable where the platform allows opening a folder.</summary>
+    static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Configuration;
+using Plinkett.Engine;
+
+namespace Plinkett;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Plinkett: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        Settings settings;
+        try
+        {
+            settings = LoadSettings(options);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        {
+            Console.Error.WriteLine("Plinkett: settings unreadable: " + e.Message);
+            return 2;
+        }
+        try
+        {
+            return Run(options, settings);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("Plinkett: " + e.Message);
+            return e.ExitCode;
+        }
+    }
+
+    /// <summary>appsettings.json beside the program, then PLINKETT_ environment variables, then the command line.</summary>
+    internal static Settings LoadSettings(LaunchOptions options)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("PLINKETT_")
+            .AddCommandLine(options.SettingArgs.ToArray())
+            .Build();
+        var flat = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var kv in config.AsEnumerable())
+            if (kv.Value != null) flat[kv.Key] = kv.Value;
+        return new Settings(flat);
+    }
+
+    internal static int Run(LaunchOptions options, Settings settings)
+    {
+        var module = ChooseModule(options);
+        var headless = options.Headless;
+        if (!headless && !WindowAvailable())
+        {
+            Console.Error.WriteLine("Plinkett: no window backend in this build yet; running headless");
+            headless = true;
+        }
+        var hostOptions = new HostOptions
+        {
+            DataDirectory = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataDirectory()),
+            Seed = options.Seed,
+            EchoInfoToConsole = !headless || options.Verbose,
+        };
+        IClock clock = headless ? new VirtualClock() : new RealClock();
+        IBackend backend = new HeadlessBackend();
+        var wall = Stopwatch.StartNew();
+        using var host = new GameHost(clock, backend, hostOptions);
+        module.Register(host, settings);
+        host.Scenes.LoadNow(module.FirstScene);
+        var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
+        host.Run(seconds);
+        wall.Stop();
+        if (headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
+        return 0;
+    }
+
+    static IGameModule ChooseModule(LaunchOptions options) => new Demo.DemoModule();
+
+    static bool WindowAvailable() => false;
+
+    internal static string Report(GameHost host, IGameModule module, double wallSeconds)
+    {
+        var report = new JsonObject
+        {
+            ["frames"] = host.Frames,
+            ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["activeScene"] = host.Scenes.GetActive().name,
+        };
+        var prefs = new JsonObject();
+        foreach (var kv in host.Prefs.All) prefs[kv.Key] = kv.Value?.DeepClone();
+        report["prefs"] = prefs;
+        report["errors"] = Log.ErrorCount;
+        report["warnings"] = Log.WarningCount;
+        module.Report(report);
+        return report.ToJsonString();
+    }
+}
+
+/// <summary>A start-up failure with a one-line reason and the exit code to leave with.</summary>
+public sealed class StartupException(string message, int exitCode = 1) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
