@@ -5,7 +5,7 @@ using Plinkett.Engine;
 namespace Plinkett.Demo;
 
 /// <summary>A small scene that exercises the engine until the game's own scenes take over.</summary>
-public sealed class DemoModule : IGameModule
+public sealed partial class DemoModule : IGameModule
 {
     public string FirstScene => "Demo";
 
@@ -17,7 +17,17 @@ public sealed class DemoModule : IGameModule
         spinner.AddComponent<Spin>(s => s.degreesPerSecond = 90f);
         var counter = new GameObject("Counter");
         counter.AddComponent<FrameCounter>();
+        // Each engine service adds its own part of the demo in a file of its own.
+        BuildRenderParts(scene);
+        BuildPhysicsParts(scene);
+        BuildMotionParts(scene);
+        BuildUiParts(scene);
     }
+
+    static partial void BuildRenderParts(Scene scene);
+    static partial void BuildPhysicsParts(Scene scene);
+    static partial void BuildMotionParts(Scene scene);
+    static partial void BuildUiParts(Scene scene);
 
     public void Report(JsonObject report)
     {

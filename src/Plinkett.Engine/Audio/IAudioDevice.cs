@@ -1,0 +1,145 @@
+namespace Plinkett.Engine;
+
+/// <summary>A loaded sound: effects are decoded whole, music is streamed from its file.</summary>
+public interface IAudioSample
+{
+    string Path { get; }
+    float Length { get; }
+    bool Streamed { get; }
+}
+
+/// <summary>
+/// The sound device behind the audio sources. A voice is one playing instance of a sample; ids are
+/// never reused within a run. The window opens a real device; headless runs and machines without
+/// one use <see cref="SilentAudioDevice"/>, which keeps time so voices still end when they would.
+/// </summary>
+public interface IAudioDevice : IDisposable
+{
+    bool IsSilent { get; }
+
+    /// <summary>Loads a sound file (WAV); null with a logged warning when it cannot be read.</summary>
+    IAudioSample? Load(string path, bool streamed);
+
+    int Play(IAudioSample sample, float volume, bool loop);
+    void Stop(int voice);
+    void Pause(int voice);
+    void Resume(int voice);
+    void SetVolume(int voice, float volume);
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once per frame with the real seconds that passed (refills streams, ends voices).</summary>
+    void Update(float realDeltaSeconds);
+}
+
+/// <summary>Optional part of a backend that owns a sound device.</summary>
+public interface IAudioBackend
+{
+    IAudioDevice Audio { get; }
+}
+
+/// <summary>No sound at all, but voices start, pause and end on time, so the game behaves the same.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    sealed class Sample(string path, float length, bool streamed) : IAudioSample
+    {
+        public string Path { get; } = path;
+        public float Length { get; } = length;
+        public bool Streamed { get; } = streamed;
+    }
+
+    sealed class Voice
+    {
+        public float Remaining;
+        public bool Loop;
+        public bool Paused;
+        public float Length;
+    }
+
+    readonly Dictionary<int, Voice> _voices = new();
+    readonly List<int> _ended = new();
+    int _next = 1;
+
+    public bool IsSilent => true;
+
+    public IAudioSample? Load(string path, bool streamed)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"sound not found: {System.IO.Path.GetFileName(path)}");
+            return null;
+        }
+        return new Sample(path, WavLength(path), streamed);
+    }
+
+    /// <summary>Length of a PCM WAV file from its header; 1 s when the header is not understood.</summary>
+    public static float WavLength(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            using var r = new BinaryReader(f);
+            if (new string(r.ReadChars(4)) != "RIFF") return 1f;
+            r.ReadInt32();
+            if (new string(r.ReadChars(4)) != "WAVE") return 1f;
+            int byteRate = 0;
+            while (f.Position + 8 <= f.Length)
+            {
+                var id = new string(r.ReadChars(4));
+                var size = r.ReadInt32();
+                if (id == "fmt ")
+                {
+                    r.ReadInt16(); r.ReadInt16(); r.ReadInt32();
+                    byteRate = r.ReadInt32();
+                    f.Seek(size - 12, SeekOrigin.Current);
+                }
+                else if (id == "data")
+                {
+                    return byteRate > 0 ? (float)size / byteRate : 1f;
+                }
+                else f.Seek(size + (size & 1), SeekOrigin.Current);
+            }
+        }
+        catch (IOException) { }
+        catch (EndOfStreamException) { }
+        return 1f;
+    }
+
+    public int Play(IAudioSample sample, float volume, bool loop)
+    {
+        var id = _next++;
+        _voices[id] = new Voice { Remaining = sample.Length, Loop = loop, Length = sample.Length };
+        return id;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public void Pause(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Paused = true;
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
+    }
+
+    public void SetVolume(int voice, float volume) { }
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused;
+
+    public void Update(float realDeltaSeconds)
+    {
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Paused) continue;
+            v.Remaining -= realDeltaSeconds;
+            if (v.Remaining > 0) continue;
+            if (v.Loop && v.Length > 0) v.Remaining += v.Length;
+            else _ended.Add(id);
+        }
+        foreach (var id in _ended) _voices.Remove(id);
+        _ended.Clear();
+    }
+
+    public void Dispose() => _voices.Clear();
+}
