@@ -100,7 +100,6 @@ public sealed class SilentAudioDevice : IAudioDevice
             }
         }
         catch (IOException) { }
-        catch (EndOfStreamException) { }
         return 1f;
     }
 
