@@ -60,6 +60,7 @@ internal sealed unsafe class RawButtons : IDisposable
     [DllImport("libX11.so.6")] static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6")] static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
@@ -90,7 +91,7 @@ internal sealed unsafe class RawButtons : IDisposable
     {
         _display = XOpenDisplay(IntPtr.Zero);
         if (_display == IntPtr.Zero) return false;
-        int major = 2, minor = 0;
+        int major = 2, minor = 2;
         if (XQueryExtension(_display, "XInputExtension", out _opcode, out _, out _) == 0 || XIQueryVersion(_display, ref major, ref minor) != 0)
         {
             Dispose();
@@ -128,6 +129,25 @@ internal sealed unsafe class RawButtons : IDisposable
                 }
             }
             XFreeEventData(_display, cookie);
+        }
+    }
+
+    /// <summary>Where the pointer is on the screen now (the window library only learns it at its next poll).</summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        x = y = 0;
+        if (_display == IntPtr.Zero) return false;
+        if (XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out x, out y, out _, out _, out _) == 0) return false;
+        return true;
+    }
+
+    public bool Any
+    {
+        get
+        {
+            for (var i = 0; i < 3; i++)
+                if (Presses[i] > 0 || Releases[i] > 0) return true;
+            return false;
         }
     }
 

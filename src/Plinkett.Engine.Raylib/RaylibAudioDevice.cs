@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -7,7 +9,7 @@ namespace Plinkett.Engine.Raylib;
 /// The sound card through the window library: effects decoded whole and played through aliases (so
 /// one effect can overlap itself), music streamed from its file and refilled every frame.
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     sealed class Sample(string path, float length, bool streamed, Sound sound) : IAudioSample
     {
@@ -36,9 +38,27 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default sound device; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        QuietAlsa();
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady()) return null;
         return new RaylibAudioDevice();
+    }
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>The sound library prints a screen of configuration noise on machines without a card; one warning of ours says it.</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public bool IsSilent => false;

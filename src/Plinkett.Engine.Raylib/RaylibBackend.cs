@@ -104,11 +104,19 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         input.ClearEdges();
         if (RL.WindowShouldClose()) _closeRequested = true;
         var mouse = RL.GetMousePosition();
-        input.PointerPosition = mouse;
-        var onWindow = RL.IsCursorOnScreen() || (mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Width && mouse.Y < Height);
-        if (_raw is { Active: true } raw)
+        if (_raw is { Active: true } latch)
         {
-            raw.Drain();
+            latch.Drain();
+            // A click that came since the last poll: take its position from the server too, since
+            // the window library has not seen the pointer move there yet.
+            if (latch.Any && latch.TryPointer(out var sx, out var sy))
+                mouse = new Vector2(sx, sy) - RL.GetWindowPosition();
+        }
+        input.PointerPosition = mouse;
+        var onWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Width && mouse.Y < Height;
+        if (_raw is { Active: true } buttons)
+        {
+            var raw = buttons;
             for (var b = 0; b < 3; b++)
             {
                 int p = raw.Presses[b], r = raw.Releases[b];
