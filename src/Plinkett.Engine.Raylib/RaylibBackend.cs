@@ -17,6 +17,9 @@ public sealed class WindowOptions
     /// <summary>Where fonts are read from; the host's assets folder when null.</summary>
     public string? AssetsDirectory { get; set; }
 
+    /// <summary>Smooth edges by multisampling where the graphics card does it cheaply (not on software GL).</summary>
+    public bool Antialias { get; set; } = true;
+
     /// <summary>Open the sound device (tests and benchmarks leave it off).</summary>
     public bool Audio { get; set; } = true;
 }
@@ -51,10 +54,15 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         _options = options ?? new WindowOptions();
         if (!DisplayAvailable()) throw new NoDisplayException(NoDisplayMessage);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var antialias = _options.Antialias && !SoftwareGl();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady()) throw new NoDisplayException(NoDisplayMessage);
+        // The library keeps configuration flags across windows; the probe's "hidden" must not stick.
+        if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        Antialiased = antialias;
         RL.SetExitKey(KeyboardKey.Null);
+        Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
         _scene = new SceneDrawer();
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
@@ -68,6 +76,23 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         }
     }
 
+    /// <summary>
+    /// Looks at the graphics driver through a hidden window first: on software GL, 4x multisampling
+    /// costs more than the whole rest of a frame, so edges stay plain there.
+    /// </summary>
+    static bool SoftwareGl()
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(16, 16, "probe");
+        if (!RL.IsWindowReady()) return false;
+        var software = IsSoftwareRenderer(Gl.Renderer());
+        RL.CloseWindow();
+        return software;
+    }
+
+    /// <summary>True when edges are smoothed by multisampling.</summary>
+    public bool Antialiased { get; }
+
     /// <summary>True where a window can be shown (on Linux: an X or Wayland display is named).</summary>
     public static bool DisplayAvailable()
     {
@@ -75,6 +100,12 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
+
+    /// <summary>The graphics driver's name for its renderer.</summary>
+    public string Renderer { get; }
+
+    static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     public bool IsHeadless => false;
     public int Width => RL.GetScreenWidth();

@@ -284,6 +284,22 @@ internal static class Gl
     [DllImport("GL", EntryPoint = "glClear")]
     static extern void glClear(uint mask);
 
+    [DllImport("GL", EntryPoint = "glGetString")]
+    static extern IntPtr glGetString(uint name);
+
+    /// <summary>The graphics driver's renderer name ("llvmpipe ..." for Mesa's software path); empty when unknown.</summary>
+    public static string Renderer()
+    {
+        try
+        {
+            return Marshal.PtrToStringAnsi(glGetString(0x1F01)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
     static Gl()
     {
         NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, (name, assembly, path) =>

@@ -96,7 +96,7 @@ public sealed class WindowTests
         var probe = new GameObject("Probe").AddComponent<ClickProbe>();
         w.Host.RunFrames(2);
         // Press and release back to back, between two frames.
-        Xdotool("search --sync --name ^Plinkett$ windowfocus --sync mousemove --window %1 200 300 click 1");
+        Xdotool("search --sync --onlyvisible --name ^Plinkett$ mousemove --window %1 200 300 click 1");
         var frames = w.Host.RunUntil(() => probe.ups > 0, maxFrames: 200, what: "the click");
         Assert.Equal(1, probe.downs);
         Assert.Equal(1, probe.ups);
