@@ -109,7 +109,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and calls its completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (Live is { } c) GameHost.Current?.Service<TweenSystem>().Kill(c, complete);
+        if (Live is { } c) Tweens.CurrentSystem?.Kill(c, complete);
     }
 
     public void Complete() => Kill(complete: true);

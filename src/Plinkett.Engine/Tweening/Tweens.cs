@@ -13,7 +13,26 @@ public static class Tweens
     /// <summary>The easing every tween uses unless it is given one.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    internal static TweenSystem System => GameHost.Require().Service<TweenSystem>();
+    static GameHost? _host;
+    static TweenSystem? _system;
+
+    internal static TweenSystem System => CurrentSystem ?? throw new InvalidOperationException("no game host is running");
+
+    /// <summary>The running host's tween system, kept at hand: starting a tween must not cost a lookup that allocates.</summary>
+    internal static TweenSystem? CurrentSystem
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (host == null) return null;
+            if (!ReferenceEquals(host, _host))
+            {
+                _system = host.Service<TweenSystem>();
+                _host = host;
+            }
+            return _system;
+        }
+    }
 
     /// <summary>Tweens a float from the getter's value (read when the tween begins) to <paramref name="endValue"/>, handing every step to the setter.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
@@ -61,27 +80,24 @@ public static class Tweens
     /// <summary>Stops the tweens with that id. Without <paramref name="complete"/> values stay where they are and no completion runs.</summary>
     public static int Kill(object id, bool complete = false)
     {
-        var host = GameHost.Current;
-        return host == null ? 0 : host.Service<TweenSystem>().KillWhere(ById, id, complete);
+        return CurrentSystem?.KillWhere(ById, id, complete) ?? 0;
     }
 
     /// <summary>Stops every tween of the host.</summary>
     public static int KillAll(bool complete = false)
     {
-        var host = GameHost.Current;
-        return host == null ? 0 : host.Service<TweenSystem>().KillWhere(Every, null, complete);
+        return CurrentSystem?.KillWhere(Every, null, complete) ?? 0;
     }
 
     /// <summary>Stops every tween without completing it; <paramref name="destroy"/> also empties the pool of ended ones.</summary>
-    public static void Clear(bool destroy = false) => GameHost.Current?.Service<TweenSystem>().Clear(destroy);
+    public static void Clear(bool destroy = false) => CurrentSystem?.Clear(destroy);
 
-    public static bool IsTweening(object id) => GameHost.Current?.Service<TweenSystem>().Any(ById, id) ?? false;
+    public static bool IsTweening(object id) => CurrentSystem?.Any(ById, id) ?? false;
 
     /// <summary>Stops the tweens that move <paramref name="target"/> or are linked to it.</summary>
     public static int KillTarget(EngineObject target, bool complete = false)
     {
-        var host = GameHost.Current;
-        return host == null ? 0 : host.Service<TweenSystem>().KillWhere(ByTarget, target, complete);
+        return CurrentSystem?.KillWhere(ByTarget, target, complete) ?? 0;
     }
 
     internal static Tween TransformTween(Transform t, TweenKind kind, Vector3 to, float duration)
