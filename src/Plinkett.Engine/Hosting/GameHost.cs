@@ -120,9 +120,12 @@ public sealed class GameHost : IDisposable
     public void Quit() => _quit = true;
 
     /// <summary>The service of type <typeparamref name="T"/>, made and attached on first use.</summary>
-    public T Service<T>() where T : HostService, new()
+    public T Service<T>() where T : HostService, new() =>
+        _serviceByType.TryGetValue(typeof(T), out var s) ? (T)s : AddService<T>();
+
+    // Apart from Service so that the lambda's closure is not allocated on every lookup.
+    T AddService<T>() where T : HostService, new()
     {
-        if (_serviceByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = new T { Host = this };
         _serviceByType[typeof(T)] = made;
         var at = _services.FindIndex(x => x.Order > made.Order);
