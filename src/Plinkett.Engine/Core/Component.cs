@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enabledNotified;
     internal ComponentHooks hooks;
 

@@ -49,6 +49,12 @@ internal sealed class Lifecycle
     void Activate(Component c)
     {
         if (!c.gameObject.activeInHierarchy) return;
+        // Queued before Awake so that starts keep the order in which components were made.
+        if (!c.started && c.enabled && !c.startQueued)
+        {
+            c.startQueued = true;
+            _pendingStart.Add(c);
+        }
         if (!c.awoken)
         {
             c.awoken = true;
@@ -60,7 +66,6 @@ internal sealed class Lifecycle
             c.enabledNotified = true;
             Call(c, static x => x.OnEnable());
         }
-        if (!c.started && c.enabled) _pendingStart.Add(c);
     }
 
     void Deactivate(Component c)
@@ -156,6 +161,7 @@ internal sealed class Lifecycle
             for (var i = 0; i < _startBatch.Count; i++)
             {
                 var c = _startBatch[i];
+                c.startQueued = false;
                 if (c.started || !c.isActiveAndEnabled) continue;
                 c.started = true;
                 Call(c, static x => x.Start());

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Engine.Tests;
+
+public class InstantiateTests
+{
+    [Serializable]
+    public sealed class Row
+    {
+        public int value;
+        public GameObject? target;
+    }
+
+    sealed class Holder : Component
+    {
+        public GameObject? insideObject;
+        public Holder? insideComponent;
+        public Transform? outside;
+        public List<GameObject> list = new();
+        public GameObject[] array = Array.Empty<GameObject>();
+        public Row row = new();
+        public int number;
+        public int awakeSawNumber = -1;
+        int _private = 7;
+        bool _woke;
+
+        public bool Woke => _woke;
+
+        public int Private => _private;
+        public void SetPrivate(int v) => _private = v;
+        public override void Awake()
+        {
+            _woke = true;
+            awakeSawNumber = number;
+        }
+    }
+
+    [Fact]
+    public void References_inside_the_copy_point_at_the_copies_and_outside_ones_stay()
+    {
+        using var h = new HostHarness();
+        var outside = new GameObject("Outside");
+        var template = new GameObject("Template");
+        var child = new GameObject("Child", template.transform);
+        child.transform.localPosition = new Vector3(1, 2, 3);
+        var grandChild = new GameObject("GrandChild", child.transform);
+        var other = grandChild.AddComponent<Holder>();
+        var holder = template.AddComponent<Holder>(x =>
+        {
+            x.insideObject = child;
+            x.insideComponent = other;
+            x.outside = outside.transform;
+            x.list = new List<GameObject> { child, outside };
+            x.array = new[] { grandChild };
+            x.row = new Row { value = 5, target = child };
+            x.number = 42;
+        });
+        holder.SetPrivate(99);
+        template.SetActive(false);
+
+        var parent = new GameObject("Parent");
+        var copy = EngineObject.Instantiate(template, parent.transform);
+        var copyHolder = copy.GetComponent<Holder>()!;
+        var copyChild = copy.transform.Find("Child")!.gameObject;
+
+        Assert.NotSame(template, copy);
+        Assert.Same(parent.transform, copy.transform.parent);
+        Assert.False(copy.activeSelf);
+        Assert.Same(copyChild, copyHolder.insideObject);
+        Assert.Same(copyChild.transform.Find("GrandChild")!.GetComponent<Holder>(), copyHolder.insideComponent);
+        Assert.Same(outside.transform, copyHolder.outside);
+        Assert.NotSame(holder.list, copyHolder.list);
+        Assert.Equal(new[] { copyChild, outside }, copyHolder.list);
+        Assert.Same(copyChild.transform.Find("GrandChild")!.gameObject, copyHolder.array[0]);
+        Assert.NotSame(holder.row, copyHolder.row);
+        Assert.Equal(5, copyHolder.row.value);
+        Assert.Same(copyChild, copyHolder.row.target);
+        Assert.Equal(new Vector3(1, 2, 3), copyChild.transform.localPosition);
+        // Private state is the constructor's, not the template's.
+        Assert.Equal(7, copyHolder.Private);
+
+        // The copy wakes when activated, with its settings already in place.
+        Assert.False(copyHolder.Woke);
+        copyHolder.number = 43;
+        copy.SetActive(true);
+        Assert.True(copyHolder.Woke);
+        Assert.Equal(43, copyHolder.awakeSawNumber);
+        // Changing the copy leaves the template alone.
+        copyHolder.list.Clear();
+        Assert.Equal(2, holder.list.Count);
+    }
+
+    [Fact]
+    public void An_active_template_copy_wakes_after_every_component_has_its_settings()
+    {
+        using var h = new HostHarness();
+        var template = new GameObject("T");
+        template.AddComponent<Holder>(x => x.number = 3);
+        var copy = EngineObject.Instantiate(template.GetComponent<Holder>()!);
+        Assert.Equal(3, copy.awakeSawNumber);
+        Assert.Null(copy.transform.parent);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Plinkett.Engine;
+
+namespace Plinkett.Engine.Tests;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Stored_preferences_survive_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plinkett-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new HostHarness(dir))
+            {
+                Assert.False(Prefs.HasKey("Today"));
+                Assert.Equal(0, Prefs.GetInt("StartUp"));
+                Assert.Equal("none", Prefs.GetString("Today", "none"));
+                Prefs.SetString("Today", "20261223");
+                Prefs.SetInt("StartUp", 3);
+            }
+            using (var h = new HostHarness(dir))
+            {
+                Assert.True(Prefs.HasKey("Today"));
+                Assert.Equal("20261223", Prefs.GetString("Today"));
+                Assert.Equal(3, Prefs.GetInt("StartUp"));
+                // A text is not an integer and the other way round.
+                Assert.Equal(-1, Prefs.GetInt("Today", -1));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_is_set_aside_and_the_game_starts_without_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plinkett-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StartUp\": 4,");
+        try
+        {
+            using var h = new HostHarness(dir);
+            Assert.False(Prefs.HasKey("StartUp"));
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json.damaged")));
+            Assert.Single(h.Warnings);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Atomic_writes_keep_the_previous_file_as_backup()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plinkett-atomic-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "sub", "a.dat");
+        try
+        {
+            AtomicFile.WriteAllBytes(path, "one"u8, path + ".bak");
+            AtomicFile.WriteAllBytes(path, "two"u8, path + ".bak");
+            Assert.Equal("two", File.ReadAllText(path));
+            Assert.Equal("one", File.ReadAllText(path + ".bak"));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Registered_secrets_never_reach_a_log_line()
+    {
+        using var h = new HostHarness();
+        Log.AddSecret("s3cr3tKey");
+        Log.Info("key is s3cr3tKey here");
+        Assert.Contains(h.LogLines, l => l.Line == "key is *** here");
+        Assert.DoesNotContain(h.LogLines, l => l.Line.Contains("s3cr3tKey"));
+    }
+}
+
+/// <summary>Web requests against a real HTTP server on 127.0.0.1.</summary>
+public sealed class WebRequestTests : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly string _base;
+    readonly List<(string Method, string Path, string Body, int Thread)> _received = new();
+
+    public WebRequestTests()
+    {
+        var port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            lock (_received) _received.Add((ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, body, Environment.CurrentManagedThreadId));
+            var path = ctx.Request.Url!.AbsolutePath;
+            ctx.Response.StatusCode = path switch { "/missing" => 404, "/broken" => 500, _ => 200 };
+            var reply = path == "/big" ? new string('x', 5000) : "ok:" + body;
+            var bytes = Encoding.UTF8.GetBytes(reply);
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+    }
+
+    static WebRequest Send(HostHarness h, WebRequest req, out int completedOnThread)
+    {
+        var op = req.SendWebRequest();
+        var thread = -1;
+        op.completed += _ => thread = Environment.CurrentManagedThreadId;
+        // Completion waits for a frame on the main thread; give the server real time to answer.
+        for (var i = 0; i < 500 && !op.isDone; i++)
+        {
+            Thread.Sleep(5);
+            h.Frame();
+        }
+        completedOnThread = thread;
+        Assert.True(op.isDone, "request never completed");
+        return req;
+    }
+
+    [Theory]
+    [InlineData("ping", 200, WebRequestResult.Success)]
+    [InlineData("missing", 404, WebRequestResult.ProtocolError)]
+    [InlineData("broken", 500, WebRequestResult.ProtocolError)]
+    public void Get_reports_status_and_text(string path, int status, WebRequestResult result)
+    {
+        using var h = new HostHarness();
+        var req = Send(h, WebRequest.Get(_base + path), out var thread);
+        Assert.Equal(status, req.responseCode);
+        Assert.Equal(result, req.result);
+        Assert.Equal("ok:", req.text);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(status >= 400, req.error != null);
+    }
+
+    [Fact]
+    public void Post_sends_the_raw_body()
+    {
+        using var h = new HostHarness();
+        var req = Send(h, WebRequest.Post(_base + "h5/send", "{\"a\":1}"), out _);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal("ok:{\"a\":1}", req.text);
+        lock (_received) Assert.Contains(_received, r => r.Method == "POST" && r.Path == "/h5/send" && r.Body == "{\"a\":1}");
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error_with_no_status()
+    {
+        using var h = new HostHarness();
+        var req = Send(h, WebRequest.Get($"http://127.0.0.1:{FreePort()}/x"), out _);
+        Assert.Equal(WebRequestResult.ConnectionError, req.result);
+        Assert.Equal(0, req.responseCode);
+        Assert.False(string.IsNullOrEmpty(req.error));
+    }
+
+    [Fact]
+    public void A_reply_over_the_cap_fails_instead_of_being_read_whole()
+    {
+        using var h = new HostHarness();
+        var req = WebRequest.Get(_base + "big");
+        req.maxResponseBytes = 64;
+        Send(h, req, out _);
+        Assert.Equal(WebRequestResult.ConnectionError, req.result);
+        Assert.Equal("", req.text);
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Engine.Tests;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_and_local_values_follow_the_parent()
+    {
+        using var h = new HostHarness();
+        var parent = new GameObject("P");
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.eulerAngles = new Vector3(0, 90, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("C", parent.transform);
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        // Yaw 90 turns forward (+Z) to +X; the scale doubles the offset.
+        Near(new Vector3(12, 0, 0), child.transform.position);
+        Near(Vector3.UnitX, child.transform.forward);
+
+        child.transform.SetParent(null);
+        Near(new Vector3(12, 0, 0), child.transform.position);
+        Near(new Vector3(2, 2, 2), child.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 120, 200)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        using var h = new HostHarness();
+        var go = new GameObject("G");
+        go.transform.eulerAngles = new Vector3(x, y, z);
+        var back = Rotations.FromEuler(go.transform.eulerAngles);
+        Assert.True(Rotations.Angle(back, go.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target_and_keeps_up()
+    {
+        using var h = new HostHarness();
+        var go = new GameObject("G");
+        go.transform.position = new Vector3(1, 1, 1);
+        go.transform.LookAt(new Vector3(1, 1, 5));
+        Near(Vector3.UnitZ, go.transform.forward);
+        go.transform.LookAt(new Vector3(-3, 1, 1));
+        Near(-Vector3.UnitX, go.transform.forward);
+        Near(Vector3.UnitY, go.transform.up);
+        Near(Vector3.UnitZ, go.transform.right);
+    }
+
+    [Fact]
+    public void A_parent_cannot_become_its_own_child()
+    {
+        using var h = new HostHarness();
+        var a = new GameObject("A");
+        var b = new GameObject("B", a.transform);
+        Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
+    }
+}
