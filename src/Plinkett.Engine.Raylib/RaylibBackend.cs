@@ -54,10 +54,17 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         _options = options ?? new WindowOptions();
         if (!DisplayAvailable()) throw new NoDisplayException(NoDisplayMessage);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Our own X connection opens first: it also keeps the X server from resetting (and refusing
+        // connections for a moment) when the probe window below closes its connection.
+        _raw = RawButtons.TryOpen();
         var antialias = _options.Antialias && !SoftwareGl();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new NoDisplayException(NoDisplayMessage);
+        if (!RL.IsWindowReady())
+        {
+            _raw?.Dispose();
+            throw new NoDisplayException(NoDisplayMessage);
+        }
         // The library keeps configuration flags across windows; the probe's "hidden" must not stick.
         if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         Antialiased = antialias;
@@ -66,7 +73,6 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetTargetFPS(_options.DefaultFrameRate);
         _scene = new SceneDrawer();
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
-        _raw = RawButtons.TryOpen();
         _audio = new SilentAudioDevice();
         if (_options.Audio)
         {
