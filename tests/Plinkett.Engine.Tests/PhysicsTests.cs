@@ -109,6 +109,26 @@ public sealed class PhysicsTests : IDisposable
         Assert.False(Physics.Raycast(new Vector3(0, 0, 10), Vector3.UnitZ, 100f, ~Layers.GetMask("Scene")));
     }
 
+    [Fact]
+    public void Copies_of_an_inactive_template_collide_once_shown_and_the_template_never_does()
+    {
+        var template = Box("Ore", new Vector3(0, 0, 5), Layers.Mineral);
+        template.AddComponent<Rigidbody>(r => r.useGravity = false);
+        template.SetActive(false);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+        copy.SetActive(true);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
+        Assert.Same(copy, hit.gameObject);
+        Assert.Same(copy.GetComponent<Rigidbody>(), hit.rigidbody);
+
+        EngineObject.Destroy(copy);
+        _h.Frame();
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+    }
+
     static GameObject Floor(float y, bool plane)
     {
         var floor = new GameObject("Floor") { layer = Layers.Scene };

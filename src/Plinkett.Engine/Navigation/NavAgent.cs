@@ -155,7 +155,7 @@ public sealed class NavAgent : Component
         {
             var slower = MathF.Max(0f, _velocity.Length() - acceleration * dt);
             _velocity = _hasPath && _velocity.LengthSquared() > 0 ? Vector3.Normalize(_velocity) * slower : Vector3.Zero;
-            if (_velocity != Vector3.Zero) transform.position = Place(pos + Flat(_velocity) * dt);
+            if (_velocity != Vector3.Zero || floorMask != 0) transform.position = Place(pos + Flat(_velocity) * dt);
             Turn(dt);
             return;
         }
