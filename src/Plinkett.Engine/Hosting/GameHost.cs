@@ -123,7 +123,6 @@ public sealed class GameHost : IDisposable
     public T Service<T>() where T : HostService, new() =>
         _serviceByType.TryGetValue(typeof(T), out var s) ? (T)s : AddService<T>();
 
-    // Apart from Service so that the lambda's closure is not allocated on every lookup.
     T AddService<T>() where T : HostService, new()
     {
         var made = new T { Host = this };
