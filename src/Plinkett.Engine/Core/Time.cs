@@ -64,6 +64,7 @@ public static class Time
     internal static double fixedTimeD;
     internal static double startReal;
     internal static IClock? clock;
+    internal static DateTime startLocal = DateTime.Now;
 
     /// <summary>Game seconds the last frame took (scaled, capped).</summary>
     public static float deltaTime { get; internal set; }
@@ -92,15 +93,19 @@ public static class Time
 
     public static double realtimeSinceStartupAsDouble => clock == null ? 0 : clock.Now - startReal;
 
+    /// <summary>The local date and time: the start-up time moved on by the host's clock, so virtual runs replay.</summary>
+    public static DateTime LocalNow => startLocal.AddSeconds(realtimeSinceStartupAsDouble);
+
     /// <summary>Blocks the main thread on the host's clock.</summary>
     public static void Sleep(int milliseconds) => clock?.Sleep(milliseconds);
 
     /// <summary>Spins on the host's clock until the real time since start-up reaches <paramref name="realtime"/>.</summary>
     public static void SpinUntil(double realtime) => clock?.SpinUntil(realtime + startReal);
 
-    internal static void Reset(IClock c)
+    internal static void Reset(IClock c, DateTime startLocalTime)
     {
         clock = c;
+        startLocal = startLocalTime;
         startReal = c.Now;
         timeD = unscaledTimeD = fixedTimeD = 0;
         deltaTime = unscaledDeltaTime = 0;

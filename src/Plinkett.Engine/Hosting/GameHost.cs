@@ -12,6 +12,9 @@ public sealed class HostOptions
 
     public int? Seed { get; set; }
 
+    /// <summary>The local date and time at start-up; the machine's clock when not set (tests fix it).</summary>
+    public DateTime? StartLocalTime { get; set; }
+
     /// <summary>Seconds one frame lasts on a virtual clock when nothing else moved it (a pacer sleeping does).</summary>
     public double VirtualFrameStep { get; set; } = 0.02;
 
@@ -78,7 +81,7 @@ public sealed class GameHost : IDisposable
         Backend = backend;
         Options = options ?? new HostOptions();
         _current = this;
-        Time.Reset(clock);
+        Time.Reset(clock, Options.StartLocalTime ?? DateTime.Now);
         if (Options.Seed is { } seed) Rng.Reseed(seed);
         Directory.CreateDirectory(Options.DataDirectory);
         if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", "plinkett.log"), Options.EchoInfoToConsole);
