@@ -75,6 +75,7 @@ public static class Program
     /// <summary>The kill loop as a measuring tool: prints how many records loaded.</summary>
     static int Kill(string dir, string key, int count)
     {
+        ArchiveKey.Use(key);
         var self = typeof(Program).Assembly.Location;
         var random = new Random(count);
         var last = -1;
