@@ -23,6 +23,7 @@ public sealed class RectTransform : Component
     Vector2 _lastWritten;
     Vector2 _lastReference;
     Vector2 _awakePosition;
+    bool _baseline;
     Rect _rect;
 
     public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
@@ -74,16 +75,26 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle in this object's own space (its pivot at 0, 0), as of the last layout pass.</summary>
     public Rect rect => _laidOut ? _rect : new Rect(-_pivot * _sizeDelta, _sizeDelta);
 
-    public override void Awake() => _awakePosition = Flat(transform.localPosition);
+    // Where the transform stood when this rectangle came to be; a move from there before the first layout wins.
+    public override void Awake()
+    {
+        if (_baseline) return;
+        _awakePosition = Flat(transform.localPosition);
+        _baseline = true;
+    }
 
     public override void CopyFrom(Component source, IReferenceMap map)
     {
         var s = (RectTransform)source;
-        _anchoredWins = s._anchoredWins;
+        // The copy's transform was copied too; a move of it after copying is what decides (see Layout).
+        _anchoredWins = false;
         _laidOut = s._laidOut;
         _lastWritten = s._lastWritten;
         _lastReference = s._lastReference;
         _rect = s._rect;
+        // Awake of an inactive copy waits for its activation; the baseline is the copied position.
+        _awakePosition = Flat(transform.localPosition);
+        _baseline = true;
     }
 
     /// <summary>Fills the parent: anchors at its corners, no margins.</summary>
