@@ -14,6 +14,10 @@ public sealed class EventSystem : HostService
     Graphic? _hovered;
     GameObject? _pressObject;
     GameObject? _clickObject;
+    UiSystem? _ui;
+
+    // Kept once: looking a service up by type costs an allocation each time.
+    UiSystem Ui => _ui ??= Host.Service<UiSystem>();
 
     /// <summary>The running host's event system.</summary>
     public static EventSystem? current => GameHost.Current?.Service<EventSystem>();
@@ -34,11 +38,11 @@ public sealed class EventSystem : HostService
     public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
 
     /// <summary>The widget that would catch the pointer at a window point now.</summary>
-    public Graphic? RaycastAt(Vector2 windowPoint) => Host.Service<UiSystem>().Raycast(windowPoint);
+    public Graphic? RaycastAt(Vector2 windowPoint) => Ui.Raycast(windowPoint);
 
     protected internal override void EarlyUpdate()
     {
-        var ui = Host.Service<UiSystem>();
+        var ui = Ui;
         ui.LayoutAll();
         var input = Host.InputState;
         var position = input.PointerPosition;
@@ -65,7 +69,7 @@ public sealed class EventSystem : HostService
         _pressObject = null;
         _clickObject = null;
         // The release goes back to the pressed object; the click only when the pointer is still over its handler.
-        var hitNow = Host.Service<UiSystem>().Raycast(position);
+        var hitNow = Ui.Raycast(position);
         Fill(position, hitNow);
         _data.pointerPress = pressObject;
         var up = Find<IPointerUpHandler>(pressObject);

@@ -36,8 +36,10 @@ public sealed class GridLayoutGroup : Component
     internal void Arrange(Rect own)
     {
         _items.Clear();
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.gameObject.activeSelf) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();
             if (rt != null) _items.Add(rt);

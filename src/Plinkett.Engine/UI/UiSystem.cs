@@ -8,8 +8,14 @@ namespace Plinkett.Engine.UI;
 /// </summary>
 public sealed class UiSystem : HostService
 {
-    static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration);
+    // A comparer object, not a lambda: sorting with a lambda allocates a wrapper on every frame.
+    sealed class DrawOrder : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!.sortingOrder != b!.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration);
+    }
+
+    static readonly DrawOrder ByDrawOrder = new();
 
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
@@ -40,7 +46,8 @@ public sealed class UiSystem : HostService
     public void LayoutAll()
     {
         var backend = Host.Backend;
-        foreach (var c in CanvasesInDrawOrder()) c.Layout(backend.Width, backend.Height);
+        var canvases = CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++) canvases[i].Layout(backend.Width, backend.Height);
     }
 
     /// <summary>The top-most widget that takes pointer hits at a window point (top-left origin), from the last layout.</summary>
