@@ -114,6 +114,15 @@ public sealed class FontSet : IDisposable
         return f;
     }
 
+    /// <summary>True when the atlases hold a real glyph for the character (not the missing-glyph box).</summary>
+    public unsafe bool HasGlyph(int codepoint)
+    {
+        if (!_loaded) return false;
+        var font = FaceFor(codepoint);
+        var index = RL.GetGlyphIndex(font, codepoint);
+        return index >= 0 && index < font.GlyphCount && font.Glyphs[index].Value == codepoint;
+    }
+
     Font FaceFor(int cp) => IsLatin(cp) || _fallback.Texture.Id == 0 ? _latin : _fallback;
 
     float Advance(Font font, int cp, float scale)
