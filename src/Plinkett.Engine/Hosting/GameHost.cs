@@ -120,14 +120,18 @@ public sealed class GameHost : IDisposable
     public void Quit() => _quit = true;
 
     /// <summary>The service of type <typeparamref name="T"/>, made and attached on first use.</summary>
-    public T Service<T>() where T : HostService, new()
+    public T Service<T>() where T : HostService, new() =>
+        _serviceByType.TryGetValue(typeof(T), out var s) ? (T)s : AddService<T>();
+
+    T AddService<T>() where T : HostService, new()
     {
-        if (_serviceByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = new T { Host = this };
         _serviceByType[typeof(T)] = made;
-        var at = _services.FindIndex(x => x.Order > made.Order);
-        if (at < 0) _services.Add(made);
-        else _services.Insert(at, made);
+        // A plain loop: a lambda here would capture `made` and allocate on every lookup, found or not.
+        var at = _services.Count;
+        for (var i = 0; i < _services.Count; i++)
+            if (_services[i].Order > made.Order) { at = i; break; }
+        _services.Insert(at, made);
         made.Attached();
         return made;
     }

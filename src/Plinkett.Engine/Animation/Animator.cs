@@ -1,0 +1,297 @@
+namespace Plinkett.Engine;
+
+/// <summary>What an animator is playing: the state's name, how far it is and how long its clip runs.</summary>
+public readonly struct AnimatorStateInfo(string name, float normalizedTime, float length, bool loop)
+{
+    public string name { get; } = name;
+
+    /// <summary>Time in clip lengths since the state began; a looping clip counts past 1 (2.5 is half way through its third cycle).</summary>
+    public float normalizedTime { get; } = normalizedTime;
+
+    public float length { get; } = length;
+    public bool loop { get; } = loop;
+
+    public bool IsName(string state) => string.Equals(name, state, StringComparison.Ordinal);
+
+    public override string ToString() => $"{name} {normalizedTime:0.###}";
+}
+
+/// <summary>
+/// Plays the clips of a controller by state name on the object it sits on: triggers switch the
+/// state, events call operations by name on the object's components, and the clip's pose is set on
+/// the transforms (and fadable parts) below it every frame, after the components' Update.
+/// </summary>
+public sealed class Animator : Component
+{
+    sealed class Binding(AnimationClip clip, Transform?[] targets, IFadable?[] fadables)
+    {
+        public readonly AnimationClip Clip = clip;
+        public readonly Transform?[] Targets = targets;
+        public readonly IFadable?[] Fadables = fadables;
+    }
+
+    const int MaxCyclesPerFrame = 64;
+    const int MaxChainsPerFrame = 8;
+
+    public AnimatorController? controller;
+
+    /// <summary>Playback speed; 1 plays clips at their own pace, 0 holds them.</summary>
+    public float speed = 1f;
+
+    /// <summary>Run on real time (goes on while the game is paused).</summary>
+    public bool unscaledTime;
+
+    readonly List<string> _triggers = new(4);
+    readonly List<Binding> _bindings = new(2);
+    string? _state;
+    AnimationClip? _clip;
+    double _time;
+    bool _fresh;
+    bool _ended;
+    int _serial;
+    bool _registered;
+
+    public bool HasState(string state) => controller?.HasState(state) ?? false;
+
+    /// <summary>Asks for the state the trigger leads to; it is entered at the animator's next step. Unknown triggers are ignored.</summary>
+    public void SetTrigger(string trigger)
+    {
+        if (controller?.StateForTrigger(trigger) == null) return;
+        _triggers.Remove(trigger);
+        _triggers.Add(trigger);
+    }
+
+    public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
+
+    /// <summary>Enters <paramref name="state"/> now, at a point of its clip (0 … 1 of its length).</summary>
+    public void Play(string state, float normalizedTime = 0f)
+    {
+        var clip = controller?.GetClip(state);
+        if (clip == null)
+        {
+            Log.Warning($"animator of {name} has no state {state}");
+            return;
+        }
+        Enter(state, clip, Math.Max(0f, normalizedTime) * clip.length);
+    }
+
+    public AnimatorStateInfo GetCurrentState()
+    {
+        if (_clip == null || _state == null) return new AnimatorStateInfo("", 0f, 0f, false);
+        var norm = _clip.length > 0f ? (float)(_time / _clip.length) : 1f;
+        return new AnimatorStateInfo(_state, norm, _clip.length, _clip.loop);
+    }
+
+    /// <summary>Same as <see cref="GetCurrentState"/>; the layer is always 0.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0) => GetCurrentState();
+
+    /// <summary>Forgets the targets found for the clips' paths (after the hierarchy below changed).</summary>
+    public void Rebind() => _bindings.Clear();
+
+    public override void Awake() => Register();
+
+    public override void OnEnable() => Register();
+
+    /// <summary>A disabled animator starts over from its default state when it is enabled again.</summary>
+    public override void OnDisable()
+    {
+        _state = null;
+        _clip = null;
+        _time = 0;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_registered) GameHost.Current?.Service<AnimatorSystem>().Unregister(this);
+        _registered = false;
+    }
+
+    public override void CopyFrom(Component source, IReferenceMap map)
+    {
+        if (source is not Animator a) return;
+        _state = a._state;
+        _clip = a._clip;
+        _time = a._time;
+        _fresh = a._fresh;
+        _ended = a._ended;
+        _triggers.AddRange(a._triggers);
+    }
+
+    void Register()
+    {
+        if (_registered) return;
+        _registered = true;
+        GameHost.Require().Service<AnimatorSystem>().Register(this);
+    }
+
+    void Enter(string state, AnimationClip clip, double time)
+    {
+        _state = state;
+        _clip = clip;
+        _time = time;
+        _fresh = true;
+        _ended = false;
+        _serial++;
+    }
+
+    /// <summary>One step of <paramref name="deltaTime"/> seconds: triggers, time, pose, events.</summary>
+    internal void Step(float deltaTime, bool rethrow)
+    {
+        var c = controller;
+        if (c == null) return;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var state = c.StateForTrigger(_triggers[i]);
+            if (state != null) Enter(state, c.GetClip(state)!, 0);
+        }
+        _triggers.Clear();
+        if (_clip == null)
+        {
+            var d = c.defaultState;
+            var clip = d == null ? null : c.GetClip(d);
+            if (clip == null) return;
+            Enter(d!, clip, 0);
+        }
+        var advance = (double)Math.Max(0f, deltaTime * speed);
+        for (var chain = 0; chain < MaxChainsPerFrame; chain++)
+        {
+            var clip = _clip!;
+            var serial = _serial;
+            var prev = _time;
+            var now = prev + advance;
+            var leftover = 0.0;
+            if (!clip.loop && now >= clip.length)
+            {
+                leftover = now - clip.length;
+                now = clip.length;
+            }
+            _time = now;
+            ApplyPose(clip, now);
+            var fresh = _fresh;
+            _fresh = false;
+            if (clip.events.Count > 0 && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
+            if (clip.loop || now < clip.length || _ended) return;
+            _ended = true;
+            var next = clip.nextState;
+            var nextClip = next == null ? null : c.GetClip(next);
+            if (nextClip == null) return;
+            Enter(next!, nextClip, 0);
+            advance = leftover;
+        }
+    }
+
+    void ApplyPose(AnimationClip clip, double time)
+    {
+        var channels = clip.channels;
+        if (channels.Count == 0) return;
+        var b = BindingFor(clip);
+        var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
+        for (var i = 0; i < channels.Count; i++)
+        {
+            var ch = channels[i];
+            var v = ch.Evaluate(t);
+            switch (ch.property)
+            {
+                case ChannelProperty.Alpha:
+                    if (b.Fadables[i] is { } f) f.alpha = v.X;
+                    break;
+                case ChannelProperty.LocalPosition:
+                    if (b.Targets[i] is { } p) p.localPosition = v;
+                    break;
+                case ChannelProperty.LocalEuler:
+                    if (b.Targets[i] is { } r) r.localRotation = Rotations.FromEuler(v);
+                    break;
+                case ChannelProperty.LocalScale:
+                    if (b.Targets[i] is { } s) s.localScale = v;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Calls every event whose time the clip passed in (prev, now]; false when a call changed the state or switched the animator off.</summary>
+    bool FireEvents(AnimationClip clip, double prev, double now, bool fresh, int serial, bool rethrow)
+    {
+        var events = clip.events;
+        var len = (double)clip.length;
+        long first = 0, last = 0;
+        if (clip.loop && len > 0)
+        {
+            first = Math.Max(0, (long)Math.Floor(prev / len) - 1);
+            last = (long)Math.Floor(now / len);
+            // A stall must not turn into thousands of calls; the newest cycles are the ones kept.
+            if (last - first >= MaxCyclesPerFrame) first = last - MaxCyclesPerFrame + 1;
+        }
+        for (var cycle = first; cycle <= last; cycle++)
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                var at = cycle * len + e.time;
+                if (at > now) break;
+                if (fresh ? at < prev : at <= prev) continue;
+                try { gameObject.SendMessage(e.functionName); }
+                catch (Exception ex) when (!rethrow) { Log.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex); }
+                if (serial != _serial || !isActiveAndEnabled) return false;
+            }
+        }
+        return true;
+    }
+
+    Binding BindingFor(AnimationClip clip)
+    {
+        for (var i = 0; i < _bindings.Count; i++)
+            if (_bindings[i].Clip == clip) return _bindings[i];
+        var channels = clip.channels;
+        var targets = new Transform?[channels.Count];
+        var fadables = new IFadable?[channels.Count];
+        for (var i = 0; i < channels.Count; i++)
+        {
+            var path = channels[i].path;
+            var t = path.Length == 0 ? transform : transform.Find(path);
+            targets[i] = t;
+            if (t != null && channels[i].property == ChannelProperty.Alpha) fadables[i] = t.gameObject.GetComponent<IFadable>();
+        }
+        var b = new Binding(clip, targets, fadables);
+        _bindings.Add(b);
+        return b;
+    }
+}
+
+/// <summary>Steps every animator of the host once per frame, after the components' Update.</summary>
+public sealed class AnimatorSystem : HostService
+{
+    readonly List<Animator> _animators = new(64);
+    int _removed;
+
+    public override int Order => 10;
+
+    public int Count => _animators.Count - _removed;
+
+    internal void Register(Animator a) => _animators.Add(a);
+
+    internal void Unregister(Animator a)
+    {
+        var i = _animators.IndexOf(a);
+        if (i < 0) return;
+        _animators[i] = null!;
+        _removed++;
+    }
+
+    protected internal override void Update()
+    {
+        var rethrow = Host.Options.RethrowComponentExceptions;
+        var n = _animators.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            if (a == null || !a.isActiveAndEnabled) continue;
+            try { a.Step(a.unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime, rethrow); }
+            catch (Exception e) when (!rethrow) { Log.Exception(e); }
+        }
+        if (_removed > 0)
+        {
+            _animators.RemoveAll(static a => a == null);
+            _removed = 0;
+        }
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Engine.Tests;
+
+public sealed class AnimatorTests
+{
+    /// <summary>Receives animation events by name and notes them with the animator's time.</summary>
+    sealed class Recorder : Component
+    {
+        public List<string> calls = new();
+
+        void Shake() => calls.Add("Shake");
+        void AniEnd() => calls.Add("AniEnd");
+        void A() => calls.Add("A");
+        void B() => calls.Add("B");
+        void C() => calls.Add("C");
+    }
+
+    sealed class Panel : Component, IFadable
+    {
+        public float alpha { get; set; } = 1f;
+        public int hideFinished;
+
+        void OnHideFinish()
+        {
+            hideFinished++;
+            gameObject.SetActive(false);
+        }
+    }
+
+    static HostHarness Harness(double frameStep = 0.02) =>
+        new(configure: o => { o.LogToFile = false; o.VirtualFrameStep = frameStep; });
+
+    static (Animator Animator, Recorder Recorder) Digger(AnimationClip clip, float speed)
+    {
+        var go = new GameObject("Worker");
+        var rec = go.AddComponent<Recorder>();
+        var controller = new AnimatorController().AddState("Dig1", clip, isDefault: true);
+        var animator = go.AddComponent<Animator>(a =>
+        {
+            a.controller = controller;
+            a.speed = speed;
+        });
+        return (animator, rec);
+    }
+
+    [Theory]
+    [InlineData(2f, 0.02)]
+    [InlineData(2f, 0.1)]
+    [InlineData(2f, 0.3)]
+    [InlineData(1f, 0.02)]
+    [InlineData(3.5f, 0.05)]
+    public void Events_fire_once_per_cycle_they_pass_at_any_speed_and_frame_length(float speed, double frameStep)
+    {
+        using var h = Harness(frameStep);
+        var clip = new AnimationClip("Dig", 1f, loop: true).AddEvent(0.3f, "Shake").AddEvent(1f, "AniEnd");
+        var (animator, rec) = Digger(clip, speed);
+
+        var frames = 0;
+        while (animator.GetCurrentState().normalizedTime < 5.5f)
+        {
+            h.Frame();
+            frames++;
+        }
+        var played = animator.GetCurrentState().normalizedTime;
+        var expectShakes = (int)Math.Floor(played - 0.3f) + 1;
+        var expectEnds = (int)Math.Floor(played);
+        Assert.Equal(expectShakes, rec.calls.Count(c => c == "Shake"));
+        Assert.Equal(expectEnds, rec.calls.Count(c => c == "AniEnd"));
+        // Shake and AniEnd take turns: every cycle has one of each, in clip order.
+        for (var i = 0; i < rec.calls.Count; i++) Assert.Equal(i % 2 == 0 ? "Shake" : "AniEnd", rec.calls[i]);
+        Assert.True(frames > 0);
+    }
+
+    [Fact]
+    public void A_long_frame_that_skips_over_several_events_fires_each_once_in_time_order()
+    {
+        using var h = Harness();
+        var clip = new AnimationClip("Dig", 0.5f, loop: true).AddEvent(0.4f, "C").AddEvent(0.1f, "A").AddEvent(0.2f, "B");
+        var (animator, rec) = Digger(clip, 2f);
+        h.Frame(); // 0.04 into the clip, no event yet
+        Assert.Empty(rec.calls);
+        h.Clock.Advance(0.28); // one frame of 0.28 s: the clip moves on 0.56 s, to 0.1 of its second cycle
+        h.Frame();
+        Assert.Equal(new[] { "A", "B", "C", "A" }, rec.calls);
+        Assert.Equal(0.6f / 0.5f, animator.GetCurrentState().normalizedTime, 3);
+    }
+
+    [Fact]
+    public void Triggers_switch_to_their_state_or_through_the_transition_table()
+    {
+        using var h = Harness();
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        var walk = new AnimationClip("Walk", 0.8f, loop: true);
+        var dig = new AnimationClip("Dig1", 1.2f, loop: true);
+        var controller = new AnimatorController()
+            .AddState("Idle", idle, isDefault: true)
+            .AddState("Walk", walk)
+            .AddState("Dig1", dig)
+            .AddTransition("Dig", "Dig1");
+        var animator = new GameObject("Miner").AddComponent<Animator>(a => a.controller = controller);
+
+        h.Frame();
+        Assert.True(animator.GetCurrentState().IsName("Idle"));
+
+        animator.SetTrigger("Walk");
+        h.Frame();
+        Assert.True(animator.GetCurrentState().IsName("Walk"));
+        Assert.Equal(0.8f, animator.GetCurrentState().length);
+
+        animator.SetTrigger("Dig");
+        h.Frame();
+        Assert.Equal("Dig1", animator.GetCurrentState().name);
+
+        animator.SetTrigger("Rock"); // no such state: ignored
+        animator.SetTrigger("Walk");
+        animator.ResetTrigger("Walk");
+        h.Frames(3);
+        Assert.Equal("Dig1", animator.GetCurrentState().name);
+        Assert.Equal(4 * 0.02f / 1.2f, animator.GetCurrentState().normalizedTime, 3);
+
+        animator.Play("Idle", 0.5f);
+        Assert.Equal("Idle", animator.GetCurrentState().name);
+        Assert.Equal(0.5f, animator.GetCurrentState().normalizedTime, 3);
+    }
+
+    [Fact]
+    public void A_clip_that_does_not_loop_fires_its_events_once_and_holds_or_goes_on_to_its_next_state()
+    {
+        using var h = Harness();
+        var once = new AnimationClip("Hit", 0.5f).AddEvent(0f, "A").AddEvent(0.5f, "AniEnd");
+        var chained = new AnimationClip("Pop", 0.3f).AddEvent(0.3f, "B").Then("Idle");
+        var idle = new AnimationClip("Idle", 1f, loop: true).AddEvent(0.5f, "C");
+        var go = new GameObject("Icon");
+        var rec = go.AddComponent<Recorder>();
+        var animator = go.AddComponent<Animator>(a => a.controller = new AnimatorController()
+            .AddState("Hit", once, isDefault: true).AddState("Pop", chained).AddState("Idle", idle));
+
+        h.RunSeconds(2);
+        Assert.Equal(new[] { "A", "AniEnd" }, rec.calls);
+        Assert.Equal("Hit", animator.GetCurrentState().name);
+        Assert.Equal(1f, animator.GetCurrentState().normalizedTime);
+
+        rec.calls.Clear();
+        animator.SetTrigger("Pop");
+        h.RunSeconds(0.9);
+        Assert.Equal(new[] { "B", "C" }, rec.calls);
+        Assert.Equal("Idle", animator.GetCurrentState().name);
+    }
+
+    [Fact]
+    public void A_looping_clip_poses_a_child_found_by_its_path()
+    {
+        using var h = Harness();
+        var root = new GameObject("Drill");
+        var arm = new GameObject("Arm", new GameObject("Body", root.transform).transform);
+        var swing = new AnimationClip("Swing", 1f, loop: true)
+            .AddChannel("Body/Arm", ChannelProperty.LocalEuler, Interpolation.Linear,
+                new Keyframe(0f, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 0, 60)), new Keyframe(1f, Vector3.Zero))
+            .AddChannel("Body/Arm", ChannelProperty.LocalPosition, Interpolation.Smooth,
+                new Keyframe(0f, Vector3.Zero), new Keyframe(1f, new Vector3(0, 2, 0)));
+        var animator = root.AddComponent<Animator>(a => a.controller = new AnimatorController().AddState("Swing", swing, isDefault: true));
+
+        h.Frames(25); // 0.5 s
+        Assert.Equal(60f, arm.transform.localEulerAngles.Z, 0);
+        // Smooth keys: half way along, the eased value is half of the way too.
+        Assert.Equal(1f, arm.transform.localPosition.Y, 2);
+        h.Frames(25 + 12); // 1.24 s: a quarter into the second cycle
+        Assert.InRange(arm.transform.localEulerAngles.Z, 27f, 30f);
+        Assert.True(arm.transform.localPosition.Y < 0.5f);
+        animator.speed = 0f;
+        var held = arm.transform.localRotation;
+        h.Frames(10);
+        Assert.Equal(held, arm.transform.localRotation);
+    }
+
+    [Fact]
+    public void The_dialog_animator_shows_with_an_overshoot_and_hides_to_its_finish_event()
+    {
+        using var h = Harness();
+        var dialog = new GameObject("SettingPanel");
+        var panel = dialog.AddComponent<Panel>();
+        var animator = DialogAnimation.AddTo(dialog, hideEndEvent: "OnHideFinish");
+
+        h.Frame();
+        Assert.Equal(0f, panel.alpha);
+        Assert.Equal(new Vector3(DialogAnimation.SmallScale), dialog.transform.localScale);
+
+        animator.SetTrigger("Show");
+        var largest = 0f;
+        var lastAlpha = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            h.Frame();
+            largest = MathF.Max(largest, dialog.transform.localScale.X);
+            Assert.True(panel.alpha >= lastAlpha);
+            lastAlpha = panel.alpha;
+        }
+        Assert.InRange(largest, 1.01f, DialogAnimation.Overshoot + 1e-4f);
+        Assert.Equal(Vector3.One, dialog.transform.localScale);
+        Assert.Equal(1f, panel.alpha);
+        Assert.Equal(0, panel.hideFinished);
+
+        animator.SetTrigger("Hide");
+        h.Frames(5);
+        Assert.InRange(panel.alpha, 0.01f, 0.99f);
+        Assert.True(dialog.activeSelf);
+        h.Frames(20);
+        Assert.Equal(1, panel.hideFinished);
+        Assert.False(dialog.activeSelf);
+        Assert.Equal(0f, panel.alpha);
+        Assert.Equal(new Vector3(DialogAnimation.SmallScale), dialog.transform.localScale);
+
+        // Shown again: activated, then the trigger, as the dialogs do it.
+        dialog.SetActive(true);
+        animator.SetTrigger("Show");
+        h.Frames(20);
+        Assert.Equal(1f, panel.alpha);
+        Assert.Equal(1, panel.hideFinished);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_share_the_clips_and_play_on_their_own()
+    {
+        using var h = Harness();
+        var template = new GameObject("IconTemplate");
+        new GameObject("Star", template.transform);
+        var pop = new AnimationClip("Show", 1f)
+            .AddChannel("Star", ChannelProperty.LocalScale, Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(1f, 2f))
+            .AddEvent(1f, "AniEnd");
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        template.AddComponent<Recorder>();
+        template.AddComponent<Animator>(a => a.controller = new AnimatorController().AddState("Idle", idle, isDefault: true).AddState("Show", pop));
+        template.SetActive(false);
+
+        var one = EngineObject.Instantiate(template);
+        var two = EngineObject.Instantiate(template);
+        one.SetActive(true);
+        two.SetActive(true);
+        var a1 = one.GetComponent<Animator>()!;
+        var a2 = two.GetComponent<Animator>()!;
+        Assert.Same(a1.controller, a2.controller);
+
+        a1.SetTrigger("Show");
+        h.Frames(25);
+        Assert.Equal("Show", a1.GetCurrentState().name);
+        Assert.Equal("Idle", a2.GetCurrentState().name);
+        Assert.Equal(1f, one.transform.Find("Star")!.localScale.X, 2);
+        Assert.Equal(Vector3.One, two.transform.Find("Star")!.localScale);
+        Assert.Equal(Vector3.One, template.transform.Find("Star")!.localScale);
+
+        a2.SetTrigger("Show");
+        h.Frames(60);
+        Assert.Equal(new[] { "AniEnd" }, one.GetComponent<Recorder>()!.calls);
+        Assert.Equal(new[] { "AniEnd" }, two.GetComponent<Recorder>()!.calls);
+        Assert.Empty(template.GetComponent<Recorder>()!.calls);
+    }
+
+    [Fact]
+    public void An_event_that_destroys_its_object_stops_the_frame_quietly()
+    {
+        using var h = Harness();
+        var go = new GameObject("Icon");
+        go.AddComponent<SelfDestroyer>();
+        var clip = new AnimationClip("Show", 0.2f).AddEvent(0.1f, "DestroySelf").AddEvent(0.15f, "Missing");
+        go.AddComponent<Animator>(a => a.controller = new AnimatorController().AddState("Show", clip, isDefault: true));
+        h.Frames(20);
+        Assert.True(go.IsDestroyed);
+        Assert.Empty(h.Errors);
+        Assert.Equal(0, h.Host.Service<AnimatorSystem>().Count);
+    }
+
+    sealed class SelfDestroyer : Component
+    {
+        void DestroySelf() => Destroy(gameObject);
+    }
+}
