@@ -281,7 +281,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public void ApplyFrameSettings(int vSyncCount, int targetFrameRate)
     {
-        if (targetFrameRate > 0) RL.SetTargetFPS(targetFrameRate);
+        // A very high rate means "do not cap": the game paces its frames itself.
+        if (targetFrameRate >= 1000) RL.SetTargetFPS(0);
+        else if (targetFrameRate > 0) RL.SetTargetFPS(targetFrameRate);
         else RL.SetTargetFPS(vSyncCount > 0 ? _options.DefaultFrameRate : 0);
     }
 
