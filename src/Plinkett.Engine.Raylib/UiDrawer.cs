@@ -17,6 +17,8 @@ namespace Plinkett.Engine.Raylib;
 public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
 {
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    // Sprites are shared objects; looking them up by reference first spares building their key every frame.
+    readonly Dictionary<Sprite, Texture2D> _bySprite = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     GameHost? _host;
     RaylibBackend? _backend;
@@ -167,7 +169,15 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         }
     }
 
-    unsafe Texture2D Texture(Sprite sprite)
+    Texture2D Texture(Sprite sprite)
+    {
+        if (_bySprite.TryGetValue(sprite, out var t)) return t;
+        t = TextureByKey(sprite);
+        _bySprite[sprite] = t;
+        return t;
+    }
+
+    unsafe Texture2D TextureByKey(Sprite sprite)
     {
         var key = sprite.key;
         if (_textures.TryGetValue(key, out var t)) return t;
@@ -204,6 +214,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        _bySprite.Clear();
         if (TextMeasure.measurer == this) TextMeasure.measurer = null!;
     }
 }
