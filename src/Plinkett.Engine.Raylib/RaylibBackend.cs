@@ -189,10 +189,14 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         }
         foreach (var (rl, key) in KeyMap) input.SetKey(key, RL.IsKeyDown(rl));
         // A key pressed and let go between two polls is still in the queue: count it as down this frame.
+        var toggle = false;
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.F11) toggle = true;
             foreach (var (rl, key) in KeyMap)
                 if ((int)rl == k && !RL.IsKeyDown(rl)) input.SetKey(key, true);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        }
+        if (toggle) ToggleFullScreen();
     }
 
     void ToggleFullScreen()

@@ -105,6 +105,52 @@ public sealed class WindowTests
         Assert.True(frames < 200);
     }
 
+    sealed class KeyProbe : Component
+    {
+        public int spaces, escapes;
+
+        public override void Update()
+        {
+            if (Input.GetKeyDown(Key.Space)) spaces++;
+            if (Input.GetKeyDown(Key.Escape)) escapes++;
+        }
+    }
+
+    [WindowFact]
+    public void Quick_key_taps_reach_the_game_and_escape_does_not_close_the_window()
+    {
+        using var w = new DemoWindow();
+        var probe = new GameObject("Keys").AddComponent<KeyProbe>();
+        w.Host.RunFrames(2);
+        // Keys go to the window under the pointer; each tap is a press and release back to back.
+        Xdotool("search --sync --onlyvisible --name ^Plinkett$ mousemove --window %1 270 480 key space key Escape");
+        w.Host.RunUntil(() => probe.spaces > 0 && probe.escapes > 0, maxFrames: 300, what: "both key taps");
+        w.Host.RunFrames(5);
+        Assert.Equal(1, probe.spaces);
+        Assert.Equal(1, probe.escapes);
+        Assert.False(w.Host.QuitRequested, "Escape is the game's key, not a way out");
+    }
+
+    [WindowFact]
+    public void F11_toggles_full_screen_and_the_scene_follows_the_new_size()
+    {
+        using var w = new DemoWindow();
+        Xdotool("search --sync --onlyvisible --name ^Plinkett$ mousemove --window %1 270 480 key F11");
+        w.Host.RunUntil(() => w.Backend.Width != 540, maxFrames: 300, what: "the full-screen size");
+        w.Host.RunFrames(3);
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        Assert.Equal(Raylib_cs.Raylib.GetMonitorWidth(monitor), w.Backend.Width);
+        Assert.Equal(Raylib_cs.Raylib.GetMonitorHeight(monitor), w.Backend.Height);
+        // Landscape now: the gold lump is still drawn where the camera says it is.
+        var pic = new Picture(w.Shot("full.png"));
+        Assert.Equal(w.Backend.Width, pic.Width);
+        var gold = pic.At(w.ScreenOf("Gold Lump"));
+        Assert.True(gold.R > 150 && gold.R > gold.B + 80, $"gold lump pixel {Describe(gold)}");
+        Xdotool("search --sync --onlyvisible --name ^Plinkett$ key F11");
+        w.Host.RunUntil(() => w.Backend.Width == 540, maxFrames: 300, what: "the window size again");
+        Assert.Equal(960, w.Backend.Height);
+    }
+
     static void Xdotool(string args)
     {
         var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true };
