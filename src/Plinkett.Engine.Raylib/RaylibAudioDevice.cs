@@ -39,7 +39,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen()
     {
         QuietAlsa();
+        // The caller says it in one warning of its own when there is no device.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady()) return null;
         return new RaylibAudioDevice();
     }
