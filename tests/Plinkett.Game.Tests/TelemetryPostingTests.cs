@@ -209,4 +209,29 @@ public class TelemetryPostingTests
         Assert.Equal(1, t.Queue.mServerError[0]);
         Assert.Equal(["RES"], t.Queue.mMsgList.Select(m => m.mMsg));
     }
+
+    [Fact]
+    public void A_free_running_minute_with_the_server_down_loses_nothing_and_the_next_minute_delivers_it()
+    {
+        using var dir = new TempDataDir();
+        var down = TelemetryTestServer.ClosedUrl();
+        using (var t = new TelemetryTestHost(dir.Path, [down, down, down], TelemetryTestServer.ClosedUrl(""), requestWaitMs: 200))
+        {
+            t.Harness.Host.Run(60);
+            Assert.Equal(["RES"], NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)).Select(m => m.mMsg));
+            Assert.True(t.Queue.mServerError.Sum() >= 5);
+            Assert.Equal("Unknow", t.Country!.mCountry);
+        }
+        using var server = new TelemetryTestServer(r => r.Path == "/country" ? (200, "US\r\n") : (200, "ok"));
+        using (var t = new TelemetryTestHost(dir.Path, [server.SendUrl, server.SendUrl, server.SendUrl], server.BaseUrl,
+                   TelemetryTestHost.FirstLaunch.AddMinutes(5), requestWaitMs: 200))
+        {
+            // The host runs on its own, as a headless run does: no test helper gives the replies time.
+            t.Harness.Host.Run(60);
+            Assert.Equal(["Login", "RES"], server.Posts.Select(p => Field(p, "reason")).OrderBy(s => s));
+            Assert.All(server.Posts, p => Assert.Equal("US", Field(p, "area")));
+            Assert.Equal("US", t.Value("Account.Country"));
+            Assert.Equal(Bom, File.ReadAllBytes(t.QueuePath));
+        }
+    }
 }

@@ -11,7 +11,7 @@ public sealed class TelemetryTestHost : IDisposable
     public static readonly DateTime FirstLaunch = new(2024, 2, 1, 9, 5, 3);
 
     public TelemetryTestHost(string dataDirectory, string[] endpoints, string countryUrl, DateTime? localTime = null,
-        string language = "Japanese", bool attribution = true, bool country = true)
+        string language = "Japanese", bool attribution = true, bool country = true, int requestWaitMs = 0)
     {
         ArchiveKey.Use(DataTestHost.TestKey);
         Harness = new HostHarness(dataDirectory, seed: 7, configure: o =>
@@ -19,6 +19,7 @@ public sealed class TelemetryTestHost : IDisposable
             o.LogToFile = false;
             o.StartLocalTime = localTime ?? FirstLaunch;
             o.SystemLanguage = language;
+            o.VirtualRequestWaitMs = requestWaitMs;
         });
         var settings = new Settings(new Dictionary<string, string?>
         {
