@@ -123,14 +123,15 @@ public sealed class GameHost : IDisposable
     public T Service<T>() where T : HostService, new() =>
         _serviceByType.TryGetValue(typeof(T), out var s) ? (T)s : AddService<T>();
 
-    // Apart from Service so that the lambda's closure is not allocated on every lookup.
     T AddService<T>() where T : HostService, new()
     {
         var made = new T { Host = this };
         _serviceByType[typeof(T)] = made;
-        var at = _services.FindIndex(x => x.Order > made.Order);
-        if (at < 0) _services.Add(made);
-        else _services.Insert(at, made);
+        // A plain loop: a lambda here would capture `made` and allocate on every lookup, found or not.
+        var at = _services.Count;
+        for (var i = 0; i < _services.Count; i++)
+            if (_services[i].Order > made.Order) { at = i; break; }
+        _services.Insert(at, made);
         made.Attached();
         return made;
     }

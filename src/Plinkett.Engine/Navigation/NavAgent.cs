@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace Plinkett.Engine;
+
+/// <summary>
+/// Walks its object over the floor to a destination: straight lines through optional waypoints, at
+/// <see cref="speed"/>, gaining and losing speed at <see cref="acceleration"/>, turning its forward
+/// towards its way at <see cref="angularSpeed"/> degrees per second.
+/// The floor is the agent's own height, or, with a <see cref="floorMask"/>, the colliders of those
+/// layers found by a ray cast straight down; distances are measured over that floor.
+/// </summary>
+public sealed class NavAgent : Component
+{
+    public float speed = 3.5f;
+    public float acceleration = 8f;
+    public float angularSpeed = 120f;
+
+    /// <summary>The agent stops this far short of its destination and keeps its path.</summary>
+    public float stoppingDistance;
+
+    /// <summary>Slows down before the last point so it arrives without overshooting.</summary>
+    public bool autoBraking = true;
+
+    public bool updateRotation = true;
+
+    /// <summary>Height of the object's origin above the floor it stands on.</summary>
+    public float baseOffset;
+
+    /// <summary>Layers the agent stands on; 0 keeps the agent at its own height.</summary>
+    public int floorMask;
+
+    /// <summary>How far above a point the downward floor cast starts.</summary>
+    public float floorProbeHeight = 20f;
+
+    /// <summary>Stands still (slowing down at <see cref="acceleration"/>) while keeping the path.</summary>
+    public bool isStopped;
+
+    readonly List<Vector3> _corners = new(4);
+    int _next;
+    bool _hasPath;
+    Vector3 _destination;
+    Vector3 _velocity;
+    internal bool registered;
+
+    public bool hasPath => _hasPath;
+
+    /// <summary>Paths are found at once; never pending.</summary>
+    public bool pathPending => false;
+
+    /// <summary>Where the agent is going (its position while it has no path).</summary>
+    public Vector3 destination
+    {
+        get => _hasPath ? _destination : transform.position;
+        set => SetDestination(value);
+    }
+
+    public Vector3 velocity
+    {
+        get => _velocity;
+        set => _velocity = value;
+    }
+
+    /// <summary>The point the agent is walking to now: the next waypoint or the destination.</summary>
+    public Vector3 steeringTarget => _hasPath ? _corners[_next] : transform.position;
+
+    /// <summary>
+    /// Distance left along the path; exactly 0 while the agent has no destination or no path (and
+    /// once it has arrived).
+    /// </summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (!_hasPath) return 0f;
+            var pos = FootPosition;
+            var total = Span(pos, _corners[_next]);
+            for (var i = _next + 1; i < _corners.Count; i++) total += Span(_corners[i - 1], _corners[i]);
+            return total;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        GameHost.Require().Service<NavigationService>().Add(this);
+        SnapToFloor();
+    }
+
+    public override void OnDisable()
+    {
+        GameHost.Current?.Service<NavigationService>().Remove(this);
+        ResetPath();
+        _velocity = Vector3.Zero;
+    }
+
+    /// <summary>Sets out for <paramref name="target"/>; false (and no path) while the agent is disabled or inactive.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        _corners.Clear();
+        _corners.Add(target);
+        return BeginPath();
+    }
+
+    /// <summary>Sets out along open-floor waypoints, the last one being the destination.</summary>
+    public bool SetPath(ReadOnlySpan<Vector3> waypoints)
+    {
+        _corners.Clear();
+        foreach (var p in waypoints) _corners.Add(p);
+        return BeginPath();
+    }
+
+    bool BeginPath()
+    {
+        if (!isActiveAndEnabled || _corners.Count == 0 || !AllFinite())
+        {
+            _corners.Clear();
+            ResetPath();
+            return false;
+        }
+        for (var i = 0; i < _corners.Count; i++) _corners[i] = OnFloor(_corners[i]);
+        _destination = _corners[^1];
+        _next = 0;
+        _hasPath = true;
+        return true;
+    }
+
+    bool AllFinite()
+    {
+        foreach (var p in _corners)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+        return true;
+    }
+
+    public void ResetPath()
+    {
+        _hasPath = false;
+        _next = 0;
+    }
+
+    /// <summary>Moves the agent to a point at once, dropping its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        _velocity = Vector3.Zero;
+        transform.position = position;
+        SnapToFloor();
+        return true;
+    }
+
+    /// <summary>One movement step of <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (dt <= 0) return;
+        var pos = FootPosition;
+        if (!_hasPath || isStopped)
+        {
+            var slower = MathF.Max(0f, _velocity.Length() - acceleration * dt);
+            _velocity = _hasPath && _velocity.LengthSquared() > 0 ? Vector3.Normalize(_velocity) * slower : Vector3.Zero;
+            if (_velocity != Vector3.Zero || floorMask != 0) transform.position = Place(pos + Flat(_velocity) * dt);
+            Turn(dt);
+            return;
+        }
+
+        var remaining = remainingDistance;
+        if (remaining <= 1e-4f)
+        {
+            // Standing on the destination already: the path is done.
+            _hasPath = false;
+            _next = 0;
+            _velocity = Vector3.Zero;
+            return;
+        }
+        var current = _velocity.Length();
+        float wanted;
+        if (remaining <= stoppingDistance) wanted = 0f;
+        else if (autoBraking) wanted = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 1e-3f) * (remaining - stoppingDistance)));
+        else wanted = speed;
+        var newSpeed = current < wanted ? MathF.Min(wanted, current + acceleration * dt) : MathF.Max(wanted, current - acceleration * dt);
+        if (acceleration <= 0) newSpeed = wanted;
+
+        var step = newSpeed * dt;
+        if (stoppingDistance > 0) step = MathF.Min(step, MathF.Max(0f, remaining - stoppingDistance));
+        var dir = Vector3.Zero;
+        while (step > 0 && _hasPath)
+        {
+            var corner = _corners[_next];
+            var to = Flat(corner - pos);
+            var dist = to.Length();
+            if (dist > 1e-6f) dir = to / dist;
+            if (step < dist)
+            {
+                pos += dir * step;
+                break;
+            }
+            pos = new Vector3(corner.X, floorMask != 0 ? corner.Y : pos.Y, corner.Z);
+            step -= dist;
+            if (++_next >= _corners.Count)
+            {
+                // There: no path left, so the remaining distance reads 0.
+                _hasPath = false;
+                _next = 0;
+                newSpeed = 0;
+            }
+        }
+        _velocity = dir * newSpeed;
+        transform.position = Place(pos);
+        Turn(dt, dir);
+    }
+
+    void Turn(float dt, Vector3 way = default)
+    {
+        if (!updateRotation) return;
+        var look = Flat(_velocity.LengthSquared() > 1e-8f ? _velocity : way);
+        if (look.LengthSquared() < 1e-10f) return;
+        var target = Rotations.LookRotation(look, Vector3.UnitY);
+        transform.rotation = Rotations.RotateTowards(transform.rotation, target, angularSpeed * dt);
+    }
+
+    /// <summary>The point the agent stands on: its position less the offset above the floor.</summary>
+    Vector3 FootPosition => floorMask != 0 ? transform.position - Vector3.UnitY * baseOffset : transform.position;
+
+    Vector3 Flat(Vector3 v) => floorMask != 0 ? v : new Vector3(v.X, 0, v.Z);
+
+    float Span(Vector3 a, Vector3 b) => Flat(b - a).Length();
+
+    /// <summary>The point on the floor under <paramref name="p"/>: found by a downward cast, or kept as it is.</summary>
+    Vector3 OnFloor(Vector3 p)
+    {
+        if (floorMask == 0) return p;
+        if (Physics.Raycast(p + Vector3.UnitY * floorProbeHeight, -Vector3.UnitY, out var hit, floorProbeHeight * 2f, floorMask))
+            return hit.point;
+        return p;
+    }
+
+    /// <summary>Where the object goes for a point of the floor.</summary>
+    Vector3 Place(Vector3 foot) => floorMask != 0 ? OnFloor(foot) + Vector3.UnitY * baseOffset : foot;
+
+    void SnapToFloor()
+    {
+        if (floorMask != 0) transform.position = Place(FootPosition);
+    }
+}
+
+/// <summary>Moves the enabled agents once per frame, after the components' Update.</summary>
+public sealed class NavigationService : HostService
+{
+    readonly List<NavAgent> _agents = new();
+
+    public int AgentCount => _agents.Count;
+
+    internal void Add(NavAgent a)
+    {
+        if (a.registered) return;
+        a.registered = true;
+        _agents.Add(a);
+    }
+
+    internal void Remove(NavAgent a)
+    {
+        if (!a.registered) return;
+        a.registered = false;
+        _agents.Remove(a);
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (a.isActiveAndEnabled) a.Step(dt);
+        }
+    }
+}

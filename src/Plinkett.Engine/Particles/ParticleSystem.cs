@@ -1,0 +1,465 @@
+using System.Numerics;
+
+namespace Plinkett.Engine;
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles move with the system's object.</summary>
+    Local,
+
+    /// <summary>Once emitted, particles stay where they are in the world.</summary>
+    World,
+}
+
+public enum ParticleShape
+{
+    /// <summary>From a disc of <see cref="ParticleSystem.ShapeModule.radius"/> along the object's forward, spread within the cone's angle.</summary>
+    Cone,
+
+    /// <summary>From inside a ball of <see cref="ParticleSystem.ShapeModule.radius"/>, outwards in every direction.</summary>
+    Sphere,
+}
+
+/// <summary>A value drawn uniformly between two bounds for each particle.</summary>
+[Serializable]
+public struct MinMax
+{
+    public float min, max;
+
+    public MinMax(float min, float max)
+    {
+        this.min = min;
+        this.max = max;
+    }
+
+    public static implicit operator MinMax(float value) => new(value, value);
+
+    public readonly float Sample() => min == max ? min : Rng.Range(min, max);
+}
+
+/// <summary><see cref="count"/> particles at once, <see cref="time"/> seconds into each cycle.</summary>
+[Serializable]
+public struct Burst
+{
+    public float time;
+    public int count;
+
+    public Burst(float time, int count)
+    {
+        this.time = time;
+        this.count = count;
+    }
+}
+
+/// <summary>One live particle, in the system's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float size;
+    public float startSize;
+    public Color color;
+    public Color startColor;
+    public float age;
+    public float lifetime;
+
+    public readonly float normalizedAge => lifetime > 0 ? age / lifetime : 1f;
+}
+
+/// <summary>
+/// Emits and moves particles: bursts and a rate over each cycle of <see cref="MainModule.duration"/>,
+/// gravity, colour and size over life, and planes they bounce on. Particles live in an array made
+/// once; <see cref="Particles"/> shows the live ones to whoever draws them.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    [Serializable]
+    public sealed class MainModule
+    {
+        public float duration = 5f;
+        public bool loop = true;
+        public bool playOnAwake = true;
+        public MinMax startLifetime = 5f;
+        public MinMax startSpeed = 5f;
+        public MinMax startSize = 1f;
+        public Color startColor = Color.white;
+
+        /// <summary>Share of the physics gravity the particles feel.</summary>
+        public float gravityModifier;
+
+        public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
+        public int maxParticles = 1000;
+    }
+
+    [Serializable]
+    public sealed class EmissionModule
+    {
+        public bool enabled = true;
+
+        /// <summary>Particles per second while emitting.</summary>
+        public float rateOverTime = 10f;
+
+        public List<Burst> bursts = new();
+    }
+
+    [Serializable]
+    public sealed class ShapeModule
+    {
+        public ParticleShape shape = ParticleShape.Cone;
+
+        /// <summary>Half-angle of the cone in degrees.</summary>
+        public float angle = 25f;
+
+        public float radius = 1f;
+    }
+
+    [Serializable]
+    public sealed class ColorOverLifetimeModule
+    {
+        public bool enabled;
+
+        /// <summary>Multiplies the start colour at birth, blending to <see cref="end"/> at death.</summary>
+        public Color start = Color.white;
+
+        public Color end = Color.white;
+    }
+
+    [Serializable]
+    public sealed class SizeOverLifetimeModule
+    {
+        public bool enabled;
+
+        /// <summary>Multiplies the start size at birth, blending to <see cref="end"/> at death.</summary>
+        public float start = 1f;
+
+        public float end;
+    }
+
+    /// <summary>Planes the particles bounce on: each a transform's position and up, or a level floor at <see cref="height"/>.</summary>
+    [Serializable]
+    public sealed class CollisionModule
+    {
+        public bool enabled;
+        public List<Transform?> planes = new();
+
+        /// <summary>Also bounce on the level floor y = <see cref="height"/> (world).</summary>
+        public bool useHeight;
+
+        public float height;
+
+        /// <summary>Share of the speed lost at each bounce (0 keeps it all).</summary>
+        public float dampen;
+
+        /// <summary>Share of the speed into the plane given back out of it.</summary>
+        public float bounce = 1f;
+
+        /// <summary>Share of the remaining lifetime lost at each bounce.</summary>
+        public float lifetimeLoss;
+
+        /// <summary>A particle touches a plane at this share of its size from its centre.</summary>
+        public float radiusScale = 0.5f;
+
+        public int planeCount => planes.Count;
+
+        /// <summary>Sets plane <paramref name="index"/>, growing the list as needed, and turns collision on.</summary>
+        public void SetPlane(int index, Transform? plane)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            while (planes.Count <= index) planes.Add(null);
+            planes[index] = plane;
+            enabled = true;
+        }
+
+        public Transform? GetPlane(int index) => index >= 0 && index < planes.Count ? planes[index] : null;
+    }
+
+    public MainModule main = new();
+    public EmissionModule emission = new();
+    public ShapeModule shape = new();
+    public ColorOverLifetimeModule colorOverLifetime = new();
+    public SizeOverLifetimeModule sizeOverLifetime = new();
+    public CollisionModule collision = new();
+
+    Particle[] _particles = [];
+    int _alive;
+    float _time;
+    float _rateCarry;
+    bool _playing;
+    bool _emitting;
+    bool _paused;
+    (Vector3 Point, Vector3 Normal)[] _planeCache = [];
+    internal bool registered;
+
+    /// <summary>The live particles, in <see cref="main"/>'s simulation space (see <see cref="simulationToWorld"/>).</summary>
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _alive);
+
+    public int AliveCount => _alive;
+
+    public int particleCount => _alive;
+
+    /// <summary>From Play until Stop, or until a system that does not loop has emitted its cycle and its last particle died.</summary>
+    public bool isPlaying => _playing && !_paused;
+
+    public bool isEmitting => _emitting && !_paused;
+
+    public bool isPaused => _paused;
+
+    public bool isStopped => !_playing && !_paused;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float time => _time;
+
+    /// <summary>Turns particle positions into world positions.</summary>
+    public Matrix4x4 simulationToWorld => main.simulationSpace == ParticleSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
+
+    public Vector3 GetWorldPosition(int index) =>
+        main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
+
+    public override void Awake() => EnsureCapacity();
+
+    public override void OnEnable()
+    {
+        GameHost.Require().Service<ParticleService>().Add(this);
+        if (main.playOnAwake) Play();
+    }
+
+    public override void OnDisable()
+    {
+        GameHost.Current?.Service<ParticleService>().Remove(this);
+        Stop(clear: true);
+    }
+
+    /// <summary>Starts a new cycle from time 0, unless the system is already emitting (then it goes on). Unpauses.</summary>
+    public void Play()
+    {
+        EnsureCapacity();
+        _paused = false;
+        if (_playing && _emitting) return;
+        _playing = _emitting = true;
+        _time = 0;
+        _rateCarry = 0;
+    }
+
+    /// <summary>Stops emitting; the particles already out live on unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _playing = _emitting = _paused = false;
+        if (clear) Clear();
+    }
+
+    public void Pause()
+    {
+        if (_playing || _alive > 0) _paused = true;
+    }
+
+    public void Clear() => _alive = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not (as many as there is room for).</summary>
+    public void Emit(int count)
+    {
+        EnsureCapacity();
+        Spawn(count);
+    }
+
+    void EnsureCapacity()
+    {
+        var n = Math.Max(0, main.maxParticles);
+        if (_particles.Length == n) return;
+        var grown = new Particle[n];
+        _alive = Math.Min(_alive, n);
+        Array.Copy(_particles, grown, _alive);
+        _particles = grown;
+    }
+
+    internal void Step(float dt)
+    {
+        if (_paused || dt <= 0) return;
+        if (_alive > 0) MoveParticles(dt);
+        if (_emitting) RunEmission(dt);
+        if (_playing && !_emitting && _alive == 0) _playing = false;
+    }
+
+    void RunEmission(float dt)
+    {
+        var duration = MathF.Max(main.duration, 1e-3f);
+        var from = _time;
+        var to = _time + dt;
+        if (emission.enabled)
+        {
+            _rateCarry += MathF.Max(0, emission.rateOverTime) * dt;
+            // A hair of slack so that sums such as 25 x 0.4 do not round down to 9.
+            var n = (int)(_rateCarry + 1e-4f);
+            _rateCarry = MathF.Max(0f, _rateCarry - n);
+            Spawn(n);
+            FireBursts(from, MathF.Min(to, duration));
+        }
+        if (to < duration)
+        {
+            _time = to;
+            return;
+        }
+        if (main.loop)
+        {
+            _time = to % duration;
+            if (emission.enabled) FireBursts(0f, _time);
+        }
+        else
+        {
+            _time = duration;
+            _emitting = false;
+        }
+    }
+
+    /// <summary>Bursts whose time falls in [from, to): consecutive steps cover a cycle without gaps or repeats.</summary>
+    void FireBursts(float from, float to)
+    {
+        var list = emission.bursts;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].time >= from && list[i].time < to) Spawn(list[i].count);
+    }
+
+    void Spawn(int count)
+    {
+        if (count <= 0) return;
+        var local = main.simulationSpace == ParticleSimulationSpace.Local;
+        var t = transform;
+        for (var k = 0; k < count && _alive < _particles.Length; k++)
+        {
+            Vector3 pos, dir;
+            if (shape.shape == ParticleShape.Sphere)
+            {
+                var v = Rng.InsideUnitSphere();
+                dir = v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitY;
+                pos = v * shape.radius;
+            }
+            else
+            {
+                var phi = Rng.Range(0f, MathF.Tau);
+                var r = shape.radius * MathF.Sqrt(Rng.Value);
+                pos = new Vector3(MathF.Cos(phi) * r, MathF.Sin(phi) * r, 0f);
+                // Uniform over the cap of the cone.
+                var cosMax = MathF.Cos(Math.Clamp(shape.angle, 0f, 180f) * MathF.PI / 180f);
+                var z = 1f - Rng.Value * (1f - cosMax);
+                var sin = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+                var psi = Rng.Range(0f, MathF.Tau);
+                dir = new Vector3(MathF.Cos(psi) * sin, MathF.Sin(psi) * sin, z);
+            }
+            var speed = main.startSpeed.Sample();
+            if (!local)
+            {
+                pos = t.TransformPoint(pos);
+                dir = t.TransformDirection(dir);
+            }
+            var size = main.startSize.Sample();
+            ref var p = ref _particles[_alive++];
+            p.position = pos;
+            p.velocity = dir * speed;
+            p.startSize = p.size = size;
+            p.startColor = p.color = main.startColor;
+            p.age = 0f;
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+            ApplyOverLife(ref p);
+        }
+    }
+
+    void MoveParticles(float dt)
+    {
+        var local = main.simulationSpace == ParticleSimulationSpace.Local;
+        var g = Physics.gravity * main.gravityModifier;
+        if (local) g = transform.InverseTransformDirection(g);
+        var planes = PreparePlanes(local);
+        for (var i = _alive - 1; i >= 0; i--)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                _particles[i] = _particles[--_alive];
+                continue;
+            }
+            p.velocity += g * dt;
+            p.position += p.velocity * dt;
+            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k]);
+            ApplyOverLife(ref p);
+        }
+    }
+
+    int PreparePlanes(bool local)
+    {
+        if (!collision.enabled) return 0;
+        var list = collision.planes;
+        var n = list.Count + (collision.useHeight ? 1 : 0);
+        if (_planeCache.Length < n) _planeCache = new (Vector3, Vector3)[n];
+        var k = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var plane = list[i];
+            if (plane == null || plane.IsDestroyed) continue;
+            _planeCache[k++] = ToSpace(plane.position, plane.up, local);
+        }
+        if (collision.useHeight) _planeCache[k++] = ToSpace(new Vector3(0, collision.height, 0), Vector3.UnitY, local);
+        return k;
+    }
+
+    (Vector3, Vector3) ToSpace(Vector3 point, Vector3 normal, bool local)
+    {
+        if (!local) return (point, normal);
+        var n = transform.InverseTransformDirection(normal);
+        return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
+    }
+
+    void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane)
+    {
+        var radius = p.size * collision.radiusScale;
+        var dist = Vector3.Dot(p.position - plane.Point, plane.Normal) - radius;
+        if (dist >= 0) return;
+        p.position -= plane.Normal * dist;
+        var vn = Vector3.Dot(p.velocity, plane.Normal);
+        if (vn >= 0) return;
+        var tangent = p.velocity - plane.Normal * vn;
+        var keep = 1f - Math.Clamp(collision.dampen, 0f, 1f);
+        p.velocity = (tangent - plane.Normal * (vn * MathF.Max(0f, collision.bounce))) * keep;
+        if (collision.lifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * Math.Clamp(collision.lifetimeLoss, 0f, 1f);
+    }
+
+    void ApplyOverLife(ref Particle p)
+    {
+        var t = p.normalizedAge;
+        if (colorOverLifetime.enabled)
+        {
+            var m = Color.Lerp(colorOverLifetime.start, colorOverLifetime.end, t);
+            p.color = new Color(p.startColor.r * m.r, p.startColor.g * m.g, p.startColor.b * m.b, p.startColor.a * m.a);
+        }
+        if (sizeOverLifetime.enabled)
+            p.size = p.startSize * (sizeOverLifetime.start + (sizeOverLifetime.end - sizeOverLifetime.start) * t);
+    }
+}
+
+/// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
+public sealed class ParticleService : HostService
+{
+    readonly List<ParticleSystem> _all = new();
+
+    public int SystemCount => _all.Count;
+
+    internal void Add(ParticleSystem s)
+    {
+        if (s.registered) return;
+        s.registered = true;
+        _all.Add(s);
+    }
+
+    internal void Remove(ParticleSystem s)
+    {
+        if (!s.registered) return;
+        s.registered = false;
+        _all.Remove(s);
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        for (var i = 0; i < _all.Count; i++)
+            if (_all[i].isActiveAndEnabled) _all[i].Step(dt);
+    }
+}

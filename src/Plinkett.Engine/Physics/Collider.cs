@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Plinkett.Engine;
+
+/// <summary>
+/// A shape on its object's layer that rays hit and rigid bodies rest on. It follows its object's world
+/// position, rotation and scale; while the collider is disabled or its object inactive it is not there.
+/// A trigger is passed through by bodies and reports colliders that move into it.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Passed through by bodies and ignored by ray casts unless they ask for triggers.</summary>
+    public bool isTrigger;
+
+    internal int id;
+    internal bool registered;
+    internal Rigidbody? body;
+
+    /// <summary>The rigid body this collider moves with: an enabled one on its object or on a parent.</summary>
+    public Rigidbody? attachedRigidbody => registered ? body : FindBody();
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Rigidbody>() is { } rb && rb.registered) return rb;
+        return null;
+    }
+
+    internal abstract void GetShape(out WorldShape shape);
+
+    public override void OnEnable() => Physics.World.Register(this);
+
+    public override void OnDisable() => Physics.World.Unregister(this);
+
+    /// <summary>Casts a ray against this collider alone.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!registered) return false;
+        GetShape(out var s);
+        if (!Geometry.Raycast(s, ray.origin, ray.direction, maxDistance, out var t, out var n)) return false;
+        hit = new RaycastHit(this, ray.GetPoint(t), n, t);
+        return true;
+    }
+
+    /// <summary>World-space box around the shape (infinite for a plane).</summary>
+    public void GetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        GetShape(out var s);
+        var e = new Vector3(s.Support(Vector3.UnitX), s.Support(Vector3.UnitY), s.Support(Vector3.UnitZ));
+        min = s.center - e;
+        max = s.center + e;
+    }
+
+    internal static Vector3 AbsScale(Transform t)
+    {
+        var s = t.lossyScale;
+        return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+    }
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override void GetShape(out WorldShape shape)
+    {
+        var t = transform;
+        var rot = t.rotation;
+        shape = new WorldShape
+        {
+            kind = ShapeKind.Box,
+            center = t.TransformPoint(center),
+            ax = Vector3.Transform(Vector3.UnitX, rot),
+            ay = Vector3.Transform(Vector3.UnitY, rot),
+            az = Vector3.Transform(Vector3.UnitZ, rot),
+            half = Vector3.Abs(size) * 0.5f * AbsScale(t),
+        };
+    }
+}
+
+/// <summary>A sphere around <see cref="center"/>; the radius grows with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override void GetShape(out WorldShape shape)
+    {
+        var t = transform;
+        var s = AbsScale(t);
+        shape = new WorldShape
+        {
+            kind = ShapeKind.Sphere,
+            center = t.TransformPoint(center),
+            ax = Vector3.UnitX,
+            ay = Vector3.UnitY,
+            az = Vector3.UnitZ,
+            radius = MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)),
+        };
+    }
+}
+
+/// <summary>
+/// An endless floor through the object's position, facing the object's up. Everything below it is
+/// solid, so a body can never fall through it however fast it moves; rays hit it from either side.
+/// </summary>
+public sealed class PlaneCollider : Collider
+{
+    internal override void GetShape(out WorldShape shape)
+    {
+        var t = transform;
+        shape = new WorldShape
+        {
+            kind = ShapeKind.Plane,
+            center = t.position,
+            ax = t.right,
+            ay = t.up,
+            az = t.forward,
+        };
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Plinkett.Engine;
+
+/// <summary>
+/// The colliders and bodies of one host. Steps once per fixed step unless automatic simulation is off;
+/// each step moves the bodies (swept, so fast ones do not pass through floors) and then reports the
+/// colliders that have started to overlap a trigger. Nothing allocates once the lists have grown.
+/// </summary>
+public sealed class PhysicsWorld : HostService
+{
+    const int MaxContactPasses = 4;
+    const float Skin = 1e-4f;
+
+    readonly List<Collider> _colliders = new();
+    readonly List<Rigidbody> _bodies = new();
+    HashSet<long> _overlaps = new();
+    HashSet<long> _previous = new();
+    readonly List<(Collider Trigger, Collider Other)> _enters = new();
+    int _nextId = 1;
+
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+    public bool autoSimulation = true;
+    public bool queriesHitTriggers;
+
+    public override int Order => -100;
+
+    public int ColliderCount => _colliders.Count;
+
+    public int BodyCount => _bodies.Count;
+
+    protected internal override void FixedStep()
+    {
+        if (autoSimulation) Simulate(Time.fixedDeltaTime);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        if (c.id == 0) c.id = _nextId++;
+        c.registered = true;
+        c.body = c.FindBody();
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        c.body = null;
+        _colliders.Remove(c);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.registered) return;
+        b.registered = true;
+        _bodies.Add(b);
+        RefreshBodies();
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        _bodies.Remove(b);
+        RefreshBodies();
+    }
+
+    void RefreshBodies()
+    {
+        for (var i = 0; i < _colliders.Count; i++) _colliders[i].body = _colliders[i].FindBody();
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        var lenSq = direction.LengthSquared();
+        if (lenSq < 1e-20f || !(maxDistance > 0)) return false;
+        var d = direction / MathF.Sqrt(lenSq);
+        var hitTriggers = triggers == QueryTriggerInteraction.Collide || triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers;
+        Collider? best = null;
+        var bestT = maxDistance;
+        var bestN = Vector3.Zero;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.isTrigger && !hitTriggers) continue;
+            if (!Layers.Contains(layerMask, c.gameObject.layer)) continue;
+            c.GetShape(out var s);
+            if (!Geometry.Raycast(s, origin, d, bestT, out var t, out var n)) continue;
+            if (best != null && t >= bestT) continue;
+            best = c;
+            bestT = t;
+            bestN = n;
+        }
+        if (best == null) return false;
+        hit = new RaycastHit(best, origin + d * bestT, bestN, bestT);
+        return true;
+    }
+
+    /// <summary>Moves the world on by <paramref name="step"/> seconds.</summary>
+    public void Simulate(float step)
+    {
+        if (!(step > 0) || !float.IsFinite(step)) return;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.isKinematic || !b.isActiveAndEnabled)
+            {
+                b.pendingAcceleration = b.pendingVelocityChange = Vector3.Zero;
+                continue;
+            }
+            Integrate(b, step);
+        }
+        FindTriggerEnters();
+        DispatchEnters();
+    }
+
+    void Integrate(Rigidbody b, float dt)
+    {
+        var v = b.velocity;
+        if (b.useGravity) v += gravity * dt;
+        v += b.pendingAcceleration * dt + b.pendingVelocityChange;
+        b.pendingAcceleration = b.pendingVelocityChange = Vector3.Zero;
+        if (b.drag > 0) v /= 1f + b.drag * dt;
+
+        var t = b.transform;
+        var start = t.position;
+        var shapeCollider = b.FindShape();
+        WorldShape body;
+        if (shapeCollider != null) shapeCollider.GetShape(out body);
+        else body = new WorldShape { kind = ShapeKind.Sphere, center = start, ax = Vector3.UnitX, ay = Vector3.UnitY, az = Vector3.UnitZ };
+        var offset = body.center - start;
+        var touching = false;
+
+        // Push out of whatever the body was put into, then sweep what is left of the step, sliding along contacts.
+        Depenetrate(b, ref body, ref v, ref touching);
+        var remaining = 1f;
+        for (var pass = 0; pass < MaxContactPasses && remaining > 0; pass++)
+        {
+            var move = v * (dt * remaining);
+            if (move.LengthSquared() < 1e-14f) break;
+            if (!FirstContact(b, body, move, out var tHit, out var n))
+            {
+                body.center += move;
+                break;
+            }
+            body.center += move * tHit + n * Skin;
+            Respond(b, ref v, n);
+            touching = true;
+            remaining *= 1f - tHit;
+        }
+
+        b.velocity = v;
+        b.isTouching = touching;
+        t.position = body.center - offset;
+    }
+
+    void Depenetrate(Rigidbody b, ref WorldShape body, ref Vector3 v, ref bool touching)
+    {
+        for (var pass = 0; pass < MaxContactPasses; pass++)
+        {
+            var pushed = false;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!IsObstacleFor(c, b)) continue;
+                c.GetShape(out var s);
+                if (!Geometry.Sweep(body, s, Vector3.Zero, out _, out var n, out var depth) || depth <= 0) continue;
+                body.center += n * (depth + Skin);
+                Respond(b, ref v, n);
+                touching = pushed = true;
+            }
+            if (!pushed) break;
+        }
+    }
+
+    bool FirstContact(Rigidbody b, in WorldShape body, Vector3 move, out float tBest, out Vector3 nBest)
+    {
+        tBest = float.PositiveInfinity;
+        nBest = Vector3.Zero;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!IsObstacleFor(c, b)) continue;
+            c.GetShape(out var s);
+            if (!Geometry.Sweep(body, s, move, out var t, out var n, out var depth)) continue;
+            if (depth > 0)
+            {
+                // Skimming an edge it already touches: count it as a contact at once.
+                t = 0;
+                if (Vector3.Dot(move, n) >= 0) continue;
+            }
+            if (t < tBest)
+            {
+                tBest = t;
+                nBest = n;
+            }
+        }
+        return tBest <= 1f;
+    }
+
+    static bool IsObstacleFor(Collider c, Rigidbody b)
+    {
+        if (c.isTrigger) return false;
+        var owner = c.body;
+        return owner == null || owner != b && owner.isKinematic;
+    }
+
+    static void Respond(Rigidbody b, ref Vector3 v, Vector3 n)
+    {
+        var vn = Vector3.Dot(v, n);
+        if (vn >= 0) return;
+        var tangent = v - n * vn;
+        var stopped = -vn;
+        var ts = tangent.Length();
+        if (ts > 0 && b.friction > 0)
+        {
+            var slowed = MathF.Max(0f, ts - b.friction * stopped);
+            tangent *= slowed / ts;
+        }
+        v = tangent - n * (vn * Math.Clamp(b.bounciness, 0f, 1f));
+    }
+
+    void FindTriggerEnters()
+    {
+        (_previous, _overlaps) = (_overlaps, _previous);
+        _overlaps.Clear();
+        _enters.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var trigger = _colliders[i];
+            if (!trigger.isTrigger) continue;
+            trigger.GetShape(out var ts);
+            for (var j = 0; j < _colliders.Count; j++)
+            {
+                var other = _colliders[j];
+                if (other.isTrigger || other.gameObject == trigger.gameObject) continue;
+                other.GetShape(out var os);
+                if (!Geometry.Overlap(ts, os)) continue;
+                var key = ((long)trigger.id << 32) | (uint)other.id;
+                _overlaps.Add(key);
+                if (!_previous.Contains(key)) _enters.Add((trigger, other));
+            }
+        }
+    }
+
+    void DispatchEnters()
+    {
+        // Receivers may disable or destroy colliders; the list was filled before any of them ran.
+        for (var i = 0; i < _enters.Count; i++)
+        {
+            var (trigger, other) = _enters[i];
+            Tell(trigger.gameObject, other);
+            Tell(other.gameObject, trigger);
+            var otherBody = other.body;
+            if (otherBody != null && otherBody.gameObject != other.gameObject) Tell(otherBody.gameObject, trigger);
+        }
+        _enters.Clear();
+    }
+
+    void Tell(GameObject go, Collider other)
+    {
+        if (!go.activeInHierarchy) return;
+        for (var i = 0; i < go.ComponentCount; i++)
+        {
+            if (go.ComponentAt(i) is not ITriggerReceiver receiver) continue;
+            var c = (Component)receiver;
+            if (!c.isActiveAndEnabled) continue;
+            try { receiver.OnTriggerEnter(other); }
+            catch (Exception e) when (!Host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+        }
+    }
+
+    protected internal override void Detached()
+    {
+        _colliders.Clear();
+        _bodies.Clear();
+    }
+}
