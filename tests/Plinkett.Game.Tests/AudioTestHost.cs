@@ -11,11 +11,17 @@ public sealed class AudioTestHost : IDisposable
 {
     readonly IHaptics _previousHaptics;
 
-    public AudioTestHost(Action<DataManager>? record = null, bool loadAudio = true)
+    /// <param name="record">Fills the tree by hand; without it the player record is created or loaded from the data directory.</param>
+    /// <param name="dataDirectory">A directory kept between hosts (a restart); a fresh temporary one when null.</param>
+    public AudioTestHost(Action<DataManager>? record = null, bool loadAudio = true, string? dataDirectory = null)
     {
-        Harness = new HostHarness(configure: o => o.LogToFile = false);
+        ArchiveKey.Use(DataTestHost.TestKey);
+        Harness = new HostHarness(dataDirectory, configure: o => o.LogToFile = false);
+        Harness.Backend.Width = 540;
+        Harness.Backend.Height = 960;
         Data = new GameObject("Data").AddComponent<DataManager>();
-        record?.Invoke(Data);
+        if (record != null) record(Data);
+        else new GameObject("RecordLoader").AddComponent<AccountConfig>().OnLoadedConverter();
         _previousHaptics = Haptics.Current;
         Haptics.Current = HapticsLog;
         if (!loadAudio) return;
@@ -30,6 +36,15 @@ public sealed class AudioTestHost : IDisposable
     public AudioManager Audio { get; } = null!;
     public VibrateManager Vibrate { get; } = null!;
     public RecordingHaptics HapticsLog { get; } = new();
+
+    /// <summary>What the loading step does with the stored settings.</summary>
+    public void ApplyStoredSettings()
+    {
+        Audio.UpdateAudioSetting();
+        Vibrate.UpdateVibrateSetting();
+    }
+
+    public string Stored(string key) => Data.getDataItemDeep(key)?.mValue ?? throw new KeyNotFoundException(key);
 
     public static AudioClip Clip(string file) => AudioContent.LoadEffect(file) ?? throw new FileNotFoundException(file);
 
