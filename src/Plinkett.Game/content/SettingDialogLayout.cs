@@ -51,7 +51,7 @@ public static class SettingDialogLayout
         var (soundButton, soundIcon) = Switch(SoundButtonName, panel.transform, "Sound", -130f, soundOn);
         var (vibrateButton, vibrateIcon) = Switch(VibrateButtonName, panel.transform, "Vibration", 130f, vibrateOn);
 
-        var back = Widget(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 90));
+        var back = Widget(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 100));
         back.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("SettingBackSprite", 300, 100, 24, Color.white, Ink, 3);
@@ -62,7 +62,7 @@ public static class SettingDialogLayout
         backCaption.rectTransform.Stretch();
         var backButton = back.gameObject.AddComponent<Button>();
 
-        var version = Label(VersionName, panel.transform, "", 26, new Vector2(0, -20), new Vector2(500, 40), bold: false, bottom: true);
+        var version = Label(VersionName, panel.transform, "", 26, new Vector2(0, 30), new Vector2(500, 40), bold: false, bottom: true);
 
         var animator = DialogAnimation.AddTo(root, PanelName, hideEndEvent: nameof(SettingPanel.OnHideFinish));
         var dialog = root.AddComponent<SettingPanel>(p =>
