@@ -85,9 +85,16 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
     {
         var (area, uv) = img.visibleRegion;
         if (area.width <= 0 || area.height <= 0) return;
-        var dest = ToTarget(img.transform, area, targetHeight, scale);
         var tint = RaylibBackend.ToRl(color);
         var sprite = img.activeSprite;
+        var m = img.transform.localToWorldMatrix;
+        var turn = MathF.Atan2(m.M12, m.M11);
+        if (MathF.Abs(turn) > 1e-4f && img.type != ImageType.Sliced)
+        {
+            DrawTurned(img, sprite, area, uv, m, turn, tint, targetHeight, scale);
+            return;
+        }
+        var dest = ToTarget(img.transform, area, targetHeight, scale);
         if (sprite == null)
         {
             RL.DrawRectangleRec(dest, tint);
@@ -108,6 +115,25 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         // uv has v up; texture rows go down.
         var src = new RlRect(uv.x * tex.Width, (1 - uv.yMax) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
         RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>A turned picture (a spinning icon): drawn about its centre at the turn of its transform.</summary>
+    void DrawTurned(Image img, Sprite? sprite, Rect area, Rect uv, Matrix4x4 m, float turn, RlColor tint, int targetHeight, float scale)
+    {
+        var centre = Vector3.Transform(new Vector3(area.center, 0), m);
+        var w = area.width * new Vector2(m.M11, m.M12).Length() * scale;
+        var h = area.height * new Vector2(m.M21, m.M22).Length() * scale;
+        var dest = new RlRect(centre.X * scale, targetHeight - centre.Y * scale, w, h);
+        // Counter-clockwise with y up is a negative turn for the window's y-down drawing.
+        var degrees = -turn * 180f / MathF.PI;
+        var tex = sprite != null ? Texture(sprite) : default;
+        if (tex.Id == 0)
+        {
+            RL.DrawRectanglePro(dest, new Vector2(w / 2, h / 2), degrees, tint);
+            return;
+        }
+        var src = new RlRect(uv.x * tex.Width, (1 - uv.yMax) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
+        RL.DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), degrees, tint);
     }
 
     /// <summary>Nine pieces: corners kept at their size, edges stretched one way, the middle both ways.</summary>

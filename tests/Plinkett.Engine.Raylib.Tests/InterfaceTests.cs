@@ -94,6 +94,28 @@ public sealed class InterfaceTests
     }
 
     [WindowFact]
+    public void A_turned_image_is_drawn_turned()
+    {
+        using var w = new DemoWindow();
+        var canvas = GameObject.Find("DemoCanvas")!;
+        var bar = new GameObject("Bar", canvas.transform).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
+            r.sizeDelta = new Vector2(240, 24);
+        });
+        bar.gameObject.AddComponent<Image>(i => i.color = new Color(1f, 0f, 1f));
+        bar.transform.localEulerAngles = new Vector3(0, 0, 45);
+        w.Host.RunFrames(2);
+        var pic = new Picture(w.Shot("turned.png"));
+        var c = bar.windowCenter;
+        var d = 240 * 0.5f * canvas.GetComponent<Canvas>()!.scaleFactor * 0.8f / MathF.Sqrt(2);
+        bool Magenta(Raylib_cs.Color p) => p.R > 220 && p.B > 220 && p.G < 40;
+        // Turned a quarter of a half turn counter-clockwise: it runs from lower left to upper right.
+        Assert.True(Magenta(pic.At(c + new Vector2(d, -d))) && Magenta(pic.At(c + new Vector2(-d, d))), "the bar runs up to the right");
+        Assert.False(Magenta(pic.At(c + new Vector2(d, d))) || Magenta(pic.At(c + new Vector2(-d, -d))), "and not down to the right");
+    }
+
+    [WindowFact]
     public void The_real_font_measures_text_by_its_glyphs()
     {
         using var w = new DemoWindow();
