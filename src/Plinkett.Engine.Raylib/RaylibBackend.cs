@@ -121,6 +121,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public IAudioDevice Audio => _audio;
     public FontSet Fonts => _fonts ?? throw new InvalidOperationException("the window is not attached to a host yet");
 
+    /// <summary>True when the sun casts shadows (the driver gave a depth target for them).</summary>
+    public bool ShadowsAvailable => _scene.ShadowsAvailable;
+
     /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
     public int UploadedMeshes => _scene.CachedMeshCount;
 
@@ -215,6 +218,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
+        _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
         DrawFrame(world, Width, Height, 1f);
@@ -253,6 +257,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         }
         try
         {
+            _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
             RL.BeginTextureMode(target);
             if (only == null)
             {

@@ -22,14 +22,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragLight;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Looked up a little off the surface, along its normal, so a face does not shadow itself.
+            fragLight = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,7 +44,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragLight;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -51,12 +60,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        // 0 in full shadow … 1 in full light, softened over a few map texels.
+        float Lit(vec3 n, vec3 toLight)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0008 + 0.0015 * (1.0 - dot(n, toLight));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 toLight = -normalize(lightDir);
             float lambert = max(dot(n, toLight), 0.0);
+            float sun = lambert > 0.0 ? Lit(n, toLight) : 1.0;
             // A little light from below the horizon too, so faces turned away are shaped, not black.
             float back = max(dot(n, -toLight), 0.0) * 0.12;
             vec3 toEye = normalize(viewPos - fragPosition);
@@ -64,7 +87,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             float power = mix(6.0, 64.0, shininess);
             float spec = lambert > 0.0 ? pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.6 * shininess) : 0.0;
             float hemi = 0.85 + 0.15 * n.y;
-            vec3 lit = base.rgb * (ambient * hemi + lightColor * (lambert + back)) + lightColor * spec + emission;
+            vec3 lit = base.rgb * (ambient * hemi + lightColor * (lambert * sun + back)) + lightColor * spec * sun + emission;
             vec3 color = mix(lit, base.rgb + emission, unlit);
             if (fogRange.y > fogRange.x)
             {
@@ -76,11 +99,35 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         """;
 
+    const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string DepthFragmentShader = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Texels along each side of the light's depth picture.</summary>
+    public const int ShadowSize = 1024;
+
     readonly Dictionary<Mesh, (RlMesh mesh, int version)> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
     readonly Shader _shader;
     RlMaterial _material;
+    readonly Shader _depthShader;
+    RlMaterial _depthMaterial;
+    readonly uint _shadowFbo;
+    readonly uint _shadowTexture;
+    readonly int _locLightVP, _locShadowOn, _locShadowTexel, _locShadowNormalOffset;
+    float _shadowNormalOffset;
+    Matrix4x4 _lightViewProj;
+    bool _shadowsReady;
     readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locEmission, _locShininess, _locUnlit, _locFogColor, _locFogRange;
     readonly Texture2D _white;
 
@@ -99,6 +146,111 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _locUnlit = Loc("unlit");
         _locFogColor = Loc("fogColor");
         _locFogRange = Loc("fogRange");
+        _locLightVP = Loc("lightVP");
+        _locShadowOn = Loc("shadowOn");
+        _locShadowTexel = Loc("shadowTexel");
+        _locShadowNormalOffset = Loc("shadowNormalOffset");
+
+        _depthShader = Raylib_cs.Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+        _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo != 0)
+        {
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            ShadowsAvailable = _shadowTexture != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+            Rlgl.DisableFramebuffer();
+        }
+        if (ShadowsAvailable)
+        {
+            // The lit shader reads the light's depth picture as its second material map.
+            var locs = _shader.Locs;
+            locs[(int)ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
+            _material.Maps[1].Texture = new Texture2D { Id = _shadowTexture, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        else Log.Warning("no depth target for shadows; the scene is drawn without them");
+    }
+
+    /// <summary>True when the graphics driver gave a depth target for the sun's shadows.</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>
+    /// Draws the sun's depth picture of everything that casts a shadow. Call outside any drawing
+    /// target: it binds its own and leaves the screen bound, with the viewport given.
+    /// </summary>
+    public void PrepareShadows(RenderWorld world, int viewportWidth, int viewportHeight)
+    {
+        _shadowsReady = false;
+        var sun = world.Sun;
+        if (!ShadowsAvailable || sun == null || world.Renderers.Count == 0) return;
+        if (!SceneBounds(world, out var min, out var max)) return;
+        var centre = (min + max) / 2;
+        var radius = MathF.Max(0.5f, Vector3.Distance(min, max) / 2);
+        var dir = Vector3.Normalize(sun.direction);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var eye = centre - dir * (radius * 2f);
+        var view = Camera.ViewMatrix(eye, Rotations.LookRotation(dir, up));
+        var proj = Camera.Orthographic(radius, 1f, radius * 0.5f, radius * 3.5f);
+        _lightViewProj = view * proj;
+        _shadowNormalOffset = 2f * radius / ShadowSize * 1.5f;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Gl.ClearDepth();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null || r.material is { unlit: true } || (r.material?.color.a ?? 1f) < 0.5f) continue;
+            var mesh = Upload(r.mesh);
+            if (mesh.VertexCount == 0) continue;
+            Raylib_cs.Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
+        _shadowsReady = true;
+    }
+
+    /// <summary>The world box around every drawn mesh (their mesh boxes turned into the world).</summary>
+    bool SceneBounds(RenderWorld world, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        var any = false;
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null) continue;
+            var (lo, hi) = r.mesh.bounds;
+            var m = r.transform.localToWorldMatrix;
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            any = true;
+        }
+        return any;
     }
 
     int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -151,6 +303,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetVec4(_locFogColor, fogColor);
         var fogRange = world.fog ? new Vector2(world.fogStartDistance, world.fogEndDistance) : Vector2.Zero;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowOn, _shadowsReady ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowNormalOffset, _shadowNormalOffset, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProj));
 
         var renderers = world.Renderers;
         // Opaque first, then see-through surfaces over them without writing depth.
@@ -270,8 +426,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
-        // The default material's texture is the shared white one; only the shader is ours to free.
+        // The default materials' textures are the shared white one; shaders and the depth target are ours.
         Raylib_cs.Raylib.UnloadShader(_shader);
+        Raylib_cs.Raylib.UnloadShader(_depthShader);
+        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }
 }
 

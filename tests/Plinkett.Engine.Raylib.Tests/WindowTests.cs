@@ -49,6 +49,26 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void The_crate_casts_a_shadow_on_the_floor_away_from_the_sun()
+    {
+        using var w = new DemoWindow();
+        Assert.True(w.Backend.ShadowsAvailable);
+        var pic = new Picture(w.Shot("shadow.png"));
+        var cam = Camera.main!;
+        Vector2 Floor(float x, float z)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(x, 0f, z));
+            return new Vector2(p.X, p.Y);
+        }
+        // From this floor point the way to the sun runs through the crate, whichever way it has turned.
+        var shaded = pic.At(Floor(1.1f, 0.9f));
+        var open = pic.At(Floor(1.0f, -4.5f));
+        Assert.True(Picture.Brightness(open) > Picture.Brightness(shaded) + 25, $"open floor {Describe(open)} vs shadow {Describe(shaded)}");
+        // Shadow darkens, it does not change the floor's hue.
+        Assert.True(shaded.R > shaded.B && open.R > open.B);
+    }
+
+    [WindowFact]
     public void Screen_capture_at_twice_the_size_and_a_transparent_camera_picture()
     {
         using var w = new DemoWindow();
