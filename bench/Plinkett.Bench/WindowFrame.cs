@@ -18,8 +18,16 @@ public static class WindowFrame
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
             return 1;
         }
+        // Shadows on (as played) and off, in one run, so their cost reads straight off.
+        Measure(frames, shadows: true);
+        Measure(frames, shadows: false);
+        return 0;
+    }
+
+    static void Measure(int frames, bool shadows)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
-        var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false });
+        var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false, Shadows = shadows });
         using var host = new GameHost(new RealClock(), backend, new HostOptions
         {
             DataDirectory = dir,
@@ -46,7 +54,7 @@ public static class WindowFrame
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double Pct(double p) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(p * times.Length) - 1)];
-        Console.WriteLine($"window-frame {backend.Width}x{backend.Height}, {renderers} mesh renderers, {frames} frames, uncapped, renderer: {backend.Renderer}, multisampling {(backend.Antialiased ? "on" : "off")}");
+        Console.WriteLine($"window-frame {backend.Width}x{backend.Height}, {renderers} mesh renderers, {frames} frames, uncapped, renderer: {backend.Renderer}, multisampling {(backend.Antialiased ? "on" : "off")}, shadows {(backend.ShadowsAvailable ? "on" : "off")}");
         Console.WriteLine($"  median {Pct(0.5):0.000} ms   p99 {Pct(0.99):0.000} ms   min {times[0]:0.000} ms   max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated {alloc / (double)frames:0.0} bytes/frame, gen-0 collections {gcs}");
         try
@@ -54,6 +62,5 @@ public static class WindowFrame
             Directory.Delete(dir, true);
         }
         catch (IOException) { }
-        return 0;
     }
 }

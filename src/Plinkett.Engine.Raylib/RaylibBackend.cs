@@ -20,6 +20,9 @@ public sealed class WindowOptions
     /// <summary>Smooth edges by multisampling where the graphics card does it cheaply (not on software GL).</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>The sun casts shadows (a depth pass per frame).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>Open the sound device (tests and benchmarks leave it off).</summary>
     public bool Audio { get; set; } = true;
 }
@@ -122,7 +125,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public FontSet Fonts => _fonts ?? throw new InvalidOperationException("the window is not attached to a host yet");
 
     /// <summary>True when the sun casts shadows (the driver gave a depth target for them).</summary>
-    public bool ShadowsAvailable => _scene.ShadowsAvailable;
+    public bool ShadowsAvailable => _options.Shadows && _scene.ShadowsAvailable;
 
     /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
     public int UploadedMeshes => _scene.CachedMeshCount;
@@ -218,7 +221,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
-        _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
         DrawFrame(world, Width, Height, 1f);
@@ -257,7 +260,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         }
         try
         {
-            _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+            if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
             RL.BeginTextureMode(target);
             if (only == null)
             {

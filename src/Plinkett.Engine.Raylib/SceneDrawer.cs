@@ -46,7 +46,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         in vec3 fragNormal;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform vec4 colDiffuse;
@@ -67,11 +67,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.0015 * (1.0 - dot(n, toLight));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            // One compared lookup: the sampler blends the answer over 2 x 2 texels, enough for soft edges.
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
         }
         void main()
         {
@@ -160,7 +157,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.EnableFramebuffer(_shadowFbo);
             _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            ShadowsAvailable = _shadowTexture != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+            ShadowsAvailable = _shadowTexture != 0 && Rlgl.FramebufferComplete(_shadowFbo) && Gl.MakeShadowSampler(_shadowTexture);
             Rlgl.DisableFramebuffer();
         }
         if (ShadowsAvailable)
@@ -456,6 +453,34 @@ internal static class Gl
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "";
+        }
+    }
+
+    [DllImport("GL", EntryPoint = "glBindTexture")]
+    static extern void glBindTexture(uint target, uint texture);
+
+    [DllImport("GL", EntryPoint = "glTexParameteri")]
+    static extern void glTexParameteri(uint target, uint name, int value);
+
+    /// <summary>Lets the depth texture answer "lit or not" itself, blended over 2 x 2 texels.</summary>
+    public static bool MakeShadowSampler(uint texture)
+    {
+        const uint Texture2D = 0x0DE1;
+        try
+        {
+            glBindTexture(Texture2D, texture);
+            glTexParameteri(Texture2D, 0x884C, 0x884E); // compare mode: compare with the reference depth
+            glTexParameteri(Texture2D, 0x884D, 0x0203); // compare function: less or equal
+            glTexParameteri(Texture2D, 0x2801, 0x2601); // min filter: linear
+            glTexParameteri(Texture2D, 0x2800, 0x2601); // mag filter: linear
+            glTexParameteri(Texture2D, 0x2802, 0x812F); // wrap s: clamp to edge
+            glTexParameteri(Texture2D, 0x2803, 0x812F); // wrap t: clamp to edge
+            glBindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 
