@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Sdk.Haptics;
 
 namespace Plinkett.Game;
 
@@ -41,6 +42,17 @@ public static class LaunchScenes
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
+
+        AudioContent.AddAudioManagerLoader();
+        AudioContent.AddVibrateManager();
+        Haptics.Current = new DesktopHaptics(() => Camera.main?.transform);
+
+        // Country lookup and telemetry queue first: the attribution manager starts them both.
+        var services = new GameObject("OnlineServices");
+        services.AddComponent<DonotDestory>();
+        services.AddComponent<NetAddressManager>();
+        services.AddComponent<NetMsgManager>();
+        services.AddComponent<AttributionManager>();
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
@@ -133,6 +145,7 @@ public static class LaunchScenes
         var canvas = new GameObject("MainUICanvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
+        AudioContent.AddMusicChooser(canvas);
         _ = options;
     }
 

@@ -16,7 +16,11 @@ public sealed class MainUI : Component
 
     public MainUI() => mInstance = this;
 
-    public override void Start() => StartRoutine(LoadMainUIFinish());
+    public override void Start()
+    {
+        AttributionManager.mInstance?.Tracking_RichEvent("login", "");
+        StartRoutine(LoadMainUIFinish());
+    }
 
     IEnumerator LoadMainUIFinish()
     {
