@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.CaptureTools;
 using Plinkett.Sdk.Haptics;
 
 namespace Plinkett.Game;
@@ -146,7 +147,9 @@ public static class LaunchScenes
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
         AudioContent.AddMusicChooser(canvas);
-        _ = options;
+        // The frame-by-frame capture of the space bar writes a large file every frame it is held:
+        // a tool for making pictures, not something a player should hit by accident.
+        CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
     }
 
     /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>
