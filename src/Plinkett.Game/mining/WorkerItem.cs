@@ -353,6 +353,9 @@ public sealed class WorkerItem : Component
         wm.mMineralCount = 0;
         Destroy(box.gameObject);
         wm.mAllMineral = null;
+        // Targets of the old deposit still queued (a first target caught up by the deposit check
+        // before all its hand-outs) would send miners to nothing after the send-off.
+        wm.mTargetList.Clear();
 
         var cleared = MineHooks.MinerCount + 1;
         MineHooks.MinerCount = cleared;
