@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game.Tests;
 
@@ -93,12 +94,23 @@ public sealed class MineSceneTests
     public void Tap_through_an_interface_element_does_not_boost()
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 0 });
+        // A panel over the whole window, between the pointer and the mine.
+        var canvas = new GameObject("Hud").AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvas.transform);
+        panel.AddComponent<RectTransform>(r => r.Stretch());
+        panel.AddComponent<Image>();
         f.Harness.Frame();
-        EventSystem.current!.pointerOverInterface = true;
         f.Harness.Tap(Floor(f));
         f.Harness.Frames(2);
+        Assert.True(EventSystem.current!.IsPointerOverGameObject());
         Assert.Equal(1f, f.Crew.mSpeed);
         Assert.True(f.Scen.mSpeedTime < 0);
+
+        // The same tap with the panel gone boosts.
+        panel.SetActive(false);
+        f.Harness.Tap(Floor(f));
+        f.Harness.Frames(2);
+        Assert.Equal(1.9f, f.Crew.mSpeed);
     }
 
     [Fact]
