@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 using Plinkett.Sdk.Localisation;
 
 namespace Plinkett.Game;
