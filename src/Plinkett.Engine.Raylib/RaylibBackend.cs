@@ -73,6 +73,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetTargetFPS(_options.DefaultFrameRate);
         _scene = new SceneDrawer();
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
+        _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
         if (_options.Audio)
         {
@@ -126,13 +127,21 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     /// <summary>True when presses are counted from the X server itself (quick clicks are never lost).</summary>
     public bool LatchesRawButtons => _raw?.Active == true;
 
-    /// <summary>Draws over the scene, in the order added (the interface, particles).</summary>
-    public void AddOverlay(IOverlayDrawer drawer) => _overlays.Add(drawer);
+    /// <summary>Draws over the scene, in the order added, after the interface (effects of a game's own).</summary>
+    public void AddOverlay(IOverlayDrawer drawer)
+    {
+        _overlays.Add(drawer);
+        if (_host != null) drawer.Attach(_host, this);
+    }
+
+    /// <summary>The interface drawer (also the measurer of every text).</summary>
+    public UiDrawer Interface => (UiDrawer)_overlays[0];
 
     public void Attach(GameHost host)
     {
         _host = host;
         _fonts = new FontSet(_options.AssetsDirectory ?? host.Options.AssetsDirectory);
+        _fonts.Prepare();
         foreach (var o in _overlays) o.Attach(host, this);
     }
 

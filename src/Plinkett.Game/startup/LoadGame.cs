@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game;
 
