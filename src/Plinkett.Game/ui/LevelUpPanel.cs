@@ -15,7 +15,7 @@ public sealed class LevelUpPanel : Component
     /// <summary>Reads the reward of the current level; the main panel calls it before it raises the level.</summary>
     public void UpdateUI()
     {
-        var level = Record.Int(Record.Level);
+        var level = PlayerRecord.Int(PlayerRecord.Level);
         money = Config.GetLevelUp(level).mGetMoney;
         if (mGetMoney != null) mGetMoney.text = "+" + StoredNumber.Format(money);
     }
@@ -41,8 +41,8 @@ public sealed class LevelUpPanel : Component
     // Saturates rather than wraps: a long game must not turn a fortune negative.
     static void Credit(int amount)
     {
-        Record.Set(Record.Money, StoredNumber.SaturatingAdd(Record.Int(Record.Money), amount));
-        Record.Save();
+        PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), amount));
+        PlayerRecord.Save();
     }
 
     static ConfigManager Config => ConfigManager.mInstance ?? throw new InvalidOperationException("no configuration manager: the tables are not loaded");

@@ -49,9 +49,9 @@ public sealed class MainPanel : Component
 
     public void UpdateUI()
     {
-        if (mMoney != null) mMoney.text = Record.Text(Record.Money);
+        if (mMoney != null) mMoney.text = PlayerRecord.Text(PlayerRecord.Money);
 
-        var level = Record.Int(Record.Level);
+        var level = PlayerRecord.Int(PlayerRecord.Level);
         if (mLevel_Now != null) mLevel_Now.text = "Level" + StoredNumber.Format(level);
 
         UpdateExperience(level);
@@ -62,7 +62,7 @@ public sealed class MainPanel : Component
     void UpdateExperience(int level)
     {
         // A missing experience key keeps the bar where it was.
-        if (Record.Node(Record.ExpNow) is { } exp) mSliderValue = StoredNumber.Parse(exp.mValue);
+        if (PlayerRecord.Node(PlayerRecord.ExpNow) is { } exp) mSliderValue = StoredNumber.Parse(exp.mValue);
         var need = Config.GetLevelUp(level).mExp;
         if (mSliderValue >= need)
         {
@@ -78,7 +78,7 @@ public sealed class MainPanel : Component
     void UpdateDepositBars()
     {
         foreach (var slot in mMineSliderCount) slot.SetActive(false);
-        var row = Config.GetMineNum(Record.Int(Record.SceneNow));
+        var row = Config.GetMineNum(PlayerRecord.Int(PlayerRecord.SceneNow));
         var cell = CellSizeFor(row.Num);
         if (cell is { } size && mGrid != null) mGrid.cellSize = size;
         for (var i = 0; i < row.Num && i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(true);
@@ -107,7 +107,7 @@ public sealed class MainPanel : Component
         {
             var row = mProp[i];
             SetUsable(row, true);
-            var lvText = Record.Text(Record.PropLevel(i));
+            var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
             if (row.mLevel != null) row.mLevel.text = "Level" + lvText;
             var lv = StoredNumber.Parse(lvText);
             if (lv <= LastBuyableLevel)
@@ -115,7 +115,7 @@ public sealed class MainPanel : Component
                 var price = Price(Config.mProp[lv], i);
                 if (row.mMoney != null) row.mMoney.text = StoredNumber.Format(price);
                 var shown = row.mMoney != null ? StoredNumber.Parse(row.mMoney.text) : price;
-                if (Record.Int(Record.Money) >= shown) continue;
+                if (PlayerRecord.Int(PlayerRecord.Money) >= shown) continue;
             }
             else if (row.mMoney != null)
             {
@@ -141,12 +141,12 @@ public sealed class MainPanel : Component
     /// <summary>Buys one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
     public void OnPropClick(int index)
     {
-        var m = Record.Int(Record.Money);
+        var m = PlayerRecord.Int(PlayerRecord.Money);
         if (index is >= 1 and <= 3)
         {
             var upgrade = index - 1;
-            var key = Record.PropLevel(upgrade);
-            var lv = Record.Int(key);
+            var key = PlayerRecord.PropLevel(upgrade);
+            var lv = PlayerRecord.Int(key);
             // A level past the price rows has nothing to buy (the button is never usable there).
             if (lv >= 0 && lv < Config.mProp.Count) Buy(upgrade, key, lv, m);
         }
@@ -157,9 +157,9 @@ public sealed class MainPanel : Component
 
     static void Buy(int upgrade, string key, int lv, int m)
     {
-        Record.Set(Record.Money, m - Price(Config.mProp[lv], upgrade));
-        Record.Set(key, lv + 1);
-        Record.Save();
+        PlayerRecord.Set(PlayerRecord.Money, m - Price(Config.mProp[lv], upgrade));
+        PlayerRecord.Set(key, lv + 1);
+        PlayerRecord.Save();
         var after = upgrade switch
         {
             0 => InterfaceHooks.LevelUpProp,
@@ -183,17 +183,17 @@ public sealed class MainPanel : Component
             dialog.mAnimator?.SetTrigger(DialogAnimation.Show);
             dialog.UpdateUI();
         }
-        Record.Set(Record.Level, StoredNumber.SaturatingAdd(Record.Int(Record.Level), 1));
-        Record.Set(Record.ExpNow, "0");
-        Record.Save();
+        PlayerRecord.Set(PlayerRecord.Level, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Level), 1));
+        PlayerRecord.Set(PlayerRecord.ExpNow, "0");
+        PlayerRecord.Save();
         // The level label changes when the dialog closes and refreshes this panel.
     }
 
     /// <summary>Development button: ten million more.</summary>
     public void AddMoney()
     {
-        Record.Set(Record.Money, StoredNumber.SaturatingAdd(Record.Int(Record.Money), DevMoney));
-        Record.Save();
+        PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), DevMoney));
+        PlayerRecord.Save();
         MainUI.mInstance?.mMainPanel?.UpdateUI();
     }
 

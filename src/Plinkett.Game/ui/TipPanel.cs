@@ -37,8 +37,8 @@ public sealed class TipPanel : Component
         if (Reloading) return;
         if (IsEnd)
         {
-            Record.Set(Record.SceneNow, StoredNumber.SaturatingAdd(Record.Int(Record.SceneNow), 1));
-            Record.Save();
+            PlayerRecord.Set(PlayerRecord.SceneNow, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.SceneNow), 1));
+            PlayerRecord.Save();
             // Runs up to its first wait here, so the steps below happen while the old mine unloads.
             StartRoutine(OnGatherClick());
         }
@@ -46,9 +46,9 @@ public sealed class TipPanel : Component
         var bars = MainUI.mInstance?.mMainPanel?.mMineSliderValue;
         if (bars != null)
             foreach (var bar in bars) bar.fillAmount = 0f;
-        Record.Set(Record.MineralNumber, "0");
-        Record.Set(Record.MineNumber, "0");
-        Record.Save();
+        PlayerRecord.Set(PlayerRecord.MineralNumber, "0");
+        PlayerRecord.Set(PlayerRecord.MineNumber, "0");
+        PlayerRecord.Save();
     }
 
     /// <summary>The mine reload, over several frames.</summary>

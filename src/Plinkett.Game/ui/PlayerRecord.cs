@@ -1,7 +1,7 @@
 namespace Plinkett.Game;
 
 /// <summary>The player record as the panels read and write it: dotted keys, decimal text, one save of the branch.</summary>
-internal static class Record
+internal static class PlayerRecord
 {
     public const string Money = "Account.Money";
     public const string Level = "Account.Level";
