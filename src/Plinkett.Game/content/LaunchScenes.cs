@@ -17,7 +17,7 @@ public static class LaunchScenes
     {
         scenes.Register(Entry, "Scenes/Entry", _ => BuildEntry(options));
         scenes.Register("LoadGame", "Scenes/LoadGame", _ => BuildLoadGame());
-        scenes.Register("MainUI", "Scenes/MainUI", _ => BuildMainUi(options));
+        scenes.Register("MainUI", "Scenes/MainUI", scene => BuildMainUi(scene, options));
         scenes.Register("ReloadTheGame", "Scenes/ReloadTheGame", _ => new GameObject("ReloadTheGame").AddComponent<ReloadTheGame>());
         if (!scenes.IsRegistered("Scene_Worker")) scenes.Register("Scene_Worker", "Scenes/Scene_Worker", _ => BuildBareMine());
     }
@@ -126,14 +126,12 @@ public static class LaunchScenes
         new GameObject("LoadingCamera").AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
     }
 
-    static void BuildMainUi(GameOptions options)
+    static void BuildMainUi(Scene scene, GameOptions options)
     {
         var cameraObject = new GameObject("MainUICamera");
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
-        var canvas = new GameObject("MainUICanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
-        _ = options;
+        var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
+        if (options.Autoplay) parts.Canvas.gameObject.AddComponent<Autoplayer>();
     }
 
     /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>

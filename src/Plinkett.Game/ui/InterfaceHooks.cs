@@ -34,10 +34,16 @@ public static class InterfaceHooks
     /// <summary>The icon that greets a newly bought miner.</summary>
     public static Action? AddWorker;
 
+    /// <summary>Development button: one more miner allowed.</summary>
+    public static Action? OnClickWorker;
+
+    /// <summary>Development button: the next tool.</summary>
+    public static Action? OnClickAni;
+
     /// <summary>Forgets every hook (a new host, a test).</summary>
     public static void Clear()
     {
-        LevelUpProp = LevelUpSpeed = UpdateWorkerItemSpeed = UpdateWorker = null;
+        LevelUpProp = LevelUpSpeed = UpdateWorkerItemSpeed = UpdateWorker = OnClickWorker = OnClickAni = null;
         GetMoney = GetDiamond = AddWorker = null;
         ClearedTargets = null;
     }
