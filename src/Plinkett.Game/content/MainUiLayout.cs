@@ -117,8 +117,9 @@ public static class MainUiLayout
             buy.disabledColor = Color.white;
             var picture = buy.GetComponent<Image>()!;
             picture.sprite = CanBuySprite;
-            Icon("Upgrade" + i + "Coin", buy.transform, IconShape.Coin, 38, Gold, new Vector2(0f, 0.5f), new Vector2(34, 0));
-            var price = Label("Upgrade" + i + "Price", buy.transform, "0", 34, Ink, new Vector2(0.5f, 0.5f), new Vector2(140, 60), new Vector2(20, 0));
+            Icon("Upgrade" + i + "Coin", buy.transform, IconShape.Coin, 32, Gold, new Vector2(0f, 0.5f), new Vector2(28, 0));
+            // Room for "LevelMax" beside the coin.
+            var price = Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0));
             panel.mProp.Add(new MainPanel.Prop { mMoney = price, mLevel = level, mButton = buy, mLevelUpBtn = picture });
         }
     }
