@@ -97,3 +97,17 @@ public class InterfacePresentationTests
         Assert.True(fast.mAnimator2!.GetCurrentState().IsName(DialogAnimation.Hide));
     }
 }
+
+public class InterfaceSettingsButtonTests
+{
+    [Fact]
+    public void The_gear_opens_the_settings_dialog()
+    {
+        using var ui = new InterfaceHost();
+        var settings = ui.Ui.mSettingPanel!;
+        ui.Click("SettingsButton");
+        ui.Settle();
+        Assert.True(settings.gameObject.activeInHierarchy);
+        Assert.True(InterfaceHost.IsShown(settings.mAnimator!));
+    }
+}

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.CaptureTools;
+using Plinkett.Sdk.Haptics;
 
 namespace Plinkett.Game;
 
@@ -41,6 +43,17 @@ public static class LaunchScenes
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
+
+        AudioContent.AddAudioManagerLoader();
+        AudioContent.AddVibrateManager();
+        Haptics.Current = new DesktopHaptics(() => Camera.main?.transform);
+
+        // Country lookup and telemetry queue first: the attribution manager starts them both.
+        var services = new GameObject("OnlineServices");
+        services.AddComponent<DonotDestory>();
+        services.AddComponent<NetAddressManager>();
+        services.AddComponent<NetMsgManager>();
+        services.AddComponent<AttributionManager>();
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
@@ -131,7 +144,12 @@ public static class LaunchScenes
         var cameraObject = new GameObject("MainUICamera");
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
         var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
-        if (options.Autoplay) parts.Canvas.gameObject.AddComponent<Autoplayer>();
+        var canvas = parts.Canvas.gameObject;
+        if (options.Autoplay) canvas.AddComponent<Autoplayer>();
+        AudioContent.AddMusicChooser(canvas);
+        // The frame-by-frame capture of the space bar writes a large file every frame it is held:
+        // a tool for making pictures, not something a player should hit by accident.
+        CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
     }
 
     /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>

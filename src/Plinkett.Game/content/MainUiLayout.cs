@@ -48,6 +48,9 @@ public static class MainUiLayout
         mainUi.mLevelUpPanel = BuildLevelUpDialog(root);
         mainUi.mTipPanel = BuildTipDialog(root);
         mainUi.mMainPanel = mainPanel;
+        // The settings dialog opens through its own show operation.
+        mainUi.mSettingPanel = SettingDialogLayout.Build(root);
+        settings.onClick.AddPersistent(mainUi.mSettingPanel, nameof(SettingPanel.ShowPanel));
         return new Parts(mainUi, canvas, settings, menu);
     }
 

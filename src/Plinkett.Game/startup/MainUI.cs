@@ -15,6 +15,7 @@ public sealed class MainUI : Component
     public Camera? mMainUICamera;
 
     public MainPanel? mMainPanel;
+    public SettingPanel? mSettingPanel;
     public LevelUpPanel? mLevelUpPanel;
     public BackPanel? mBackPanel;
     public FastForwardPanel? mFastForwardPanel;
@@ -23,7 +24,11 @@ public sealed class MainUI : Component
 
     public MainUI() => mInstance = this;
 
-    public override void Start() => StartRoutine(LoadMainUIFinish());
+    public override void Start()
+    {
+        AttributionManager.mInstance?.Tracking_RichEvent("login", "");
+        StartRoutine(LoadMainUIFinish());
+    }
 
     IEnumerator LoadMainUIFinish()
     {
