@@ -19,7 +19,7 @@ public static class LaunchScenes
     {
         scenes.Register(Entry, "Scenes/Entry", _ => BuildEntry(options));
         scenes.Register("LoadGame", "Scenes/LoadGame", _ => BuildLoadGame());
-        scenes.Register("MainUI", "Scenes/MainUI", _ => BuildMainUi(options));
+        scenes.Register("MainUI", "Scenes/MainUI", scene => BuildMainUi(scene, options));
         scenes.Register("ReloadTheGame", "Scenes/ReloadTheGame", _ => new GameObject("ReloadTheGame").AddComponent<ReloadTheGame>());
         if (!scenes.IsRegistered("Scene_Worker")) scenes.Register("Scene_Worker", "Scenes/Scene_Worker", _ => BuildBareMine());
     }
@@ -139,13 +139,13 @@ public static class LaunchScenes
         new GameObject("LoadingCamera").AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
     }
 
-    static void BuildMainUi(GameOptions options)
+    static void BuildMainUi(Scene scene, GameOptions options)
     {
         var cameraObject = new GameObject("MainUICamera");
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
-        var canvas = new GameObject("MainUICanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
+        var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
+        var canvas = parts.Canvas.gameObject;
+        if (options.Autoplay) canvas.AddComponent<Autoplayer>();
         AudioContent.AddMusicChooser(canvas);
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
