@@ -2,8 +2,9 @@ namespace Plinkett.Game;
 
 /// <summary>
 /// Where the mine reaches the main interface (the main panel's deposit count and refresh, the tip
-/// dialog at the end of a mine). The interface fills these when it starts; while they are empty the
-/// mine runs on its own and these calls do nothing, except that the deposit count is kept here.
+/// dialog at the end of a mine). By default each hook goes to the panels of the running interface,
+/// through <see cref="MainUI.mInstance"/>; tests put their own in. With no interface the mine runs on
+/// its own: the calls do nothing, except that the deposit count is kept here.
 /// </summary>
 public static class MineHooks
 {
@@ -21,6 +22,8 @@ public static class MineHooks
 
     static int _minerCount;
 
+    static MineHooks() => Clear();
+
     /// <summary>The main panel's deposit count, or the mine's own while there is no panel.</summary>
     public static int MinerCount
     {
@@ -32,13 +35,16 @@ public static class MineHooks
         }
     }
 
-    /// <summary>Empties every hook (a test or a new interface starts clean).</summary>
+    /// <summary>Puts every hook back to the running interface's panels.</summary>
     public static void Clear()
     {
-        UpdateUI = null;
-        GetMinerCount = null;
-        SetMinerCount = null;
-        ShowMineFinished = null;
+        UpdateUI = static () => MainUI.mInstance?.mMainPanel?.UpdateUI();
+        GetMinerCount = static () => MainUI.mInstance?.mMainPanel is { } panel ? panel.mMinerCount : _minerCount;
+        SetMinerCount = static count =>
+        {
+            if (MainUI.mInstance?.mMainPanel is { } panel) panel.mMinerCount = count;
+        };
+        ShowMineFinished = static text => MainUI.mInstance?.mTipPanel?.ShowMineEnd(text);
         _minerCount = 0;
     }
 

@@ -20,6 +20,7 @@ public sealed class WorkerAni : Component
         if (miner == null || target == null) return;
         target.HP--;
         target.mAnimator?.SetTrigger("Rock");
+        AudioEffects.PlayDigHit(target.transform.position);
         if (target.HP % 2 == 0) (target.GoldOrClod ? miner.mJinKuai : miner.mTuKuai)?.Play();
         SpawnGodOrCold();
         if (MineRecord.GetInt(MineRecord.PropLevel00) < 7) PlayHuohua();
@@ -116,7 +117,11 @@ public sealed class WorkerAni : Component
             Destroy(piece.gameObject);
             return;
         }
-        piece.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(() => Destroy(piece.gameObject));
+        piece.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(() =>
+        {
+            AudioEffects.PlayOreToCounter(end.transform.position);
+            Destroy(piece.gameObject);
+        });
     }
 
     /// <summary>

@@ -338,6 +338,7 @@ public sealed class WorkerItem : Component
         MineHooks.RefreshUI();
 
         wm.mGoldEffect?.Play();
+        AudioEffects.PlayCredit(transform.position);
         wm.mMineral_Value = mGetMoney;
         wm.UpdateMineral_Value();
         if (wm.mGoldAni != null)

@@ -1,12 +1,14 @@
 namespace Plinkett.Game;
 
 /// <summary>
-/// What the interface asks of the mine and of the feedback effects. The crew manager and the effect
-/// manager fill these when they start and clear them when they go; an empty hook does nothing, so
-/// the panels work (and are tested) with no mine loaded.
+/// What the interface asks of the mine and of the feedback effects. By default each hook goes to
+/// the running crew manager or effect manager through their global instances, and does nothing when
+/// there is none, so the panels work (and are tested) with no mine loaded; tests put their own in.
 /// </summary>
 public static class InterfaceHooks
 {
+    static InterfaceHooks() => Clear();
+
     /// <summary>Upgrade 0 bought: tool and look change, with the crew's burst.</summary>
     public static Action? LevelUpProp;
 
@@ -40,11 +42,18 @@ public static class InterfaceHooks
     /// <summary>Development button: the next tool.</summary>
     public static Action? OnClickAni;
 
-    /// <summary>Forgets every hook (a new host, a test).</summary>
+    /// <summary>Puts every hook back to the running mine and effects (a new host, a test).</summary>
     public static void Clear()
     {
-        LevelUpProp = LevelUpSpeed = UpdateWorkerItemSpeed = UpdateWorker = OnClickWorker = OnClickAni = null;
-        GetMoney = GetDiamond = AddWorker = null;
-        ClearedTargets = null;
+        LevelUpProp = static () => WorkerManager.mInstance?.LevelUpProp();
+        LevelUpSpeed = static () => WorkerManager.mInstance?.LevelUpSpeed();
+        UpdateWorkerItemSpeed = static () => WorkerManager.mInstance?.UpdateWorkerItemSpeed();
+        UpdateWorker = static () => WorkerManager.mInstance?.UpdateWorker();
+        OnClickWorker = static () => WorkerManager.mInstance?.OnClickWorker();
+        OnClickAni = static () => WorkerManager.mInstance?.OnClickAni();
+        GetMoney = static () => EffectManager.mInstance?.GetMoney();
+        GetDiamond = static () => EffectManager.mInstance?.GetDiamond();
+        AddWorker = static () => EffectManager.mInstance?.AddWorker();
+        ClearedTargets = static () => WorkerManager.mInstance is { } crew ? crew.mMineralCount : null;
     }
 }

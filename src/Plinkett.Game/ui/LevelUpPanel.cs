@@ -43,6 +43,8 @@ public sealed class LevelUpPanel : Component
     {
         PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), amount));
         PlayerRecord.Save();
+        AudioEffects.PlayLevelUp(System.Numerics.Vector3.Zero);
+        VibrateManager.mInstance?.VibrateMedium();
     }
 
     static ConfigManager Config => ConfigManager.mInstance ?? throw new InvalidOperationException("no configuration manager: the tables are not loaded");

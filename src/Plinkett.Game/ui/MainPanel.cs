@@ -160,6 +160,8 @@ public sealed class MainPanel : Component
         PlayerRecord.Set(PlayerRecord.Money, m - Price(Config.mProp[lv], upgrade));
         PlayerRecord.Set(key, lv + 1);
         PlayerRecord.Save();
+        AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
+        VibrateManager.mInstance?.VibrateMedium();
         var after = upgrade switch
         {
             0 => InterfaceHooks.LevelUpProp,

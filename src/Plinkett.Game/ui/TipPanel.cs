@@ -24,11 +24,16 @@ public sealed class TipPanel : Component
     public bool Reloading { get; private set; }
 
     /// <summary>Opens the dialog at the end of a mine, as the miner that clears the last deposit does.</summary>
-    public void ShowMineEnd()
+    public void ShowMineEnd() => ShowMineEnd(EndMessage);
+
+    /// <summary>The same, with the text the miner gives.</summary>
+    public void ShowMineEnd(string text)
     {
         IsEnd = true;
         mAnimator?.SetTrigger(DialogAnimation.Show);
-        if (mText != null) mText.text = EndMessage;
+        if (mText != null) mText.text = text;
+        AudioEffects.PlayMineDone(System.Numerics.Vector3.Zero);
+        VibrateManager.mInstance?.VibrateHeavy();
     }
 
     public void OnBtnClick()
