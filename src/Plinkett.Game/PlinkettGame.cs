@@ -16,6 +16,10 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
     {
         ArchiveKey.Configure(settings);
         GameSettings.Current = settings;
+        NetMsgManager.Configure(settings);
+        NetAddressManager.Configure(settings);
+        AttributionManager.Configure(settings);
+        SettingPanel.UseVersion(settings);
         LaunchScenes.Register(host.Scenes, Options);
     }
 

@@ -66,7 +66,10 @@ public static class Program
             DataDirectory = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataDirectory()),
             Seed = options.Seed,
             EchoInfoToConsole = !headless || options.Verbose,
+            // A headless run races ahead of the network; let it wait a little for replies in flight.
+            VirtualRequestWaitMs = headless ? 200 : 0,
         };
+        DebugDraw.enabled = options.DebugDraw;
         IClock clock = headless ? new VirtualClock() : new RealClock();
         var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
         var wall = Stopwatch.StartNew();

@@ -30,6 +30,12 @@ public class LaunchTests
         Assert.Empty(game.Harness.Errors);
         Assert.Empty(game.Harness.Warnings);
         Assert.True(File.Exists(Path.Combine(game.DataDirectory, "Save", "Account.dat")));
+        // The loading scene and the interface each report the login.
+        var events = File.ReadAllLines(Path.Combine(game.DataDirectory, "Sdk", "attribution-events.jsonl"));
+        Assert.Equal(2, events.Count(e => e.Contains("\"event\":\"login\"")));
+        // The stored settings were applied while loading.
+        Assert.True(AudioManager.mInstance!.mIsBGMOn);
+        Assert.True(VibrateManager.mInstance!.mIsVibrateOn);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Plinkett.Engine;
 /// The floor is the agent's own height, or, with a <see cref="floorMask"/>, the colliders of those
 /// layers found by a ray cast straight down; distances are measured over that floor.
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavAgent : SteppedComponent
 {
     public float speed = 3.5f;
     public float acceleration = 8f;
@@ -40,7 +40,6 @@ public sealed class NavAgent : Component
     bool _hasPath;
     Vector3 _destination;
     Vector3 _velocity;
-    internal bool registered;
 
     public bool hasPath => _hasPath;
 
@@ -147,7 +146,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>One movement step of <paramref name="dt"/> seconds.</summary>
-    internal void Step(float dt)
+    internal override void Step(float dt)
     {
         if (dt <= 0) return;
         var pos = FootPosition;
@@ -241,33 +240,7 @@ public sealed class NavAgent : Component
 }
 
 /// <summary>Moves the enabled agents once per frame, after the components' Update.</summary>
-public sealed class NavigationService : HostService
+public sealed class NavigationService : SteppedService<NavAgent>
 {
-    readonly List<NavAgent> _agents = new();
-
-    public int AgentCount => _agents.Count;
-
-    internal void Add(NavAgent a)
-    {
-        if (a.registered) return;
-        a.registered = true;
-        _agents.Add(a);
-    }
-
-    internal void Remove(NavAgent a)
-    {
-        if (!a.registered) return;
-        a.registered = false;
-        _agents.Remove(a);
-    }
-
-    protected internal override void Update()
-    {
-        var dt = Time.deltaTime;
-        for (var i = 0; i < _agents.Count; i++)
-        {
-            var a = _agents[i];
-            if (a.isActiveAndEnabled) a.Step(dt);
-        }
-    }
+    public int AgentCount => Count;
 }

@@ -71,7 +71,7 @@ public struct Particle
 /// gravity, colour and size over life, and planes they bounce on. Particles live in an array made
 /// once; <see cref="Particles"/> shows the live ones to whoever draws them.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : SteppedComponent
 {
     [Serializable]
     public sealed class MainModule
@@ -188,7 +188,6 @@ public sealed class ParticleSystem : Component
     bool _emitting;
     bool _paused;
     (Vector3 Point, Vector3 Normal)[] _planeCache = [];
-    internal bool registered;
 
     /// <summary>The live particles, in <see cref="main"/>'s simulation space (see <see cref="simulationToWorld"/>).</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _alive);
@@ -271,7 +270,7 @@ public sealed class ParticleSystem : Component
         _particles = grown;
     }
 
-    internal void Step(float dt)
+    internal override void Step(float dt)
     {
         if (_paused || dt <= 0) return;
         if (_alive > 0) MoveParticles(dt);
@@ -436,30 +435,7 @@ public sealed class ParticleSystem : Component
 }
 
 /// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
-public sealed class ParticleService : HostService
+public sealed class ParticleService : SteppedService<ParticleSystem>
 {
-    readonly List<ParticleSystem> _all = new();
-
-    public int SystemCount => _all.Count;
-
-    internal void Add(ParticleSystem s)
-    {
-        if (s.registered) return;
-        s.registered = true;
-        _all.Add(s);
-    }
-
-    internal void Remove(ParticleSystem s)
-    {
-        if (!s.registered) return;
-        s.registered = false;
-        _all.Remove(s);
-    }
-
-    protected internal override void Update()
-    {
-        var dt = Time.deltaTime;
-        for (var i = 0; i < _all.Count; i++)
-            if (_all[i].isActiveAndEnabled) _all[i].Step(dt);
-    }
+    public int SystemCount => Count;
 }

@@ -24,7 +24,7 @@ public enum SplineEndMode
 /// object at its own speed (world units per second) while it is active, facing along the path.
 /// An inactive follower leaves its object alone and keeps its place on the path.
 /// </summary>
-public sealed class SplineFollower : Component
+public sealed class SplineFollower : SteppedComponent
 {
     /// <summary>One object riding the path.</summary>
     [Serializable]
@@ -53,7 +53,6 @@ public sealed class SplineFollower : Component
 
     public SplineEndMode endMode = SplineEndMode.Stop;
 
-    internal bool registered;
 
     public override void Awake() => path ??= GetComponent<SplinePath>();
 
@@ -96,7 +95,7 @@ public sealed class SplineFollower : Component
         return len > 0 ? Math.Clamp(f.distance / len, 0f, 1f) : 0f;
     }
 
-    internal void Step(float dt)
+    internal override void Step(float dt)
     {
         var p = path;
         if (p == null || p.IsDestroyed) return;
@@ -137,28 +136,6 @@ public sealed class SplineFollower : Component
 }
 
 /// <summary>Moves the followers of every enabled path follower once per frame, after the components' Update.</summary>
-public sealed class SplineService : HostService
+public sealed class SplineService : SteppedService<SplineFollower>
 {
-    readonly List<SplineFollower> _all = new();
-
-    internal void Add(SplineFollower s)
-    {
-        if (s.registered) return;
-        s.registered = true;
-        _all.Add(s);
-    }
-
-    internal void Remove(SplineFollower s)
-    {
-        if (!s.registered) return;
-        s.registered = false;
-        _all.Remove(s);
-    }
-
-    protected internal override void Update()
-    {
-        var dt = Time.deltaTime;
-        for (var i = 0; i < _all.Count; i++)
-            if (_all[i].isActiveAndEnabled) _all[i].Step(dt);
-    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.CaptureTools;
+using Plinkett.Sdk.Haptics;
 
 namespace Plinkett.Game;
 
@@ -17,7 +19,7 @@ public static class LaunchScenes
     {
         scenes.Register(Entry, "Scenes/Entry", _ => BuildEntry(options));
         scenes.Register("LoadGame", "Scenes/LoadGame", _ => BuildLoadGame());
-        scenes.Register("MainUI", "Scenes/MainUI", _ => BuildMainUi(options));
+        scenes.Register("MainUI", "Scenes/MainUI", scene => BuildMainUi(scene, options));
         scenes.Register("ReloadTheGame", "Scenes/ReloadTheGame", _ => new GameObject("ReloadTheGame").AddComponent<ReloadTheGame>());
         if (!scenes.IsRegistered("Scene_Worker")) scenes.Register("Scene_Worker", "Scenes/Scene_Worker", _ => BuildBareMine());
     }
@@ -41,6 +43,17 @@ public static class LaunchScenes
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
+
+        AudioContent.AddAudioManagerLoader();
+        AudioContent.AddVibrateManager();
+        Haptics.Current = new DesktopHaptics(() => Camera.main?.transform);
+
+        // Country lookup and telemetry queue first: the attribution manager starts them both.
+        var services = new GameObject("OnlineServices");
+        services.AddComponent<DonotDestory>();
+        services.AddComponent<NetAddressManager>();
+        services.AddComponent<NetMsgManager>();
+        services.AddComponent<AttributionManager>();
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
@@ -126,14 +139,20 @@ public static class LaunchScenes
         new GameObject("LoadingCamera").AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
     }
 
-    static void BuildMainUi(GameOptions options)
+    static void BuildMainUi(Scene scene, GameOptions options)
     {
         var cameraObject = new GameObject("MainUICamera");
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
-        var canvas = new GameObject("MainUICanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
-        _ = options;
+        var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
+        var canvas = parts.Canvas.gameObject;
+        if (options.Autoplay) canvas.AddComponent<Autoplayer>();
+        AudioContent.AddMusicChooser(canvas);
+        // Every button clicks and taps lightly, as a phone game's do.
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
+            if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
+        // The frame-by-frame capture of the space bar writes a large file every frame it is held:
+        // a tool for making pictures, not something a player should hit by accident.
+        CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
     }
 
     /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>

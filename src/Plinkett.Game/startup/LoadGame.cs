@@ -22,7 +22,10 @@ public sealed class LoadGame : Component
             panel.mSpeed = mSpeed;
             panel.UpdateProgress(0.99f, "load_main_ui");
         }
+        AudioManager.mInstance?.UpdateAudioSetting();
+        VibrateManager.mInstance?.UpdateVibrateSetting();
         SceneManager.LoadSceneAsync("Scenes/MainUI", LoadSceneMode.Additive);
+        AttributionManager.mInstance?.Tracking_RichEvent("login", "");
         if (Prefs.GetInt("StartUp", 0) == 0 && panel != null)
         {
             panel.mProgressRoot?.SetActive(false);

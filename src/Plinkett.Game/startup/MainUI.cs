@@ -14,9 +14,21 @@ public sealed class MainUI : Component
     /// <summary>Draws the interface while the mine scene is not there yet.</summary>
     public Camera? mMainUICamera;
 
+    public MainPanel? mMainPanel;
+    public SettingPanel? mSettingPanel;
+    public LevelUpPanel? mLevelUpPanel;
+    public BackPanel? mBackPanel;
+    public FastForwardPanel? mFastForwardPanel;
+    public DailyRewardPanel? mDailyRewardPanel;
+    public TipPanel? mTipPanel;
+
     public MainUI() => mInstance = this;
 
-    public override void Start() => StartRoutine(LoadMainUIFinish());
+    public override void Start()
+    {
+        AttributionManager.mInstance?.Tracking_RichEvent("login", "");
+        StartRoutine(LoadMainUIFinish());
+    }
 
     IEnumerator LoadMainUIFinish()
     {

@@ -58,7 +58,7 @@ public sealed class NetAddressManager : Component
             yield return request.SendWebRequest();
             if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
-                Log.Warning("country lookup failed: " + request.error);
+                Log.Info("country lookup failed: " + request.error);
                 Invoke(nameof(TryToGetIpAndCountry), RetrySeconds);
                 yield break;
             }

@@ -148,7 +148,7 @@ public sealed partial class NetMsgManager
             yield return request.SendWebRequest();
             if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
-                Log.Warning("telemetry post failed: " + request.error);
+                Log.Info("telemetry post failed: " + request.error);
                 if (item != null) item.mStatus = MsgItemStatus.failed;
                 mServerError[mCurrentServerIndex]++;
             }

@@ -22,8 +22,10 @@ public sealed class SettingPanel : Component
     static string _version = "";
     static string _svncode = "";
 
-    /// <summary>The version line as the dialog shows it: version, a full stop, code.</summary>
-    public static string VersionLine => _version + "." + _svncode;
+    /// <summary>The version line as the dialog shows it: version, a full stop, code; the attribution
+    /// manager's identity when it runs, else the values start-up gave.</summary>
+    public static string VersionLine =>
+        AttributionManager.mInstance is { } a ? a.version + "." + a.svncode : _version + "." + _svncode;
 
     /// <summary>Sets the version and code the dialog shows; start-up calls it once.</summary>
     public static void UseVersion(string version, string svncode)

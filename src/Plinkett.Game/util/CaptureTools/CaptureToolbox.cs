@@ -37,13 +37,14 @@ public sealed record CaptureSettings(Key PlainKey, Key TransparentKey, int Size,
 public static class CaptureToolbox
 {
     /// <summary>
-    /// Adds the space-bar frame capture and the two key captures to <paramref name="host"/>, with keys,
-    /// size and folder from <paramref name="settings"/>; <paramref name="camera"/> is the camera for the
-    /// transparent capture (the main camera at the time of the key when none is given).
+    /// Adds the two key captures to <paramref name="host"/>, and the space-bar frame capture when
+    /// <paramref name="withFrameCapture"/> is set, with keys, size and folder from <paramref name="settings"/>;
+    /// <paramref name="camera"/> is the camera for the transparent capture (the main camera at the time
+    /// of the key when none is given).
     /// </summary>
-    public static void AddTo(GameObject host, CaptureSettings settings, Camera? camera = null)
+    public static void AddTo(GameObject host, CaptureSettings settings, Camera? camera = null, bool withFrameCapture = true)
     {
-        host.AddComponent<global::Plinkett.Game.TakeScreenShot>(t => t.mFolder = settings.Folder);
+        if (withFrameCapture) host.AddComponent<global::Plinkett.Game.TakeScreenShot>(t => t.mFolder = settings.Folder);
         host.AddComponent<TakeScreenShot>(t =>
         {
             t.mTakeKey = settings.PlainKey;

@@ -1,0 +1,11 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>A presentation dialog; its x3 button plays the money burst and credits nothing.</summary>
+public sealed class BackPanel : Component
+{
+    public Animator? mAnimator;
+
+    public void OnGetX3Click() => InterfaceHooks.GetMoney?.Invoke();
+}

@@ -1,0 +1,11 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>A presentation dialog; its button plays the diamond burst and credits nothing.</summary>
+public sealed class DailyRewardPanel : Component
+{
+    public Animator? mAnimator;
+
+    public void OnClick() => InterfaceHooks.GetDiamond?.Invoke();
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The heads-up display over the mine: money, level and experience, one bar per deposit, and the
+/// three upgrade rows. It keeps nothing of its own beyond what it last showed: every refresh reads
+/// the record and the tables again.
+/// </summary>
+public sealed class MainPanel : Component
+{
+    /// <summary>One upgrade row.</summary>
+    public sealed class Prop
+    {
+        /// <summary>The price, or "LevelMax"; the affordability test reads it back, so it holds the bare number.</summary>
+        public Text? mMoney;
+        public Text? mLevel;
+        public Button? mButton;
+        public Image? mLevelUpBtn;
+    }
+
+    /// <summary>The highest upgrade level that can still be bought.</summary>
+    public const int LastBuyableLevel = 19;
+
+    public const string LevelMax = "LevelMax";
+
+    /// <summary>What <see cref="AddMoney"/> adds.</summary>
+    public const int DevMoney = 10_000_000;
+
+    public List<Prop> mProp = new();
+    public Sprite? mNotLevelUp;
+    public Sprite? mCanLevelUp;
+    public Text? mMoney;
+    public GameObject? mSliderObj;
+    public GameObject? mmLevelUpBtn;
+    public Image? mSlider;
+    public float mSliderValue;
+    public Text? mLevel_Now;
+    public GridLayoutGroup? mGrid;
+    public List<GameObject> mMineSliderCount = new();
+    public List<Image> mMineSliderValue = new();
+
+    /// <summary>Deposits of the current mine already cleared; set by the mine builder and the miners.</summary>
+    public int mMinerCount;
+
+    public override void Start() => UpdateUI();
+
+    public void UpdateUI()
+    {
+        if (mMoney != null) mMoney.text = PlayerRecord.Text(PlayerRecord.Money);
+
+        var level = PlayerRecord.Int(PlayerRecord.Level);
+        if (mLevel_Now != null) mLevel_Now.text = "Level" + StoredNumber.Format(level);
+
+        UpdateExperience(level);
+        UpdateDepositBars();
+        UpdateRows();
+    }
+
+    void UpdateExperience(int level)
+    {
+        // A missing experience key keeps the bar where it was.
+        if (PlayerRecord.Node(PlayerRecord.ExpNow) is { } exp) mSliderValue = StoredNumber.Parse(exp.mValue);
+        var need = Config.GetLevelUp(level).mExp;
+        if (mSliderValue >= need)
+        {
+            mSliderObj?.SetActive(false);
+            mmLevelUpBtn?.SetActive(true);
+        }
+        else if (mSlider != null)
+        {
+            mSlider.fillAmount = mSliderValue / need;
+        }
+    }
+
+    void UpdateDepositBars()
+    {
+        foreach (var slot in mMineSliderCount) slot.SetActive(false);
+        var row = Config.GetMineNum(PlayerRecord.Int(PlayerRecord.SceneNow));
+        var cell = CellSizeFor(row.Num);
+        if (cell is { } size && mGrid != null) mGrid.cellSize = size;
+        for (var i = 0; i < row.Num && i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(true);
+        for (var i = 0; i < mMinerCount && i < mMineSliderValue.Count; i++) mMineSliderValue[i].fillAmount = 1f;
+
+        var k = mMinerCount;
+        if (InterfaceHooks.ClearedTargets?.Invoke() is { } cleared && k >= 0 && k <= 5 && k < mMineSliderValue.Count)
+            mMineSliderValue[k].fillAmount = (float)cleared / row.MineralNum(k);
+    }
+
+    /// <summary>The cell of one deposit bar for a mine of <paramref name="deposits"/> deposits; other counts keep the size.</summary>
+    public static Vector2? CellSizeFor(int deposits) => deposits switch
+    {
+        2 => new Vector2(200f, 38f),
+        3 => new Vector2(130f, 38f),
+        4 => new Vector2(95f, 38f),
+        5 => new Vector2(75f, 38f),
+        6 => new Vector2(65f, 38f),
+        7 => new Vector2(55f, 38f),
+        _ => null,
+    };
+
+    void UpdateRows()
+    {
+        for (var i = 0; i < mProp.Count && i < 3; i++)
+        {
+            var row = mProp[i];
+            SetUsable(row, true);
+            var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
+            if (row.mLevel != null) row.mLevel.text = "Level" + lvText;
+            var lv = StoredNumber.Parse(lvText);
+            if (lv <= LastBuyableLevel)
+            {
+                var price = Price(Config.mProp[lv], i);
+                if (row.mMoney != null) row.mMoney.text = StoredNumber.Format(price);
+                var shown = row.mMoney != null ? StoredNumber.Parse(row.mMoney.text) : price;
+                if (PlayerRecord.Int(PlayerRecord.Money) >= shown) continue;
+            }
+            else if (row.mMoney != null)
+            {
+                row.mMoney.text = LevelMax;
+            }
+            SetUsable(row, false);
+        }
+    }
+
+    void SetUsable(Prop row, bool usable)
+    {
+        if (row.mButton != null) row.mButton.interactable = usable;
+        if (row.mLevelUpBtn != null) row.mLevelUpBtn.sprite = usable ? mCanLevelUp : mNotLevelUp;
+    }
+
+    static int Price(ConfigManager.Prop row, int upgrade) => upgrade switch
+    {
+        0 => row.mProp_01_Consume,
+        1 => row.mProp_02_Consume,
+        _ => row.mProp_03_Consume,
+    };
+
+    /// <summary>Buys one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
+    public void OnPropClick(int index)
+    {
+        var m = PlayerRecord.Int(PlayerRecord.Money);
+        if (index is >= 1 and <= 3)
+        {
+            var upgrade = index - 1;
+            var key = PlayerRecord.PropLevel(upgrade);
+            var lv = PlayerRecord.Int(key);
+            // A level past the price rows has nothing to buy (the button is never usable there).
+            if (lv >= 0 && lv < Config.mProp.Count) Buy(upgrade, key, lv, m);
+        }
+        UpdateUI();
+        InterfaceHooks.UpdateWorkerItemSpeed?.Invoke();
+        InterfaceHooks.UpdateWorker?.Invoke();
+    }
+
+    static void Buy(int upgrade, string key, int lv, int m)
+    {
+        PlayerRecord.Set(PlayerRecord.Money, m - Price(Config.mProp[lv], upgrade));
+        PlayerRecord.Set(key, lv + 1);
+        PlayerRecord.Save();
+        AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
+        VibrateManager.mInstance?.VibrateMedium();
+        var after = upgrade switch
+        {
+            0 => InterfaceHooks.LevelUpProp,
+            1 => InterfaceHooks.LevelUpSpeed,
+            _ => InterfaceHooks.AddWorker,
+        };
+        after?.Invoke();
+    }
+
+    /// <summary>Starts a level-up: the bar comes back, the dialog opens on the reward of the level being left.</summary>
+    public void OnLevelUpClick()
+    {
+        mSliderObj?.SetActive(true);
+        mmLevelUpBtn?.SetActive(false);
+        mSliderValue = 0f;
+        if (mSlider != null) mSlider.fillAmount = 0f;
+
+        var dialog = MainUI.mInstance?.mLevelUpPanel;
+        if (dialog != null)
+        {
+            dialog.mAnimator?.SetTrigger(DialogAnimation.Show);
+            dialog.UpdateUI();
+        }
+        PlayerRecord.Set(PlayerRecord.Level, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Level), 1));
+        PlayerRecord.Set(PlayerRecord.ExpNow, "0");
+        PlayerRecord.Save();
+        // The level label changes when the dialog closes and refreshes this panel.
+    }
+
+    /// <summary>Development button: ten million more.</summary>
+    public void AddMoney()
+    {
+        PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), DevMoney));
+        PlayerRecord.Save();
+        MainUI.mInstance?.mMainPanel?.UpdateUI();
+    }
+
+    /// <summary>The settings dialog opens through its own show operation.</summary>
+    public void OnSettingClick() { }
+
+    static ConfigManager Config => ConfigManager.mInstance ?? throw new InvalidOperationException("no configuration manager: the tables are not loaded");
+}

@@ -1,0 +1,81 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game.Tests;
+
+public class AutoplayTests
+{
+    static Autoplayer Bot() => MainUI.mInstance!.GetComponent<Autoplayer>()!;
+
+    [Fact]
+    public void The_bot_is_there_only_when_asked_for()
+    {
+        using var ui = new InterfaceHost();
+        Assert.Null(MainUI.mInstance!.GetComponent<Autoplayer>());
+    }
+
+    [Fact]
+    public void With_no_money_and_no_experience_the_bot_presses_nothing_of_the_interface()
+    {
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true });
+        var before = ui.AccountValues();
+        ui.Harness.RunSeconds(10);
+        Assert.Equal(before, ui.AccountValues());
+        Assert.DoesNotContain(nameof(MainPanel.OnPropClick), Bot().Clicks.Keys);
+        Assert.DoesNotContain(nameof(MainPanel.OnLevelUpClick), Bot().Clicks.Keys);
+        Assert.True(Bot().Clicks.GetValueOrDefault("Mine") > 0, "it taps the mine between the panels");
+    }
+
+    [Fact]
+    public void The_bot_levels_up_takes_a_reward_and_buys_every_upgrade_through_the_pointer()
+    {
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true });
+        var bought = new List<string>();
+        InterfaceHooks.LevelUpProp = () => bought.Add("dig");
+        InterfaceHooks.LevelUpSpeed = () => bought.Add("walk");
+        InterfaceHooks.AddWorker = () => bought.Add("crew");
+        ui.Set("Account.ExpNow", ui.Config.mLevelUp[1].mExp);
+        ui.Set("Account.Money", 9000);
+        ui.Panel.UpdateUI();
+
+        ui.Harness.RunSeconds(20);
+
+        Assert.Equal("2", ui.Value("Account.Level"));
+        Assert.Contains("dig", bought);
+        Assert.Contains("walk", bought);
+        Assert.Contains("crew", bought);
+        Assert.Equal(1, Bot().Clicks.GetValueOrDefault(nameof(MainPanel.OnLevelUpClick)));
+        Assert.Equal(1, Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnGetX3Click)) + Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnCloseClick)));
+        // Whatever it bought, it never spent money it did not have.
+        Assert.True(ui.Int("Account.Money") >= 0);
+        Assert.Empty(ui.Harness.Errors);
+    }
+
+    [Fact]
+    public void The_bot_presses_the_tip_dialog_button_and_moves_on_to_the_next_mine()
+    {
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true });
+        ui.Set("Account.MineNumber", 2);
+        ui.Tip.ShowMineEnd();
+        ui.Harness.RunUntil(() => ui.Value("Account.SceneNow") == "1" && !ui.Tip.Reloading, 1000, "the bot moving on");
+        Assert.Equal(1, Bot().Clicks[nameof(TipPanel.OnBtnClick)]);
+        Assert.Equal(1, StandInMine.SceneSeen);
+        Assert.Empty(ui.Harness.Errors);
+    }
+
+    [Fact]
+    public void The_injector_plays_a_press_then_a_release_at_the_point()
+    {
+        using var harness = new HostHarness();
+        var injector = harness.Host.Service<PointerInjector>();
+        injector.Click(new System.Numerics.Vector2(40, 50));
+        Assert.True(injector.Busy);
+        harness.Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new System.Numerics.Vector2(40, 50), Input.mousePosition);
+        harness.Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(injector.Busy);
+        harness.Frame();
+        Assert.False(Input.GetMouseButton(0));
+    }
+}
