@@ -26,53 +26,53 @@ public static class SpriteRaster
         switch (sprite.kind)
         {
             case SpriteKind.Circle:
-            {
-                var c = size / 2;
-                var r = MathF.Min(size.X, size.Y) / 2;
-                inside = p => r - Vector2.Distance(p, c);
-                break;
-            }
+                {
+                    var c = size / 2;
+                    var r = MathF.Min(size.X, size.Y) / 2;
+                    inside = p => r - Vector2.Distance(p, c);
+                    break;
+                }
             case SpriteKind.Icon:
                 inside = IconDistance(sprite.icon, size);
                 break;
             default:
-            {
-                var rad = sprite.cornerRadius;
-                inside = p => RoundedRect(p, size, rad);
-                break;
-            }
+                {
+                    var rad = sprite.cornerRadius;
+                    inside = p => RoundedRect(p, size, rad);
+                    break;
+                }
         }
         var fill = sprite.fill;
         var outline = sprite.outline;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            float covAll = 0, covFill = 0;
-            for (var sy = 0; sy < Sub; sy++)
-            for (var sx = 0; sx < Sub; sx++)
+            for (var x = 0; x < w; x++)
             {
-                // Sprite space has y up like the canvas; texture rows go down.
-                var p = new Vector2((x + (sx + 0.5f) / Sub) / Oversample, sprite.height - (y + (sy + 0.5f) / Sub) / Oversample);
-                var d = inside(p);
-                if (d >= 0) covAll++;
-                if (ow <= 0 ? d >= 0 : d >= ow) covFill++;
+                float covAll = 0, covFill = 0;
+                for (var sy = 0; sy < Sub; sy++)
+                    for (var sx = 0; sx < Sub; sx++)
+                    {
+                        // Sprite space has y up like the canvas; texture rows go down.
+                        var p = new Vector2((x + (sx + 0.5f) / Sub) / Oversample, sprite.height - (y + (sy + 0.5f) / Sub) / Oversample);
+                        var d = inside(p);
+                        if (d >= 0) covAll++;
+                        if (ow <= 0 ? d >= 0 : d >= ow) covFill++;
+                    }
+                covAll /= Sub * Sub;
+                covFill /= Sub * Sub;
+                // Outline where the shape is but the fill is not, fill on top.
+                var ringA = (covAll - covFill) * outline.a;
+                var fillA = covFill * fill.a;
+                var a = fillA + ringA * (1 - fillA);
+                var i = (y * w + x) * 4;
+                if (a <= 0) continue;
+                var r = (fill.r * fillA + outline.r * ringA * (1 - fillA)) / a;
+                var g = (fill.g * fillA + outline.g * ringA * (1 - fillA)) / a;
+                var b = (fill.b * fillA + outline.b * ringA * (1 - fillA)) / a;
+                px[i] = ToByte(r);
+                px[i + 1] = ToByte(g);
+                px[i + 2] = ToByte(b);
+                px[i + 3] = ToByte(a);
             }
-            covAll /= Sub * Sub;
-            covFill /= Sub * Sub;
-            // Outline where the shape is but the fill is not, fill on top.
-            var ringA = (covAll - covFill) * outline.a;
-            var fillA = covFill * fill.a;
-            var a = fillA + ringA * (1 - fillA);
-            var i = (y * w + x) * 4;
-            if (a <= 0) continue;
-            var r = (fill.r * fillA + outline.r * ringA * (1 - fillA)) / a;
-            var g = (fill.g * fillA + outline.g * ringA * (1 - fillA)) / a;
-            var b = (fill.b * fillA + outline.b * ringA * (1 - fillA)) / a;
-            px[i] = ToByte(r);
-            px[i + 1] = ToByte(g);
-            px[i + 2] = ToByte(b);
-            px[i + 3] = ToByte(a);
-        }
         return (px, w, h);
     }
 
@@ -127,21 +127,21 @@ public static class SpriteRaster
             case IconShape.Coin:
                 return p => Union(Cut(Circle(p, U(0.5f, 0.5f), L(0.46f)), Circle(p, U(0.5f, 0.5f), L(0.34f))), Circle(p, U(0.5f, 0.5f), L(0.27f)));
             case IconShape.Diamond:
-            {
-                var pts = new[] { U(0.5f, 0.95f), U(0.92f, 0.6f), U(0.5f, 0.05f), U(0.08f, 0.6f) };
-                return p => Polygon(p, pts);
-            }
-            case IconShape.Star:
-            {
-                var pts = new Vector2[10];
-                for (var i = 0; i < 10; i++)
                 {
-                    var ang = MathF.PI / 2 + i * MathF.PI / 5;
-                    var r = i % 2 == 0 ? 0.48f : 0.2f;
-                    pts[i] = U(0.5f + MathF.Cos(ang) * r, 0.5f + MathF.Sin(ang) * r);
+                    var pts = new[] { U(0.5f, 0.95f), U(0.92f, 0.6f), U(0.5f, 0.05f), U(0.08f, 0.6f) };
+                    return p => Polygon(p, pts);
                 }
-                return p => Polygon(p, pts);
-            }
+            case IconShape.Star:
+                {
+                    var pts = new Vector2[10];
+                    for (var i = 0; i < 10; i++)
+                    {
+                        var ang = MathF.PI / 2 + i * MathF.PI / 5;
+                        var r = i % 2 == 0 ? 0.48f : 0.2f;
+                        pts[i] = U(0.5f + MathF.Cos(ang) * r, 0.5f + MathF.Sin(ang) * r);
+                    }
+                    return p => Polygon(p, pts);
+                }
             case IconShape.Plus:
                 return p => Union(Segment(p, U(0.5f, 0.15f), U(0.5f, 0.85f), L(0.12f)), Segment(p, U(0.15f, 0.5f), U(0.85f, 0.5f), L(0.12f)));
             case IconShape.Cross:
@@ -149,15 +149,15 @@ public static class SpriteRaster
             case IconShape.Check:
                 return p => Union(Segment(p, U(0.15f, 0.5f), U(0.4f, 0.22f), L(0.1f)), Segment(p, U(0.4f, 0.22f), U(0.85f, 0.8f), L(0.1f)));
             case IconShape.ArrowUp:
-            {
-                var head = new[] { U(0.5f, 0.92f), U(0.88f, 0.52f), U(0.12f, 0.52f) };
-                return p => Union(Polygon(p, head), Segment(p, U(0.5f, 0.1f), U(0.5f, 0.6f), L(0.13f)));
-            }
+                {
+                    var head = new[] { U(0.5f, 0.92f), U(0.88f, 0.52f), U(0.12f, 0.52f) };
+                    return p => Union(Polygon(p, head), Segment(p, U(0.5f, 0.1f), U(0.5f, 0.6f), L(0.13f)));
+                }
             case IconShape.ArrowRight:
-            {
-                var head = new[] { U(0.92f, 0.5f), U(0.52f, 0.12f), U(0.52f, 0.88f) };
-                return p => Union(Polygon(p, head), Segment(p, U(0.1f, 0.5f), U(0.6f, 0.5f), L(0.13f)));
-            }
+                {
+                    var head = new[] { U(0.92f, 0.5f), U(0.52f, 0.12f), U(0.52f, 0.88f) };
+                    return p => Union(Polygon(p, head), Segment(p, U(0.1f, 0.5f), U(0.6f, 0.5f), L(0.13f)));
+                }
             case IconShape.Gear:
                 return p =>
                 {
@@ -169,19 +169,19 @@ public static class SpriteRaster
                 };
             case IconShape.Speaker:
             case IconShape.SpeakerOff:
-            {
-                var body = new[] { U(0.1f, 0.38f), U(0.1f, 0.62f), U(0.3f, 0.62f), U(0.55f, 0.85f), U(0.55f, 0.15f), U(0.3f, 0.38f) };
-                if (shape == IconShape.SpeakerOff)
-                    return p => Union(Polygon(p, body), Union(Segment(p, U(0.65f, 0.35f), U(0.92f, 0.65f), L(0.06f)), Segment(p, U(0.65f, 0.65f), U(0.92f, 0.35f), L(0.06f))));
-                return p =>
                 {
-                    var c = U(0.55f, 0.5f);
-                    var d = p - c;
-                    var wave = d.X > 0 ? MathF.Max(L(0.06f) - MathF.Abs(d.Length() - L(0.22f)), L(0.06f) - MathF.Abs(d.Length() - L(0.36f))) : -1f;
-                    if (MathF.Abs(d.Y) > d.X * 1.1f) wave = -1f;
-                    return Union(Polygon(p, body), wave);
-                };
-            }
+                    var body = new[] { U(0.1f, 0.38f), U(0.1f, 0.62f), U(0.3f, 0.62f), U(0.55f, 0.85f), U(0.55f, 0.15f), U(0.3f, 0.38f) };
+                    if (shape == IconShape.SpeakerOff)
+                        return p => Union(Polygon(p, body), Union(Segment(p, U(0.65f, 0.35f), U(0.92f, 0.65f), L(0.06f)), Segment(p, U(0.65f, 0.65f), U(0.92f, 0.35f), L(0.06f))));
+                    return p =>
+                    {
+                        var c = U(0.55f, 0.5f);
+                        var d = p - c;
+                        var wave = d.X > 0 ? MathF.Max(L(0.06f) - MathF.Abs(d.Length() - L(0.22f)), L(0.06f) - MathF.Abs(d.Length() - L(0.36f))) : -1f;
+                        if (MathF.Abs(d.Y) > d.X * 1.1f) wave = -1f;
+                        return Union(Polygon(p, body), wave);
+                    };
+                }
             case IconShape.Vibrate:
                 return p => Union(RoundedRect(p - U(0.3f, 0.1f), new Vector2(L(0.4f), L(0.8f)), L(0.08f)) - 0f,
                     Union(Segment(p, U(0.15f, 0.3f), U(0.15f, 0.7f), L(0.05f)), Segment(p, U(0.85f, 0.3f), U(0.85f, 0.7f), L(0.05f))));

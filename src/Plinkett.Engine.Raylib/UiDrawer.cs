@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Plinkett.Engine.UI;
 using Raylib_cs;
+using Image = Plinkett.Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlRect = Raylib_cs.Rectangle;
-using Image = Plinkett.Engine.UI.Image;
 
 namespace Plinkett.Engine.Raylib;
 
