@@ -95,6 +95,11 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
             return;
         }
         var dest = ToTarget(img.transform, area, targetHeight, scale);
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(sprite != null ? Texture(sprite) : default, dest, img.fillAmount, tint);
+            return;
+        }
         if (sprite == null)
         {
             RL.DrawRectangleRec(dest, tint);
@@ -115,6 +120,49 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         // uv has v up; texture rows go down.
         var src = new RlRect(uv.x * tex.Width, (1 - uv.yMax) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
         RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>A radial fill: the part of the picture swept clockwise from twelve o'clock by the fill amount.</summary>
+    static void DrawRadial(Texture2D tex, RlRect dest, float fill, RlColor tint)
+    {
+        if (fill <= 0f) return;
+        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        var segments = Math.Max(1, (int)MathF.Ceiling(64 * fill));
+        Rlgl.DrawRenderBatchActive();
+        // Drawn as a fan of triangles; which way they wind does not matter here.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = Edge(dest, 0f);
+        for (var i = 1; i <= segments; i++)
+        {
+            var next = Edge(dest, fill * i / segments);
+            Corner(dest, centre);
+            Corner(dest, prev);
+            Corner(dest, next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The point on the rectangle's edge at a share of a clockwise turn from the top (window coordinates).</summary>
+    static Vector2 Edge(RlRect r, float turn)
+    {
+        var a = turn * MathF.Tau;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var half = new Vector2(r.Width / 2, r.Height / 2);
+        var k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? 1f / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? 1f / MathF.Abs(d.Y) : float.MaxValue);
+        return new Vector2(r.X, r.Y) + half + d * k * half;
+    }
+
+    static void Corner(RlRect r, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>A turned picture (a spinning icon): drawn about its centre at the turn of its transform.</summary>

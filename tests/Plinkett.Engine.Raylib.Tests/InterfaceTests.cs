@@ -116,6 +116,34 @@ public sealed class InterfaceTests
     }
 
     [WindowFact]
+    public void A_radial_fill_shows_the_part_swept_clockwise_from_the_top()
+    {
+        using var w = new DemoWindow();
+        var canvas = GameObject.Find("DemoCanvas")!;
+        var dial = new GameObject("Dial", canvas.transform).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
+            r.sizeDelta = new Vector2(200, 200);
+        });
+        dial.gameObject.AddComponent<Image>(i =>
+        {
+            i.color = new Color(1f, 0f, 1f);
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Radial360;
+            i.fillAmount = 0.25f;
+        });
+        w.Host.RunFrames(2);
+        var pic = new Picture(w.Shot("radial.png"));
+        var c = dial.windowCenter;
+        var d = 100 * canvas.GetComponent<Canvas>()!.scaleFactor * 0.5f;
+        bool Magenta(Raylib_cs.Color p) => p.R > 220 && p.B > 220 && p.G < 40;
+        Assert.True(Magenta(pic.At(c + new Vector2(d, -d))), "the first quarter (upper right) is shown");
+        Assert.False(Magenta(pic.At(c + new Vector2(d, d))), "lower right is not yet");
+        Assert.False(Magenta(pic.At(c + new Vector2(-d, d))), "lower left is not");
+        Assert.False(Magenta(pic.At(c + new Vector2(-d, -d))), "upper left is not");
+    }
+
+    [WindowFact]
     public void The_real_font_measures_text_by_its_glyphs()
     {
         using var w = new DemoWindow();
