@@ -4,6 +4,14 @@ namespace Plinkett.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet's switcher: `dotnet run -c Release --project bench/Plinkett.Bench -- --filter '*'`.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// BenchmarkDotNet's switcher: `dotnet run -c Release --project bench/Plinkett.Bench -- --filter '*'`;
+    /// `window-frame` measures the demo scene in a real window instead.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window-frame") return WindowFrame.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -61,11 +61,6 @@ public static class Program
     {
         var module = ChooseModule(options);
         var headless = options.Headless;
-        if (!headless && !WindowAvailable())
-        {
-            Console.Error.WriteLine("Plinkett: no window backend in this build yet; running headless");
-            headless = true;
-        }
         var hostOptions = new HostOptions
         {
             DataDirectory = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataDirectory()),
@@ -73,13 +68,18 @@ public static class Program
             EchoInfoToConsole = !headless || options.Verbose,
         };
         IClock clock = headless ? new VirtualClock() : new RealClock();
-        IBackend backend = new HeadlessBackend();
+        var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(clock, backend, hostOptions);
         module.Register(host, settings);
         host.Scenes.LoadNow(module.FirstScene);
         var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
         host.Run(seconds);
+        if (options.Screenshot != null && !host.QuitRequested)
+        {
+            // The frame shown at exit: ask for it, then draw it once more.
+            if (ScreenCapture.CaptureScreenshot(options.Screenshot)) host.RunFrame();
+        }
         wall.Stop();
         if (headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
         return 0;
@@ -87,7 +87,22 @@ public static class Program
 
     static IGameModule ChooseModule(LaunchOptions options) => new Demo.DemoModule();
 
-    static bool WindowAvailable() => false;
+    /// <summary>The window, or a one-line reason and exit code 1 when there is no display to show it on.</summary>
+    static IBackend OpenWindow(HostOptions hostOptions)
+    {
+        try
+        {
+            return new Engine.Raylib.RaylibBackend(new Engine.Raylib.WindowOptions { AssetsDirectory = hostOptions.AssetsDirectory });
+        }
+        catch (Engine.Raylib.NoDisplayException e)
+        {
+            throw new StartupException(e.Message, 1);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new StartupException("the window library could not be loaded: " + e.Message, 1);
+        }
+    }
 
     internal static string Report(GameHost host, IGameModule module, double wallSeconds)
     {

@@ -26,6 +26,20 @@ public interface IBackend : IDisposable
 
     /// <summary>Applies vertical sync and a frame-rate cap (0 or a large number: no cap).</summary>
     void ApplyFrameSettings(int vSyncCount, int targetFrameRate);
+
+    /// <summary>Asks for the next frame shown to be written to a PNG at N times the window size; false when refused.</summary>
+    bool CaptureScreenshot(string path, int superSize)
+    {
+        Log.Warning($"screen capture refused: no window to capture ({Path.GetFileName(path)})");
+        return false;
+    }
+
+    /// <summary>Draws one camera off screen into a PNG with alpha at N times the window size; false when refused or failed.</summary>
+    bool RenderCameraToPng(Camera camera, string path, int superSize)
+    {
+        Log.Warning($"off-screen rendering refused: no window to draw with ({Path.GetFileName(path)})");
+        return false;
+    }
 }
 
 /// <summary>No window, no sound device: input comes from a script, as tests and the autoplayer give it.</summary>

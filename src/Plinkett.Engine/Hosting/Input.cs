@@ -44,6 +44,14 @@ public sealed class InputState
         held[button] = false;
     }
 
+    /// <summary>Sets a button's edges and state directly, for a backend that counts presses and releases itself.</summary>
+    public void SetButtonEdges(int button, bool pressed, bool released, bool heldNow)
+    {
+        down[button] = pressed;
+        up[button] = released;
+        held[button] = heldNow;
+    }
+
     public void SetKey(Key key, bool isDown)
     {
         var was = keyHeld[(int)key];

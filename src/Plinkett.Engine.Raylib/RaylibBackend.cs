@@ -1,0 +1,312 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Plinkett.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Plinkett";
+
+    /// <summary>Frames a second the window holds when the game sets no rate of its own (0: as fast as it can).</summary>
+    public int DefaultFrameRate { get; set; } = 60;
+
+    /// <summary>Where fonts are read from; the host's assets folder when null.</summary>
+    public string? AssetsDirectory { get; set; }
+
+    /// <summary>Smooth edges by multisampling where the graphics card does it cheaply (not on software GL).</summary>
+    public bool Antialias { get; set; } = true;
+
+    /// <summary>Open the sound device (tests and benchmarks leave it off).</summary>
+    public bool Audio { get; set; } = true;
+}
+
+/// <summary>The window cannot be opened; the message is one line meant for the player.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// A native window through the Raylib bindings: draws the loaded scenes through their cameras and the
+/// interface over them, reads mouse and keys, plays sound and writes screen captures.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IAudioBackend
+{
+    public const string NoDisplayMessage = "no display: run with --headless, or under xvfb-run";
+
+    static readonly (KeyboardKey rl, Key key)[] KeyMap = BuildKeyMap();
+
+    readonly WindowOptions _options;
+    readonly SceneDrawer _scene;
+    readonly RawButtons? _raw;
+    readonly bool[] _rawHeld = new bool[3];
+    readonly List<IOverlayDrawer> _overlays = new();
+    GameHost? _host;
+    FontSet? _fonts;
+    IAudioDevice _audio;
+    (string path, int size)? _pendingShot;
+    bool _closeRequested;
+    bool _disposed;
+
+    public RaylibBackend(WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        if (!DisplayAvailable()) throw new NoDisplayException(NoDisplayMessage);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var antialias = _options.Antialias && !SoftwareGl();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new NoDisplayException(NoDisplayMessage);
+        // The library keeps configuration flags across windows; the probe's "hidden" must not stick.
+        if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        Antialiased = antialias;
+        RL.SetExitKey(KeyboardKey.Null);
+        Renderer = Gl.Renderer();
+        RL.SetTargetFPS(_options.DefaultFrameRate);
+        _scene = new SceneDrawer();
+        if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
+        _raw = RawButtons.TryOpen();
+        _audio = new SilentAudioDevice();
+        if (_options.Audio)
+        {
+            var device = RaylibAudioDevice.TryOpen();
+            if (device != null) _audio = device;
+            else Log.Warning("no sound device could be opened; playing silently");
+        }
+    }
+
+    /// <summary>
+    /// Looks at the graphics driver through a hidden window first: on software GL, 4x multisampling
+    /// costs more than the whole rest of a frame, so edges stay plain there.
+    /// </summary>
+    static bool SoftwareGl()
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(16, 16, "probe");
+        if (!RL.IsWindowReady()) return false;
+        var software = IsSoftwareRenderer(Gl.Renderer());
+        RL.CloseWindow();
+        return software;
+    }
+
+    /// <summary>True when edges are smoothed by multisampling.</summary>
+    public bool Antialiased { get; }
+
+    /// <summary>True where a window can be shown (on Linux: an X or Wayland display is named).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>The graphics driver's name for its renderer.</summary>
+    public string Renderer { get; }
+
+    static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    public bool IsHeadless => false;
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+    public bool CloseRequested => _closeRequested;
+    public IAudioDevice Audio => _audio;
+    public FontSet Fonts => _fonts ?? throw new InvalidOperationException("the window is not attached to a host yet");
+
+    /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
+    public int UploadedMeshes => _scene.CachedMeshCount;
+
+    /// <summary>True when presses are counted from the X server itself (quick clicks are never lost).</summary>
+    public bool LatchesRawButtons => _raw?.Active == true;
+
+    /// <summary>Draws over the scene, in the order added (the interface, particles).</summary>
+    public void AddOverlay(IOverlayDrawer drawer) => _overlays.Add(drawer);
+
+    public void Attach(GameHost host)
+    {
+        _host = host;
+        _fonts = new FontSet(_options.AssetsDirectory ?? host.Options.AssetsDirectory);
+        foreach (var o in _overlays) o.Attach(host, this);
+    }
+
+    public void PollInput(InputState input)
+    {
+        input.ClearEdges();
+        if (RL.WindowShouldClose()) _closeRequested = true;
+        var mouse = RL.GetMousePosition();
+        if (_raw is { Active: true } latch)
+        {
+            latch.Drain();
+            // A click that came since the last poll: take its position from the server too, since
+            // the window library has not seen the pointer move there yet.
+            if (latch.Any && latch.TryPointer(out var sx, out var sy))
+                mouse = new Vector2(sx, sy) - RL.GetWindowPosition();
+        }
+        input.PointerPosition = mouse;
+        var onWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Width && mouse.Y < Height;
+        if (_raw is { Active: true } buttons)
+        {
+            var raw = buttons;
+            for (var b = 0; b < 3; b++)
+            {
+                int p = raw.Presses[b], r = raw.Releases[b];
+                if (!onWindow && !_rawHeld[b]) p = 0;
+                if (p == 0 && r == 0) continue;
+                var was = _rawHeld[b];
+                bool now;
+                if (!was) now = p > r;
+                else now = p >= r;
+                _rawHeld[b] = now;
+                input.SetButtonEdges(b, p > 0, r > 0 && (was || p > 0), now);
+            }
+            raw.Clear();
+        }
+        else
+        {
+            for (var b = 0; b < 3; b++)
+            {
+                var button = (MouseButton)b;
+                var pressed = RL.IsMouseButtonPressed(button);
+                var released = RL.IsMouseButtonReleased(button);
+                input.SetButtonEdges(b, pressed, released, RL.IsMouseButtonDown(button));
+            }
+        }
+        foreach (var (rl, key) in KeyMap) input.SetKey(key, RL.IsKeyDown(rl));
+        // A key pressed and let go between two polls is still in the queue: count it as down this frame.
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            foreach (var (rl, key) in KeyMap)
+                if ((int)rl == k && !RL.IsKeyDown(rl)) input.SetKey(key, true);
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+    }
+
+    void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's mode; the portrait canvas scales into it.
+        RL.ToggleBorderlessWindowed();
+    }
+
+    public void Render()
+    {
+        if (_host == null) return;
+        var world = RenderWorld.Of(_host);
+        _fonts?.Prepare();
+        if (_pendingShot is { } shot)
+        {
+            _pendingShot = null;
+            WriteCapture(world, shot.path, shot.size, null, opaque: true);
+        }
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
+        DrawFrame(world, Width, Height, 1f);
+        RL.EndDrawing();
+    }
+
+    void DrawFrame(RenderWorld world, int width, int height, float scale)
+    {
+        _scene.DrawCameras(world, width, height);
+        foreach (var o in _overlays) o.Draw(width, height, scale);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public bool CaptureScreenshot(string path, int superSize)
+    {
+        _pendingShot = (path, superSize);
+        return true;
+    }
+
+    public bool RenderCameraToPng(Camera camera, string path, int superSize)
+    {
+        if (_host == null) return false;
+        return WriteCapture(RenderWorld.Of(_host), path, superSize, camera, opaque: false);
+    }
+
+    /// <summary>Draws the frame (or one camera) into an off-screen target of N times the window and writes it as PNG.</summary>
+    bool WriteCapture(RenderWorld world, string path, int superSize, Camera? only, bool opaque)
+    {
+        var w = Width * superSize;
+        var h = Height * superSize;
+        var target = RL.LoadRenderTexture(w, h);
+        if (target.Id == 0)
+        {
+            Log.Warning($"screen capture failed: no {w} x {h} drawing target");
+            return false;
+        }
+        try
+        {
+            RL.BeginTextureMode(target);
+            if (only == null)
+            {
+                RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
+                DrawFrame(world, w, h, superSize);
+            }
+            else
+            {
+                RL.ClearBackground(new RlColor(0, 0, 0, 0));
+                _scene.DrawCamera(world, only, w, h);
+            }
+            RL.EndTextureMode();
+            var image = RL.LoadImageFromTexture(target.Texture);
+            RL.ImageFlipVertical(ref image);
+            if (opaque) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var ok = RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (!ok) Log.Warning($"screen capture failed: could not write {Path.GetFileName(path)}");
+            return ok;
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+
+    public void MoveToBackground() => RL.MinimizeWindow();
+
+    public void ApplyFrameSettings(int vSyncCount, int targetFrameRate)
+    {
+        if (targetFrameRate > 0) RL.SetTargetFPS(targetFrameRate);
+        else RL.SetTargetFPS(vSyncCount > 0 ? _options.DefaultFrameRate : 0);
+    }
+
+    internal static RlColor ToRl(Color c, bool opaque = false) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
+        opaque ? (byte)255 : (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        };
+        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var o in _overlays) o.Dispose();
+        _fonts?.Dispose();
+        _scene.Dispose();
+        _raw?.Dispose();
+        _audio.Dispose();
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Something drawn over the 3D scene each frame: the interface, particle effects.</summary>
+public interface IOverlayDrawer : IDisposable
+{
+    void Attach(GameHost host, RaylibBackend backend);
+
+    /// <summary>Draws into a target of the given size; <paramref name="scale"/> is that target's size over the window's.</summary>
+    void Draw(int width, int height, float scale);
+}

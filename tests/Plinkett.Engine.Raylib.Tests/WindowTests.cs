@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.Raylib;
+
+namespace Plinkett.Engine.Raylib.Tests;
+
+public sealed class WindowTests
+{
+    static string Describe(Raylib_cs.Color c) => $"({c.R},{c.G},{c.B},{c.A})";
+
+    [WindowFact]
+    public void The_demo_scene_shows_lit_shapes_the_right_way_round()
+    {
+        using var w = new DemoWindow();
+        Assert.Equal(540, w.Backend.Width);
+        Assert.Equal(960, w.Backend.Height);
+        var pic = new Picture(w.Shot("demo.png"));
+        Assert.Equal(540, pic.Width);
+        Assert.Equal(960, pic.Height);
+        Assert.True(pic.DistinctColours() > 200, "a lit scene has many shades, not a few flat colours");
+
+        // Sky above the floor is the camera's background colour.
+        var sky = pic[270, 10];
+        Assert.InRange(sky.B, sky.R + 10, 255);
+
+        // The gold lump sits at -X: it must come out on the left half, the blue pillar (+X) on the right.
+        var gold = w.ScreenOf("Gold Lump");
+        var pillar = w.ScreenOf("Pillar");
+        Assert.True(gold.X < 270 && pillar.X > 270);
+        var g = pic.At(gold);
+        Assert.True(g.R > 150 && g.R > g.B + 80, $"gold lump pixel is warm yellow, got {Describe(g)}");
+        var p = pic.At(pillar);
+        Assert.True(p.B > p.R + 40, $"pillar pixel is blue, got {Describe(p)}");
+
+        // Shading varies across the round lump: the side towards the light is brighter than the far side.
+        var sun = RenderSettings.sun!.direction;
+        var lumpGo = GameObject.Find("Gold Lump")!;
+        var radius = lumpGo.transform.lossyScale.X * 0.5f;
+        var lit = pic.At(w.ScreenOf("Gold Lump", -Vector3.Normalize(new Vector3(sun.X, 0, sun.Z)) * radius * 0.7f + new Vector3(0, radius * 0.5f, 0)));
+        var shade = pic.At(w.ScreenOf("Gold Lump", Vector3.Normalize(new Vector3(sun.X, 0, sun.Z)) * radius * 0.7f));
+        Assert.True(Picture.Brightness(lit) > Picture.Brightness(shade) + 25, $"lit side {Describe(lit)} vs shaded side {Describe(shade)}");
+
+        // The crate's top faces the light more than its front: two faces, two brightnesses.
+        var top = pic.At(w.ScreenOf("Spinner", new Vector3(0, 0.74f, 0)));
+        var front = pic.At(w.ScreenOf("Spinner", new Vector3(0, 0, -0.74f)));
+        Assert.True(top.R > top.B && front.R > front.B, "both crate faces are the crate's red");
+        Assert.True(Math.Abs(Picture.Brightness(top) - Picture.Brightness(front)) > 10, $"top {Describe(top)} vs front {Describe(front)}");
+    }
+
+    [WindowFact]
+    public void Screen_capture_at_twice_the_size_and_a_transparent_camera_picture()
+    {
+        using var w = new DemoWindow();
+        var big = new Picture(w.Shot("big.png", 2));
+        Assert.Equal(1080, big.Width);
+        Assert.Equal(1920, big.Height);
+        Assert.Equal(255, big[5, 5].A);
+        var gold = w.ScreenOf("Gold Lump") * 2;
+        Assert.True(big.At(gold).R > 150);
+
+        var cam = Camera.main!;
+        cam.backgroundColor = Color.clear;
+        var path = Path.Combine(w.Dir, "alpha.png");
+        Assert.True(ScreenCapture.RenderCameraToPng(cam, path, 1));
+        var alpha = new Picture(path);
+        Assert.Equal(540, alpha.Width);
+        Assert.Equal(0, alpha[270, 5].A);
+        var crate = alpha.At(w.ScreenOf("Spinner"));
+        Assert.Equal(255, crate.A);
+        Assert.True(crate.R > crate.B);
+    }
+
+    /// <summary>Counts what the game sees of the left button.</summary>
+    sealed class ClickProbe : Component
+    {
+        public int downs, ups;
+        public Vector2 lastDown;
+
+        public override void Update()
+        {
+            if (Input.GetMouseButtonDown(0))
+            {
+                downs++;
+                lastDown = Input.mousePosition;
+            }
+            if (Input.GetMouseButtonUp(0)) ups++;
+        }
+    }
+
+    [WindowFact]
+    public void An_instant_click_sent_to_the_window_is_not_lost()
+    {
+        using var w = new DemoWindow();
+        Assert.True(w.Backend.LatchesRawButtons, "the X input extension is there to count presses");
+        var probe = new GameObject("Probe").AddComponent<ClickProbe>();
+        w.Host.RunFrames(2);
+        // Press and release back to back, between two frames.
+        Xdotool("search --sync --onlyvisible --name ^Plinkett$ mousemove --window %1 200 300 click 1");
+        var frames = w.Host.RunUntil(() => probe.ups > 0, maxFrames: 200, what: "the click");
+        Assert.Equal(1, probe.downs);
+        Assert.Equal(1, probe.ups);
+        Assert.Equal(200f, probe.lastDown.X, 0);
+        Assert.Equal(300f, probe.lastDown.Y, 0);
+        Assert.True(frames < 200);
+    }
+
+    static void Xdotool(string args)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        Assert.True(p.WaitForExit(20_000), "xdotool finished");
+        Assert.True(p.ExitCode == 0, "xdotool: " + p.StandardError.ReadToEnd());
+    }
+}
