@@ -54,10 +54,17 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         _options = options ?? new WindowOptions();
         if (!DisplayAvailable()) throw new NoDisplayException(NoDisplayMessage);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Our own X connection opens first: it also keeps the X server from resetting (and refusing
+        // connections for a moment) when the probe window below closes its connection.
+        _raw = RawButtons.TryOpen();
         var antialias = _options.Antialias && !SoftwareGl();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new NoDisplayException(NoDisplayMessage);
+        if (!RL.IsWindowReady())
+        {
+            _raw?.Dispose();
+            throw new NoDisplayException(NoDisplayMessage);
+        }
         // The library keeps configuration flags across windows; the probe's "hidden" must not stick.
         if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         Antialiased = antialias;
@@ -66,7 +73,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetTargetFPS(_options.DefaultFrameRate);
         _scene = new SceneDrawer();
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
-        _raw = RawButtons.TryOpen();
+        _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
         if (_options.Audio)
         {
@@ -120,13 +127,21 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     /// <summary>True when presses are counted from the X server itself (quick clicks are never lost).</summary>
     public bool LatchesRawButtons => _raw?.Active == true;
 
-    /// <summary>Draws over the scene, in the order added (the interface, particles).</summary>
-    public void AddOverlay(IOverlayDrawer drawer) => _overlays.Add(drawer);
+    /// <summary>Draws over the scene, in the order added, after the interface (effects of a game's own).</summary>
+    public void AddOverlay(IOverlayDrawer drawer)
+    {
+        _overlays.Add(drawer);
+        if (_host != null) drawer.Attach(_host, this);
+    }
+
+    /// <summary>The interface drawer (also the measurer of every text).</summary>
+    public UiDrawer Interface => (UiDrawer)_overlays[0];
 
     public void Attach(GameHost host)
     {
         _host = host;
         _fonts = new FontSet(_options.AssetsDirectory ?? host.Options.AssetsDirectory);
+        _fonts.Prepare();
         foreach (var o in _overlays) o.Attach(host, this);
     }
 

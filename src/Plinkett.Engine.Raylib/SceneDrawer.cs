@@ -147,7 +147,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetVec3(_locLightColor, lightColor);
         SetVec3(_locAmbient, ambient);
         SetVec3(_locViewPos, eye);
-        var fogColor = world.fogColor.ToVector4();
+        var fogColor = new Vector4(world.fogColor.r, world.fogColor.g, world.fogColor.b, world.fogColor.a);
         SetVec4(_locFogColor, fogColor);
         var fogRange = world.fog ? new Vector2(world.fogStartDistance, world.fogEndDistance) : Vector2.Zero;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);

@@ -71,7 +71,14 @@ public static class Program
         var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(clock, backend, hostOptions);
-        module.Register(host, settings);
+        try
+        {
+            module.Register(host, settings);
+        }
+        catch (Game.ArchiveKeyException e)
+        {
+            throw new StartupException(e.Message, 2);
+        }
         host.Scenes.LoadNow(module.FirstScene);
         var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
         host.Run(seconds);
@@ -85,7 +92,16 @@ public static class Program
         return 0;
     }
 
-    static IGameModule ChooseModule(LaunchOptions options) => new Demo.DemoModule();
+    static IGameModule ChooseModule(LaunchOptions options) =>
+        options.Demo
+            ? new Demo.DemoModule()
+            : new Game.PlinkettGame(new Game.GameOptions
+            {
+                Dev = options.Dev,
+                Autoplay = options.Autoplay,
+                RestartScene = options.RestartScene,
+                DebugDraw = options.DebugDraw,
+            });
 
     /// <summary>The window, or a one-line reason and exit code 1 when there is no display to show it on.</summary>
     static IBackend OpenWindow(HostOptions hostOptions)

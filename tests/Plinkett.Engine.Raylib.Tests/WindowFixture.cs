@@ -23,12 +23,17 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>A real window with the demo scene on the virtual clock, and helpers to read back pictures.</summary>
 public sealed class DemoWindow : IDisposable
 {
+    // Held for the whole run: an X server resets when its last client leaves and refuses new
+    // connections meanwhile, which would fail the next test's window at random.
+    static readonly RawButtons? KeepAlive = RawButtons.TryOpen();
+
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "plinkett-window-" + Guid.NewGuid().ToString("N"));
     public readonly RaylibBackend Backend;
     public readonly GameHost Host;
 
     public DemoWindow()
     {
+        GC.KeepAlive(KeepAlive);
         Directory.CreateDirectory(Dir);
         Backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false });
         Host = new GameHost(new VirtualClock(), Backend, new HostOptions

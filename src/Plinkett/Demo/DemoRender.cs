@@ -8,7 +8,7 @@ public sealed partial class DemoModule
     /// <summary>A camera, a warm key light, a floor and a few lit shapes; the spinner turns.</summary>
     static partial void BuildRenderParts(Scene scene)
     {
-        RenderSettings.ambientLight = new Color(0.36f, 0.38f, 0.46f);
+        RenderSettings.ambientLight = new Color(0.42f, 0.43f, 0.5f);
         RenderSettings.backgroundColor = new Color(0.16f, 0.2f, 0.28f);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };

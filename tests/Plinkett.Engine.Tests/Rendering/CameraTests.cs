@@ -202,7 +202,7 @@ public sealed class RenderModelTests : IDisposable
     [Fact]
     public void Renderers_and_lights_are_listed_only_while_active_and_enabled()
     {
-        var mat = new Material(Color.red);
+        var mat = new Material(new Color(1f, 0f, 0f));
         var model = new GameObject("Model");
         var body = Primitives.Part(model.transform, PrimitiveType.Box, "Body", mat, Vector3.Zero, Vector3.One);
         var head = Primitives.Part(model.transform, PrimitiveType.Sphere, "Head", mat, new Vector3(0, 1, 0), Vector3.One * 0.6f);
@@ -236,15 +236,5 @@ public sealed class RenderModelTests : IDisposable
         Assert.Contains(_h.Warnings, w => w.Contains("no window", StringComparison.Ordinal));
         Assert.False(File.Exists("shot.png"));
         Assert.False(File.Exists("alpha.png"));
-    }
-
-    [Fact]
-    public void Colour_from_hex_and_lerp()
-    {
-        Assert.Equal(Color.FromBytes(255, 128, 0), Color.FromHex("#FF8000"));
-        Assert.Equal(0.5f, Color.FromHex("#00000080").a, 2);
-        Assert.Equal(Color.white, Color.FromHex("nonsense"));
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Lerp(Color.black, Color.white, 0.5f));
-        Assert.Equal(Color.white, Color.Lerp(Color.black, Color.white, 3f));
     }
 }

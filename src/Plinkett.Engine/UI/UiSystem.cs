@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Plinkett.Engine.UI;
+
+/// <summary>
+/// Keeps the host's canvases, lays them out (before pointer events and again before drawing) and
+/// finds the widget under a window point. The window's renderer reads <see cref="CanvasesInDrawOrder"/>.
+/// </summary>
+public sealed class UiSystem : HostService
+{
+    // A comparer object, not a lambda: sorting with a lambda allocates a wrapper on every frame.
+    sealed class DrawOrder : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!.sortingOrder != b!.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration);
+    }
+
+    static readonly DrawOrder ByDrawOrder = new();
+
+    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _sorted = new();
+    int _registrations;
+
+    /// <summary>Runs after every other service in each phase, so layout sees this frame's tweens.</summary>
+    public override int Order => 1000;
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.registration = ++_registrations;
+        _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Root canvases from the bottom one to the top one (sorting order, then the order they were shown).</summary>
+    public IReadOnlyList<Canvas> CanvasesInDrawOrder()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) _sorted.Add(c);
+        _sorted.Sort(ByDrawOrder);
+        return _sorted;
+    }
+
+    public void LayoutAll()
+    {
+        var backend = Host.Backend;
+        var canvases = CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++) canvases[i].Layout(backend.Width, backend.Height);
+    }
+
+    /// <summary>The top-most widget that takes pointer hits at a window point (top-left origin), from the last layout.</summary>
+    public Graphic? Raycast(Vector2 windowPoint)
+    {
+        var screen = new Vector2(windowPoint.X, Host.Backend.Height - windowPoint.Y);
+        var canvases = CanvasesInDrawOrder();
+        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var list = canvases[ci].graphics;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (g.raycastTarget && g.isActiveAndEnabled && g.Raycast(screen)) return g;
+            }
+        }
+        return null;
+    }
+
+    protected internal override void LateUpdate() => LayoutAll();
+}

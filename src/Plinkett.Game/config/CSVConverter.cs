@@ -1,0 +1,9 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>Base of the components that fill the game's tables (and create the player record) at start-up.</summary>
+public class CSVConverter : Component
+{
+    public virtual void OnLoadedConverter() { }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The scenes of the launch: the entry scene with the objects that live as long as the game, the
+/// loading scene, the main interface, the restart scene, and (until the mine's own content is
+/// registered) a bare mine with its camera and floor.
+/// </summary>
+public static class LaunchScenes
+{
+    public const string Entry = "Entry";
+
+    public static void Register(SceneSystem scenes, GameOptions options)
+    {
+        scenes.Register(Entry, "Scenes/Entry", _ => BuildEntry(options));
+        scenes.Register("LoadGame", "Scenes/LoadGame", _ => BuildLoadGame());
+        scenes.Register("MainUI", "Scenes/MainUI", _ => BuildMainUi(options));
+        scenes.Register("ReloadTheGame", "Scenes/ReloadTheGame", _ => new GameObject("ReloadTheGame").AddComponent<ReloadTheGame>());
+        if (!scenes.IsRegistered("Scene_Worker")) scenes.Register("Scene_Worker", "Scenes/Scene_Worker", _ => BuildBareMine());
+    }
+
+    /// <summary>
+    /// Everything the loading scene relies on is made here and survives: the record is loaded and the
+    /// tables read while this scene is built, before the loading scene starts.
+    /// </summary>
+    static void BuildEntry(GameOptions options)
+    {
+        var root = new GameObject("GameRoot");
+        root.AddComponent<DonotDestory>();
+        root.AddComponent<DataManagerLoader>();
+        var converters = GameTables.AddConverters(root);
+        converters.Add(root.AddComponent<AccountConfig>());
+        root.AddComponent<ConfigManager>(c => c.mCSVConverterList.AddRange(converters));
+
+        var pacer = new GameObject("FramePacer");
+        pacer.AddComponent<DonotDestory>();
+        pacer.AddComponent<ForceRenderRate>();
+        pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
+
+        BuildLoadingPanel();
+
+        var camera = new GameObject("EntryCamera");
+        camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+
+        new GameObject("StartUp").AddComponent<StartUp>();
+    }
+
+    static readonly Color LoadingBackground = Color.FromHex("#1E1611");
+    static readonly Color Gold = Color.FromHex("#F2B632");
+    static readonly Color Ink = Color.FromHex("#2B2118");
+
+    static void BuildLoadingPanel()
+    {
+        var canvasObject = new GameObject("LoadingCanvas");
+        canvasObject.AddComponent<DonotDestory>();
+        canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 100);
+        var panelRect = Ui.Rect("LoadingPanel", canvasObject.transform);
+        panelRect.Stretch();
+        var panel = panelRect.gameObject;
+
+        var progress = Ui.Rect("ProgressRoot", panel.transform);
+        progress.Stretch();
+        progress.gameObject.AddComponent<Image>(i => i.color = LoadingBackground);
+        var title = Ui.Rect("Title", progress.transform, new Vector2(0.5f, 0.62f), new Vector2(640, 160));
+        title.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = "Plinkett";
+            t.fontSize = 120;
+            t.bold = true;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Gold;
+            t.outlineColor = Ink;
+            t.outlineWidth = 4;
+        });
+        var barBack = Ui.Rect("BarBack", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(560, 56));
+        barBack.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.RoundedRect("LoadingBarBack", 560, 56, 28, Color.white, Ink, 4);
+            i.type = ImageType.Sliced;
+            i.color = Color.FromHex("#4A3A2C");
+        });
+        var bar = Ui.Rect("Bar", barBack.transform);
+        bar.Stretch(6);
+        var barImage = bar.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.RoundedRect("LoadingBarFill", 548, 44, 22, Color.white);
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Horizontal;
+            i.fillAmount = 0;
+            i.color = Gold;
+        });
+        var percent = Ui.Rect("Percent", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 60), new Vector2(0, -70));
+        var percentText = percent.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = "0%";
+            t.fontSize = 40;
+            t.bold = true;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.FromHex("#FFF4DD");
+        });
+
+        var black = Ui.Rect("BlackPanel", panel.transform);
+        black.Stretch();
+        var blackImage = black.gameObject.AddComponent<Image>(i => i.color = Color.black);
+        black.gameObject.SetActive(false);
+
+        panel.AddComponent<LoadingPanel>(p =>
+        {
+            p.mProgressRoot = progress.gameObject;
+            p.mProgressBar = barImage;
+            p.mProgressText = percentText;
+            p.mBlackPanel = blackImage;
+        });
+        progress.gameObject.SetActive(false);
+    }
+
+    static void BuildLoadGame()
+    {
+        var driver = new GameObject("LoadGame");
+        driver.AddComponent<LoadGame>();
+        driver.AddComponent<LoadGameManager>();
+        new GameObject("Loaders").AddComponent<ConfigManagerLoader>();
+        new GameObject("LoadingCamera").AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+    }
+
+    static void BuildMainUi(GameOptions options)
+    {
+        var cameraObject = new GameObject("MainUICamera");
+        var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+        var canvas = new GameObject("MainUICanvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<MainUI>(m => m.mMainUICamera = camera);
+        _ = options;
+    }
+
+    /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>
+    static void BuildBareMine()
+    {
+        var cameraObject = new GameObject("MineCamera");
+        cameraObject.transform.position = new Vector3(0, 14, -18);
+        cameraObject.transform.eulerAngles = new Vector3(35, 0, 0);
+        cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+        var light = new GameObject("Sun");
+        light.transform.eulerAngles = new Vector3(50, -30, 0);
+        light.AddComponent<Light>(l => l.color = Color.FromHex("#FFE2B8"));
+        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", new Material(Color.FromHex("#6B4F36"), "MineFloor"));
+        floor.transform.localScale = new Vector3(4, 1, 4);
+        floor.layer = Layers.NameToLayer("Scene");
+        floor.AddComponent<PlaneCollider>();
+    }
+}
+
+/// <summary>Small builders for interface objects, so layouts read as a list of widgets.</summary>
+public static class Ui
+{
+    /// <summary>A rect under <paramref name="parent"/>, anchored at one point, centred on it.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2? anchor = null, Vector2? size = null, Vector2? position = null) =>
+        new GameObject(name, parent).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = anchor ?? new Vector2(0.5f);
+            r.pivot = new Vector2(0.5f);
+            r.sizeDelta = size ?? Vector2.Zero;
+            r.anchoredPosition = position ?? Vector2.Zero;
+        });
+
+    /// <summary>Fills the parent, less a margin on every side.</summary>
+    public static void Stretch(this RectTransform r, float margin)
+    {
+        r.Stretch();
+        r.offsetMin = new Vector2(margin, margin);
+        r.offsetMax = new Vector2(-margin, -margin);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>Creates the player record "Account" with its defaults on the first launch and loads it on every launch.</summary>
+public sealed class AccountConfig : CSVConverter
+{
+    public const string Key = "Account";
+    public const string FileName = "Account.dat";
+
+    /// <summary>The sixteen keys a new record is created with, in their stored order.</summary>
+    public static readonly IReadOnlyList<string> DefaultKeys =
+    [
+        "ID", "CreateTime", "LaunchCount", "BGMOn", "AudioOn", "VibrateOn", "Level", "Money", "ExpNow",
+        "SceneNow", "MineralNumber", "MineNumber", "PropLevel_00", "PropLevel_01", "PropLevel_02", "PropNow",
+    ];
+
+    public override void OnLoadedConverter()
+    {
+        Log.Info("Path : " + Platform.PersistentDataPath);
+        RecordFile.CreateOrLoad(Key, FileName, CreateDefaults);
+    }
+
+    public static DataManager.DataItem CreateDefaults()
+    {
+        var account = new DataManager.DataItem(Key, "", "") { mIsDataGroup = true };
+        void Add(string key, string value) => account.mItemList.Add(new DataManager.DataItem(key, value, ""));
+        Add("ID", StringManager.getAccountID());
+        Add("CreateTime", StringManager.getDateString());
+        Add("LaunchCount", "1");
+        Add("BGMOn", "True");
+        Add("AudioOn", "True");
+        Add("VibrateOn", "True");
+        Add("Level", "1");
+        Add("Money", "0");
+        Add("ExpNow", "0");
+        Add("SceneNow", "0");
+        Add("MineralNumber", "0");
+        Add("MineNumber", "0");
+        Add("PropLevel_00", "1");
+        Add("PropLevel_01", "1");
+        Add("PropLevel_02", "1");
+        Add("PropNow", "1");
+        return account;
+    }
+}
+
+/// <summary>A second record of the same kind, kept in Scene02.dat.</summary>
+public sealed class Scene02 : CSVConverter
+{
+    public const string Key = "Scene02";
+    public const string FileName = "Scene02.dat";
+
+    public override void OnLoadedConverter()
+    {
+        Log.Info("Path : " + Platform.PersistentDataPath);
+        RecordFile.CreateOrLoad(Key, FileName, CreateDefaults);
+    }
+
+    public static DataManager.DataItem CreateDefaults()
+    {
+        var group = new DataManager.DataItem(Key, "", "") { mIsDataGroup = true };
+        void Add(string key, string value) => group.mItemList.Add(new DataManager.DataItem(key, value, ""));
+        Add("ID", StringManager.getAccountID());
+        Add("CreateTime", StringManager.getDateString());
+        Add("LaunchCount", "1");
+        Add("Money", "0");
+        Add("ExpNow", "0");
+        Add("PropLevel_00", "1");
+        Add("PropLevel_01", "1");
+        Add("PropLevel_02", "1");
+        return group;
+    }
+}
+
+/// <summary>
+/// Create-or-load of a record, with recovery: a record file that cannot be read, decrypted or parsed
+/// is set aside as "&lt;file&gt;.damaged-&lt;n&gt;" and the game goes on from the backup when that is good,
+/// else from new defaults. Without this a damaged file would stop every later launch.
+/// </summary>
+public static class RecordFile
+{
+    public static void CreateOrLoad(string key, string fileName, Func<DataManager.DataItem> createDefaults)
+    {
+        var dm = DataManager.mInstance ?? throw new InvalidOperationException($"{key}: no DataManager exists");
+        var path = DataManager.SavePath(fileName);
+        var backup = DataManager.BackupPath(path);
+
+        if (!File.Exists(path))
+        {
+            // A missing record with a good backup (the file was lost, not never written) comes back from it.
+            if (File.Exists(backup) && TryRead(backup, key, out _))
+            {
+                Log.Warning($"{fileName} is missing; restoring it from {Path.GetFileName(backup)}");
+                AtomicFile.WriteAllBytes(path, File.ReadAllBytes(backup));
+            }
+            else
+            {
+                CreateNew(dm, key, fileName, createDefaults);
+            }
+        }
+
+        try
+        {
+            LoadChecked(dm, key, fileName);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            var aside = SetAside(path);
+            if (File.Exists(backup) && TryRead(backup, key, out _))
+            {
+                Log.Warning($"{fileName} could not be loaded ({e.Message}); kept as {Path.GetFileName(aside)}, continuing from {Path.GetFileName(backup)}");
+                AtomicFile.WriteAllBytes(path, File.ReadAllBytes(backup));
+            }
+            else
+            {
+                Log.Warning($"{fileName} could not be loaded ({e.Message}); kept as {Path.GetFileName(aside)}, no good backup, starting a new record");
+                CreateNew(dm, key, fileName, createDefaults);
+            }
+            LoadChecked(dm, key, fileName);
+        }
+    }
+
+    static void CreateNew(DataManager dm, string key, string fileName, Func<DataManager.DataItem> createDefaults)
+    {
+        dm.AddDataItem(createDefaults(), dm.mData);
+        dm.SaveDataItem(key, fileName);
+    }
+
+    /// <summary>Loads the file into the tree, refusing one whose top node is not the record (it would leave the game without it).</summary>
+    static void LoadChecked(DataManager dm, string key, string fileName)
+    {
+        var node = DataManager.ReadArchive(DataManager.SavePath(fileName));
+        CheckTop(node, key);
+        dm.LoadDataItem(key, fileName);
+    }
+
+    static void CheckTop(DataManager.DataItem node, string key)
+    {
+        if (!string.Equals(node.mKey, key, StringComparison.Ordinal) || !node.mIsDataGroup)
+            throw new InvalidDataException($"the file holds \"{node.mKey}\", not the group \"{key}\"");
+    }
+
+    static bool TryRead(string path, string key, out DataManager.DataItem? node)
+    {
+        try
+        {
+            node = DataManager.ReadArchive(path);
+            CheckTop(node, key);
+            return true;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            node = null;
+            return false;
+        }
+    }
+
+    /// <summary>Failures that mean the bytes on disk are bad, as opposed to a missing key or a bug.</summary>
+    static bool IsDamage(Exception e) =>
+        e is FormatException or CryptographicException or JsonException or InvalidDataException or UnauthorizedAccessException
+        || e is IOException and not FileNotFoundException and not DirectoryNotFoundException;
+
+    /// <summary>Moves a damaged file to the first free "&lt;file&gt;.damaged-&lt;n&gt;".</summary>
+    static string SetAside(string path)
+    {
+        for (var n = 1; ; n++)
+        {
+            var aside = $"{path}.damaged-{n}";
+            if (File.Exists(aside)) continue;
+            File.Move(path, aside);
+            return aside;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The archive file format, from the outside in: UTF-8 byte-order mark, Base64 text, DES-CBC with
+/// PKCS #7 padding (key and IV the archive key's bytes), UTF-8 JSON of one node with its subtree.
+/// </summary>
+public static class ArchiveFormat
+{
+    static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // Keys and values are the game's own text; keep letters readable instead of \u escapes.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    [ThreadStatic] static ArrayBufferWriter<byte>? _buffer;
+
+    /// <summary>The pretty-printed JSON of a node, members in their fixed order.</summary>
+    public static string ToJson(DataManager.DataItem item) => Encoding.UTF8.GetString(ToJsonUtf8(item).Span);
+
+    /// <summary>The UTF-8 JSON of a node; the memory is reused by the next call on this thread.</summary>
+    internal static ReadOnlyMemory<byte> ToJsonUtf8(DataManager.DataItem item)
+    {
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) WriteItem(writer, item);
+        return buffer.WrittenMemory;
+    }
+
+    static void WriteItem(Utf8JsonWriter w, DataManager.DataItem item)
+    {
+        w.WriteStartObject();
+        w.WriteString("mKey", item.mKey);
+        w.WriteBoolean("mIsDataGroup", item.mIsDataGroup);
+        w.WriteString("mValue", item.mValue);
+        w.WriteString("mInfo", item.mInfo);
+        w.WriteStartArray("mItemList");
+        foreach (var child in item.mItemList) WriteItem(w, child);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>Parses the JSON of a node; throws <see cref="JsonException"/> when it is not one.</summary>
+    public static DataManager.DataItem FromJson(ReadOnlyMemory<byte> utf8Json)
+    {
+        using var doc = JsonDocument.Parse(utf8Json);
+        return ReadItem(doc.RootElement);
+    }
+
+    public static DataManager.DataItem FromJson(string json) => FromJson(Encoding.UTF8.GetBytes(json));
+
+    static DataManager.DataItem ReadItem(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"a data item must be a JSON object, found {e.ValueKind}");
+        var item = new DataManager.DataItem();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "mKey": item.mKey = ReadText(p); break;
+                case "mValue": item.mValue = ReadText(p); break;
+                case "mInfo": item.mInfo = ReadText(p); break;
+                case "mIsDataGroup":
+                    item.mIsDataGroup = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw new JsonException($"\"mIsDataGroup\" must be true or false, found {p.Value.ValueKind}"),
+                    };
+                    break;
+                case "mItemList":
+                    if (p.Value.ValueKind == JsonValueKind.Null) break;
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw new JsonException($"\"mItemList\" must be an array, found {p.Value.ValueKind}");
+                    foreach (var child in p.Value.EnumerateArray()) item.mItemList.Add(ReadItem(child));
+                    break;
+            }
+        }
+        return item;
+    }
+
+    static string ReadText(JsonProperty p) => p.Value.ValueKind switch
+    {
+        JsonValueKind.String => p.Value.GetString()!,
+        JsonValueKind.Null => "",
+        _ => throw new JsonException($"\"{p.Name}\" must be a string, found {p.Value.ValueKind}"),
+    };
+
+    /// <summary>Encrypts UTF-8 plaintext and returns the whole file: byte-order mark and Base64 text.</summary>
+    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext)
+    {
+        var des = ArchiveKey.Cipher;
+        var cipherLength = des.GetCiphertextLengthCbc(plaintext.Length, PaddingMode.PKCS7);
+        var cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
+        try
+        {
+            var written = des.EncryptCbc(plaintext, ArchiveKey.Bytes, cipher, PaddingMode.PKCS7);
+            var file = new byte[Bom.Length + Base64.GetMaxEncodedToUtf8Length(written)];
+            Bom.CopyTo(file, 0);
+            Base64.EncodeToUtf8(cipher.AsSpan(0, written), file.AsSpan(Bom.Length), out _, out _);
+            return file;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
+    /// <summary>
+    /// Decrypts a whole file to its UTF-8 plaintext. A byte-order mark is skipped and white space in the
+    /// Base64 text ignored. Bad Base64 throws <see cref="FormatException"/>, a wrong key or damaged
+    /// ciphertext <see cref="CryptographicException"/>.
+    /// </summary>
+    public static byte[] DecodeFile(ReadOnlySpan<byte> file)
+    {
+        if (file.StartsWith(Bom)) file = file[Bom.Length..];
+        var text = Encoding.UTF8.GetString(file);
+        var cipher = Convert.FromBase64String(text);
+        return ArchiveKey.Cipher.DecryptCbc(cipher, ArchiveKey.Bytes, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Text to Base64 archive text (no byte-order mark).</summary>
+    public static string Encrypt(string text)
+    {
+        var cipher = ArchiveKey.Cipher.EncryptCbc(Encoding.UTF8.GetBytes(text), ArchiveKey.Bytes, PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>Base64 archive text back to its text.</summary>
+    public static string Decrypt(string base64) =>
+        Encoding.UTF8.GetString(ArchiveKey.Cipher.DecryptCbc(Convert.FromBase64String(base64), ArchiveKey.Bytes, PaddingMode.PKCS7));
+}

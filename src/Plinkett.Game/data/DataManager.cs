@@ -1,0 +1,191 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// Owns the progress tree: every value of the game as text, addressed by dotted keys such as
+/// "Account.Money", and saves branches of it as archive files under the data directory's "Save" folder.
+/// </summary>
+public sealed class DataManager : Component
+{
+    /// <summary>One node of the tree: a value, or a group of child nodes.</summary>
+    public sealed class DataItem
+    {
+        public string mKey = "";
+        public bool mIsDataGroup;
+        public string mValue = "";
+        public string mInfo = "";
+        public List<DataItem> mItemList = new();
+
+        public DataItem() { }
+
+        public DataItem(string key, string value, string info)
+        {
+            mKey = key;
+            mValue = value;
+            mInfo = info;
+        }
+
+        public override string ToString() => mIsDataGroup ? $"{mKey} [{mItemList.Count}]" : $"{mKey}={mValue}";
+    }
+
+    public const string SaveFolder = "Save";
+
+    public static DataManager? mInstance;
+
+    public List<DataItem> mData = new();
+
+    public DataManager() => mInstance = this;
+
+    // Any manager going away clears the global, even one that was no longer it.
+    public override void OnDestroy() => mInstance = null;
+
+    // ---- the tree ----
+
+    static string[] Split(string? key_whit_dot) => (key_whit_dot ?? "").Split('.');
+
+    public void AddData(string key_whit_dot, string value, string info)
+    {
+        var segments = Split(key_whit_dot);
+        var list = mData;
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            var node = getDataItem(segments[i], list);
+            if (node == null)
+            {
+                node = new DataItem(segments[i], "", "") { mIsDataGroup = true };
+                list.Add(node);
+            }
+            list = node.mItemList;
+        }
+        var last = segments[^1];
+        var target = getDataItem(last, list);
+        if (target != null)
+        {
+            target.mValue = value;
+            target.mInfo = info;
+        }
+        else
+        {
+            list.Add(new DataItem(last, value, info));
+        }
+    }
+
+    /// <summary>Merges a node into a list: a new key links the node itself; an existing one takes its values and, for a group, its children one by one.</summary>
+    public void AddDataItem(DataItem dataItem, List<DataItem> toDataList) => Merge(dataItem, toDataList);
+
+    static void Merge(DataItem dataItem, List<DataItem> toDataList)
+    {
+        var target = getDataItem(dataItem.mKey, toDataList);
+        if (target == null)
+        {
+            toDataList.Add(dataItem);
+            return;
+        }
+        target.mValue = dataItem.mValue;
+        target.mInfo = dataItem.mInfo;
+        if (!dataItem.mIsDataGroup) return;
+        target.mIsDataGroup = true;
+        // A list that is merged into itself would grow while it is walked.
+        if (ReferenceEquals(target, dataItem)) return;
+        foreach (var child in dataItem.mItemList.ToArray()) Merge(child, target.mItemList);
+    }
+
+    public static DataItem? getDataItem(string key, List<DataItem>? items)
+    {
+        if (items == null) return null;
+        foreach (var item in items)
+            if (string.Equals(item.mKey, key, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    public DataItem? getDataItemInList(string key, DataItem? items) => GetDataItemInList(key, items);
+
+    public static DataItem? GetDataItemInList(string key, DataItem? items) => items == null ? null : getDataItem(key, items.mItemList);
+
+    public DataItem? getDataItemDeep(string key_whit_dot)
+    {
+        var segments = Split(key_whit_dot);
+        var list = mData;
+        for (var i = 0; i < segments.Length; i++)
+        {
+            var node = getDataItem(segments[i], list);
+            if (node == null) return null;
+            if (i == segments.Length - 1) return node;
+            list = node.mItemList;
+        }
+        return null;
+    }
+
+    /// <summary>Unlinks the very node (not one with the same key) from its parent.</summary>
+    public void DeleteDataItem(DataItem dataItem, DataItem from_dataItem)
+    {
+        var list = from_dataItem.mItemList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], dataItem)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
+
+    // ---- archive files ----
+
+    /// <summary>The folder that holds the archives: the persistent data directory's "Save".</summary>
+    public static string SaveDirectory => Path.Combine(Platform.PersistentDataPath, SaveFolder);
+
+    public static string SavePath(string file_name) => Path.Combine(SaveDirectory, file_name);
+
+    /// <summary>The previous good copy kept beside an archive at every save.</summary>
+    public static string BackupPath(string path) => path + ".bak";
+
+    public bool IsFileExist(string file_name) => File.Exists(SavePath(file_name));
+
+    /// <summary>Saves a branch to Save/<paramref name="file_save"/>; a key that is not in the tree writes nothing.</summary>
+    public void SaveDataItem(string key_whit_dot, string file_save)
+    {
+        var node = getDataItemDeep(key_whit_dot);
+        if (node == null) return;
+        Directory.CreateDirectory(SaveDirectory);
+        WriteArchive(node, SavePath(file_save));
+    }
+
+    /// <summary>Saves a node to a full path; the folder must exist.</summary>
+    public static void SaveDataItem(DataItem? dataItem, string file_save)
+    {
+        if (dataItem == null) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file_save))!;
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException("no folder for " + file_save);
+        WriteArchive(dataItem, file_save);
+    }
+
+    static void WriteArchive(DataItem node, string path)
+    {
+        var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
+        // Temporary file, flush, rename over; the file it replaces stays as the backup.
+        AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
+    }
+
+    /// <summary>Reads Save/<paramref name="file_read"/> and merges its node into the top of the tree. Every failure reaches the caller.</summary>
+    public void LoadDataItem(string key_whit_dot, string file_read)
+    {
+        Log.Info("LoadDataItem:" + key_whit_dot);
+        var node = ReadArchive(SavePath(file_read));
+        AddDataItem(node, mData);
+    }
+
+    /// <summary>Reads and decodes an archive file without touching any tree.</summary>
+    public static DataItem ReadArchive(string path)
+    {
+        var plaintext = ArchiveFormat.DecodeFile(File.ReadAllBytes(path));
+        return ArchiveFormat.FromJson(plaintext);
+    }
+
+    /// <summary>Reads a plain (not encrypted) JSON node from a full path.</summary>
+    public static DataItem LoadDataItemFullPath(string key_whit_dot, string file_read) =>
+        ArchiveFormat.FromJson(File.ReadAllText(file_read, System.Text.Encoding.UTF8));
+
+    public static void ArchiveEncryption(ref string mText) => mText = ArchiveFormat.Encrypt(mText);
+
+    public static void ArchiveDecryption(ref string mText) => mText = ArchiveFormat.Decrypt(mText);
+}

@@ -1,0 +1,9 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>Keeps its object alive across scene changes.</summary>
+public sealed class DonotDestory : Component
+{
+    public override void Awake() => DontDestroyOnLoad(gameObject);
+}

@@ -1,0 +1,44 @@
+using System.Collections;
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// Root of the main interface. When it starts it removes the loading scene, adds the mine scene,
+/// switches its own loading camera off, makes the mine the active scene and hides the loading panel.
+/// </summary>
+public sealed class MainUI : Component
+{
+    public static MainUI? mInstance;
+
+    /// <summary>Draws the interface while the mine scene is not there yet.</summary>
+    public Camera? mMainUICamera;
+
+    public MainUI() => mInstance = this;
+
+    public override void Start() => StartRoutine(LoadMainUIFinish());
+
+    IEnumerator LoadMainUIFinish()
+    {
+        try
+        {
+            SceneManager.UnloadSceneAsync("LoadGame");
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("Unload loadgame error : " + e.Message);
+        }
+        var load = SceneManager.LoadSceneAsync("Scene_Worker", LoadSceneMode.Additive);
+        yield return WaitForEndOfFrame.Instance;
+        while (!load.isDone) yield return WaitForEndOfFrame.Instance;
+        mMainUICamera?.gameObject.SetActive(false);
+        yield return WaitForEndOfFrame.Instance;
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName("Scene_Worker"));
+        LoadingPanel.mInstance?.gameObject.SetActive(false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (mInstance == this) mInstance = null;
+    }
+}
