@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game;
 
