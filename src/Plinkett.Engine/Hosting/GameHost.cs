@@ -28,6 +28,13 @@ public sealed class HostOptions
 
     /// <summary>Keeps stored preferences in memory only (benchmarks).</summary>
     public bool InMemoryPrefs { get; set; }
+
+    /// <summary>
+    /// On a virtual clock, real milliseconds a frame may wait for a web request in flight to complete
+    /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
+    /// before a reply from 127.0.0.1 is in.
+    /// </summary>
+    public int VirtualRequestWaitMs { get; set; }
 }
 
 /// <summary>
@@ -158,6 +165,7 @@ public sealed class GameHost : IDisposable
         Frames++;
 
         Backend.PollInput(InputState);
+        if (Options.VirtualRequestWaitMs > 0 && Clock.IsVirtual && PendingRequests > 0) WaitForReplies(Options.VirtualRequestWaitMs);
         MainThreadQueue.Drain(Options.RethrowComponentExceptions);
         Scenes.ProcessPending();
         for (var i = 0; i < _services.Count; i++) _services[i].EarlyUpdate();
@@ -194,6 +202,12 @@ public sealed class GameHost : IDisposable
             _lastLogFlush = now;
             Log.Flush();
         }
+    }
+
+    void WaitForReplies(int milliseconds)
+    {
+        var end = Environment.TickCount64 + milliseconds;
+        while (MainThreadQueue.Pending == 0 && Environment.TickCount64 < end) Thread.Sleep(1);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

@@ -17,7 +17,19 @@ public sealed class MineralManager : Component
         if (mInstance == this) mInstance = null;
     }
 
+    /// <summary>Builds the next deposit of the mine, queues all its targets and pauses the crew until it is sent there.</summary>
     public void SpawnMineral()
     {
+        var scen = ScenManager.mInstance ?? throw new InvalidOperationException("no ScenManager exists");
+        var s = MineRecord.SceneIndex;
+        var box = Instantiate(scen.mAllMine[s].mMine[0], transform);
+        if (mSpawnPos != null) box.transform.position = mSpawnPos.position;
+        box.gameObject.SetActive(true);
+
+        var wm = WorkerManager.mInstance;
+        if (wm == null) return;
+        wm.mAllMineral = box;
+        wm.mTargetList.AddRange(box.mAllMineral);
+        wm.mStart = false;
     }
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game;
 
@@ -39,16 +39,91 @@ public sealed class ScenManager : Component
 
     public override void Start() => UpdateScene();
 
+    /// <summary>Builds the mine and its current deposit from the record, hiding the targets already cleared.</summary>
     public void UpdateScene()
     {
+        var s = MineRecord.SceneIndex;
+        var m = MineRecord.GetInt(MineRecord.MineralNumber);
+        var n = MineRecord.GetInt(MineRecord.MineNumber);
+
+        var scenery = Instantiate(mAllScene[s], transform);
+        scenery.SetActive(true);
+
+        var box = Instantiate(mAllMine[s].mMine[0], transform);
+        var wm = WorkerManager.mInstance;
+        if (wm != null) wm.mAllMineral = box;
+        for (var i = 0; i < box.mAllMineral.Count; i++)
+        {
+            var target = box.mAllMineral[i];
+            if (i < m) target.gameObject.SetActive(false);
+            else wm?.mTargetList.Add(target);
+        }
+        box.gameObject.SetActive(true);
+        if (wm != null) wm.mMineralCount = m;
+
+        MineHooks.MinerCount = n;
+        MineHooks.RefreshUI();
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>
     public void AddSpeed(int index)
     {
+        var wm = WorkerManager.mInstance;
+        switch (index)
+        {
+            case 1:
+                if (wm != null && mSpeedTime <= 0f)
+                {
+                    wm.mSpeed = BoostFactor;
+                    wm.mAniSpeed = BoostFactor;
+                }
+                mSpeedTime = 1f;
+                ApplyBoost(wm, true);
+                break;
+            case 2:
+                if (wm != null)
+                {
+                    wm.mSpeed = 1f;
+                    wm.mAniSpeed = 1f;
+                }
+                ApplyBoost(wm, false);
+                break;
+        }
+    }
+
+    const float BoostFactor = 1.9f;
+
+    static void ApplyBoost(WorkerManager? wm, bool trails)
+    {
+        if (wm == null) return;
+        wm.UpdateWorkerItemSpeed();
+        var crew = wm.mWorkerList;
+        for (var i = 0; i < crew.Count; i++)
+            crew[i].mTuoWei?.SetActive(trails);
     }
 
     public override void Update()
     {
+        if (mSpeedTime >= 0f)
+        {
+            mSpeedTime -= Time.deltaTime;
+            if (mSpeedTime <= 0f) AddSpeed(2);
+        }
+
+        // The engine's input has no touches of its own: a tap arrives as the primary button.
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (MainCamera == null) return;
+        var ray = MainCamera.ScreenPointToRay(Input.mousePosition);
+        if (!Physics.Raycast(ray, out var hit, 10000f)) return;
+        if (EventSystem.current?.IsPointerOverGameObject(0) == true) return;
+        if (hit.collider.gameObject.layer != Layers.NameToLayer("Scene")) return;
+
+        var click = EffectManager.mInstance?.mClickEffect;
+        if (click != null)
+        {
+            click.transform.position = hit.point;
+            click.Play();
+        }
+        AddSpeed(1);
     }
 }

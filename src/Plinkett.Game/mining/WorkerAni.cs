@@ -9,39 +9,123 @@ public sealed class WorkerAni : Component
     /// <summary>The miner this body belongs to.</summary>
     public WorkerItem? mWorkerItem;
 
+    // Events that arrive after the scatter took the miner's target away do nothing.
+    Plinkett.Game.GoldItem? Target => mWorkerItem?.mTarget;
+
+    /// <summary>One hit on the target.</summary>
     public void Shake()
     {
+        var miner = mWorkerItem;
+        var target = Target;
+        if (miner == null || target == null) return;
+        target.HP--;
+        target.mAnimator?.SetTrigger("Rock");
+        if (target.HP % 2 == 0) (target.GoldOrClod ? miner.mJinKuai : miner.mTuKuai)?.Play();
+        SpawnGodOrCold();
+        if (MineRecord.GetInt(MineRecord.PropLevel00) < 7) PlayHuohua();
+        else PlayYan();
+        GoldItem();
     }
 
+    /// <summary>End of one dig cycle: the dig ends once the target has no hit points left.</summary>
     public void AniEnd()
     {
+        var target = Target;
+        if (target != null && target.HP <= 0) mWorkerItem!.WorkerBack();
     }
 
+    /// <summary>On the hit that reaches 0, the ore pieces fly and the finish effect plays.</summary>
     public void SpawnGodOrCold()
     {
+        var miner = mWorkerItem;
+        var target = Target;
+        if (miner == null || target == null || target.HP != 0) return;
+        if (target.GoldOrClod)
+        {
+            SpawnGold();
+            miner.mGold_He?.Play();
+        }
+        else
+        {
+            SpawnCold();
+            miner.mCold_He?.Play();
+        }
     }
 
+    /// <summary>On the hit that reaches 0, the target is cleared: its ore body hidden, counted and saved.</summary>
     public void GoldItem()
     {
+        var target = Target;
+        var wm = WorkerManager.mInstance;
+        // A target that went with its deposit counts for no deposit.
+        if (target == null || wm == null || target.HP != 0 || target.IsDestroyed) return;
+        target.mMineral?.SetActive(false);
+        wm.mMineralCount++;
+        MineRecord.SetInt(MineRecord.MineralNumber, wm.mMineralCount);
+        MineRecord.Save();
     }
 
-    public void PlayHuohua()
-    {
-    }
+    public void PlayHuohua() => mWorkerItem?.mHuohua?.Play();
 
-    public void PlayYan()
-    {
-    }
+    public void PlayYan() => mWorkerItem?.mYan?.Play();
 
+    /// <summary>Three gold pieces jump out of the target on the screen and fly to the counter.</summary>
     public void SpawnGold()
     {
+        SpawnPiece(-1, 29, 1, 4, 9);
+        SpawnPiece(-40, 69, 1, 4, 9);
+        SpawnPiece(-20, 49, 1, 4, 9);
     }
 
-    public void SpawnCold()
+    /// <summary>One clod piece jumps out of the target on the screen and flies to the counter.</summary>
+    public void SpawnCold() => SpawnPiece(0, 0, 0, 0, 4);
+
+    void SpawnPiece(int dxMin, int dxMax, int dyMin, int dyMax, int jumpXMax)
     {
+        var wm = WorkerManager.mInstance;
+        var cam = ScenManager.mInstance?.MainCamera;
+        var target = Target;
+        if (wm?.mGoldIcon == null || cam == null || target == null) return;
+
+        var piece = Instantiate(wm.mGoldIcon, wm.mGCParent);
+        var screen = InterfacePoint(cam, target.transform.position);
+        var start = new Vector3(screen.X, screen.Y, 0f);
+        if (dxMax != 0 || dyMax != 0)
+        {
+            var dx = Rng.RangeInclusive(dxMin, dxMax);
+            var dy = Rng.RangeInclusive(dyMin, dyMax);
+            start += new Vector3(dx, dy, 0f);
+        }
+        piece.transform.position = start;
+        piece.SetActive(true);
+
+        var jx = Rng.RangeInclusive(0, jumpXMax);
+        var jy = Rng.RangeInclusive(0, 4);
+        var t = piece.transform;
+        t.DoJump(start + new Vector3(jx, jy, 0f), 10f, 3, 0.55f).OnComplete(() => FlyCallBack(t));
     }
 
+    /// <summary>The piece flies to the counter and is removed there.</summary>
     public void FlyCallBack(Transform piece)
     {
+        if (piece.IsDestroyed) return;
+        var cam = ScenManager.mInstance?.MainCamera;
+        var end = WorkerManager.mInstance?.mEnd;
+        if (cam == null || end == null || end.IsDestroyed)
+        {
+            Destroy(piece.gameObject);
+            return;
+        }
+        piece.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(() => Destroy(piece.gameObject));
+    }
+
+    /// <summary>
+    /// A world point on the interface layer: the camera counts window pixels down from the top, the
+    /// interface counts y up from the bottom edge.
+    /// </summary>
+    internal static Vector3 InterfacePoint(Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector3(p.X, cam.pixelHeight - p.Y, p.Z);
     }
 }

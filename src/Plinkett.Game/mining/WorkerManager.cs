@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
@@ -102,53 +101,257 @@ public sealed class WorkerManager : Component
 
     public override void Start()
     {
+        var queue = mMineOrGold ? mTargetList2 : mTargetList;
+        for (var i = 0; i < queue.Count; i++) queue[i].gameObject.SetActive(true);
+        UpdateWorker();
+        mAniIndex = MineRecord.GetInt(MineRecord.PropNow);
     }
 
+    /// <summary>Creates the next miner when one is due.</summary>
     public override void Update()
     {
+        if (mSpawnTime < 0f || mWorkerList.Count >= mWorkerNumber) return;
+        mSpawnTime -= Time.deltaTime;
+        if (mSpawnTime > 0f) return;
+        mSpawnTime = mCD;
+        if (mWorkerItem == null) return;
+
+        var worker = Instantiate(mWorkerItem, mWorderParent);
+        if (mWorkerPos != null) worker.transform.position = mWorkerPos.position;
+        worker.gameObject.SetActive(true);
+        worker.mAnimator.SetTrigger("Walk");
+        mWorkerList.Add(worker);
+
+        // While the crew is paused the queue belongs to the send-off, which hands out every target
+        // again; a target taken now would be dropped there and the deposit could never be cleared.
+        var hasTarget = mTargetList.Count > 0 && mStart;
+        if (hasTarget)
+        {
+            if (mMineOrGold)
+            {
+                hasTarget = mTargetList2.Count > 0;
+                if (hasTarget)
+                {
+                    worker.mTarget = mTargetList2[0];
+                    mTargetList2.RemoveAt(0);
+                }
+            }
+            else
+            {
+                GiveTarget(worker);
+            }
+        }
+        if (hasTarget)
+        {
+            var speed = MineRecord.SpeedRow.WalkSpeed * MineRecord.WalkFactor * mSpeed;
+            worker.mNavMeshAgent.speed = speed;
+            worker.mSpeed = speed;
+            worker.mNavMeshAgent.enabled = true;
+            worker.HeadFor(mNavTarget[0]);
+        }
+        else
+        {
+            worker.mAnimator.SetTrigger("Idle");
+        }
+
+        ApplyLook(worker, MineRecord.GetInt(MineRecord.PropLevel00));
+        UpdateWorkerItemSpeed();
     }
 
-    /// <summary>Gives the miner the next target of the queue.</summary>
-    public void GiveTarget(WorkerItem worker)
+    /// <summary>The look of a new miner at dig upgrade level <paramref name="level"/>: the one the level-ups build step by step.</summary>
+    internal static void ApplyLook(WorkerItem worker, int level)
     {
+        for (var i = 0; i < worker.mAllWorker.Count; i++) worker.mAllWorker[i].SetActive(false);
+        switch (level)
+        {
+            case 1:
+                worker.ShowVariant(0);
+                worker.SetWorkerSkin(0);
+                break;
+            case 2 or 3:
+                worker.ShowVariant(0);
+                worker.SetWorkerSkin(1);
+                break;
+            case 4 or 5:
+                worker.ShowVariant(0);
+                worker.SetWorkerSkin(2);
+                break;
+            case 6 or 7:
+                worker.ShowVariant(0);
+                worker.SetWorkerSkin(3);
+                break;
+            case 8 or 9:
+                worker.ShowVariant(1);
+                break;
+            case 10 or 11:
+                worker.ShowVariant(2);
+                worker.SetMummySkin(0);
+                break;
+            case 12 or 13:
+                worker.ShowVariant(2);
+                worker.SetMummySkin(1);
+                break;
+            default:
+                worker.ShowVariant(3);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Gives the miner the first target of the queue: a big one stays in the queue until eight miners
+    /// have it. False, and no target, when the queue is empty.
+    /// </summary>
+    public bool GiveTarget(WorkerItem worker)
+    {
+        if (mTargetList.Count == 0)
+        {
+            worker.mTarget = null;
+            return false;
+        }
+        var target = mTargetList[0];
+        worker.mTarget = target;
+        if (target.IsBig)
+        {
+            target.mBig_WorkerNum++;
+            if (target.mBig_WorkerNum >= 8) mTargetList.RemoveAt(0);
+        }
+        else
+        {
+            mTargetList.RemoveAt(0);
+        }
+        return true;
     }
 
     /// <summary>A trip value, 500 … 999.</summary>
     public int WorkerGetMoney() => Rng.RangeInclusive(500, 999);
 
+    /// <summary>The popup shows the trip value last drawn.</summary>
     public void UpdateMineral_Value()
     {
+        if (mGoldText != null) mGoldText.text = StoredNumber.Format(mMineral_Value);
     }
 
-    public void UpdateWorker()
-    {
-    }
+    /// <summary>Crew size from the crew upgrade; a smaller size removes nobody.</summary>
+    public void UpdateWorker() => mWorkerNumber = MineRecord.PropRow(MineRecord.GetInt(MineRecord.PropLevel02)).CrewSize;
 
+    /// <summary>Applies the speed rule to every miner and every follower of the track.</summary>
     public void UpdateWorkerItemSpeed()
     {
+        var w = MineRecord.WalkFactor;
+        var d = MineRecord.DigFactor;
+        var row = MineRecord.SpeedRow;
+        for (var i = 0; i < mWorkerList.Count; i++)
+        {
+            var worker = mWorkerList[i];
+            var speed = w * row.WalkSpeed * mSpeed;
+            worker.mNavMeshAgent.speed = speed;
+            worker.mAnimator.speed = worker.IsStart ? d * mAniSpeed : d * row.AniSpeed * mAniSpeed;
+            var tool = mAniIndex - 1;
+            if (tool >= 0 && tool < worker.mPropAni.Count) worker.mPropAni[tool].speed = d * mAniSpeed;
+            worker.mSpeed = speed;
+        }
+        if (mTrack != null)
+        {
+            var followers = mTrack.followers;
+            for (var i = 0; i < followers.Count; i++) followers[i].speed = w * row.WalkSpeed * mSpeed;
+        }
     }
 
+    const float SwellScale = 1.3f;
+    const float SwellSeconds = 0.25f;
+
+    /// <summary>Feedback of the walking upgrade: every miner bursts and swells for a moment.</summary>
     public void LevelUpSpeed()
     {
+        for (var i = 0; i < mWorkerList.Count; i++)
+        {
+            var worker = mWorkerList[i];
+            worker.mSpeedEffect?.Play();
+            worker.transform.DoScale(SwellScale, SwellSeconds);
+        }
+        Tweens.Sequence().AppendInterval(SwellSeconds).AppendCallback(CallBack_02);
     }
 
+    /// <summary>Feedback of the dig upgrade, with the tool and look change of the new level.</summary>
     public void LevelUpProp()
     {
+        var level = MineRecord.GetInt(MineRecord.PropLevel00);
+        for (var i = 0; i < mWorkerList.Count; i++)
+        {
+            var worker = mWorkerList[i];
+            worker.mPropEffect?.Play();
+            worker.transform.DoScale(SwellScale, SwellSeconds);
+            LevelUpLook(worker, level);
+        }
+        MineRecord.Save();
+        mAniIndex = MineRecord.GetInt(MineRecord.PropNow);
+        Tweens.Sequence().AppendInterval(SwellSeconds).AppendCallback(CallBack_02);
     }
 
+    /// <summary>Odd levels advance the tool, even levels change the look.</summary>
+    static void LevelUpLook(WorkerItem worker, int level)
+    {
+        switch (level)
+        {
+            case 1: MineRecord.Set(MineRecord.PropNow, "1"); break;
+            case 2: worker.SetWorkerSkin(1); break;
+            case 3: MineRecord.Set(MineRecord.PropNow, "2"); break;
+            case 4: worker.SetWorkerSkin(2); break;
+            case 5: MineRecord.Set(MineRecord.PropNow, "3"); break;
+            case 6: worker.SetWorkerSkin(3); break;
+            case 7: MineRecord.Set(MineRecord.PropNow, "4"); break;
+            case 8:
+                worker.HideVariant(0);
+                worker.ShowVariant(1);
+                break;
+            case 9: MineRecord.Set(MineRecord.PropNow, "5"); break;
+            case 10:
+                worker.HideVariant(1);
+                worker.ShowVariant(2);
+                worker.SetMummySkin(0);
+                break;
+            case 11: MineRecord.Set(MineRecord.PropNow, "6"); break;
+            case 12: worker.SetMummySkin(1); break;
+            case 13: MineRecord.Set(MineRecord.PropNow, "7"); break;
+            case 14:
+                worker.HideVariant(2);
+                worker.ShowVariant(3);
+                break;
+            default:
+                for (var i = 0; i < worker.mAllWorker.Count; i++) worker.mAllWorker[i].SetActive(false);
+                worker.ShowVariant(3);
+                MineRecord.Set(MineRecord.PropNow, "8");
+                break;
+        }
+    }
+
+    /// <summary>Every miner of the crew scales back to its normal size.</summary>
     public void CallBack_02()
     {
+        for (var i = 0; i < mWorkerList.Count; i++)
+        {
+            var worker = mWorkerList[i];
+            if (worker.IsDestroyed) continue;
+            worker.transform.DoScale(1f, SwellSeconds);
+        }
     }
 
+    /// <summary>Development button: one more miner.</summary>
     public void OnClickWorker()
     {
+        if (mInstance != null) mInstance.mWorkerNumber++;
     }
 
-    public void OnClickAni()
-    {
-    }
+    /// <summary>Development button: the next tool, 8 wrapping to 1; nothing else is applied again.</summary>
+    public void OnClickAni() => mAniIndex = mAniIndex >= 8 ? 1 : mAniIndex + 1;
 
+    /// <summary>Every miner's body gets the crew's body material.</summary>
     public void CallBack()
     {
+        for (var i = 0; i < mWorkerList.Count; i++)
+        {
+            var skin = mWorkerList[i].mWorkerSkin;
+            if (skin != null) skin.material = mWorkerMat;
+        }
     }
 }

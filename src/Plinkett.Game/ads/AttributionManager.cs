@@ -1,0 +1,139 @@
+using Plinkett.Engine;
+using Plinkett.Sdk.Attribution;
+using Plinkett.Sdk.Social;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The link to the attribution service and the holder of the identity every telemetry message carries.
+/// At its start it fills the identity, starts the country lookup, opens the telemetry queue and queues
+/// "RES" on the first launch of an installation, "Login" on every later one.
+/// </summary>
+public sealed class AttributionManager : Component, IAttributionCallbacks
+{
+    public const string DefaultGameId = "plinkett";
+    public const string DefaultDeviceUdid = "TEST_FOR_ORMOLU";
+    public const string DefaultVersion = "1.0.1";
+    public const string DefaultSvnCode = "1";
+    public const string RegisterKey = "Account.REGISTER";
+
+    public static AttributionManager? mInstance;
+
+    static string _devKey = "";
+    static string _appId = "";
+    static string _version = DefaultVersion;
+    static string _svnCode = DefaultSvnCode;
+
+    public string mAttributionDevKey = _devKey;
+    public string mAndriodPackage = _appId;
+    public string gameId = DefaultGameId;
+    public string deviceUDID = DefaultDeviceUdid;
+    public string channel = "";
+    public string version = _version;
+    public string svncode = _svnCode;
+    public string mVideoWhere = "";
+
+    /// <summary>The services behind the manager; the desktop stand-ins when a scene sets none.</summary>
+    public IAttributionSdk? mAttributionSdk;
+    public ISocialEventsSdk? mSocialSdk;
+
+    public AttributionManager() => mInstance = this;
+
+    /// <summary>Reads "Attribution:DevKey", "Attribution:AppId", "Game:Version" and "Game:SvnCode" for the managers made after it.</summary>
+    public static void Configure(Settings settings)
+    {
+        _devKey = settings.Get("Attribution:DevKey", "");
+        Log.AddSecret(_devKey);
+        _appId = settings.Get("Attribution:AppId", "");
+        _version = settings.Get("Game:Version", DefaultVersion);
+        _svnCode = settings.Get("Game:SvnCode", DefaultSvnCode);
+    }
+
+    public override void Awake()
+    {
+        Log.AddSecret(mAttributionDevKey);
+        Log.Info("AttributionManager start");
+        mAttributionSdk ??= new AttributionStandIn();
+        mSocialSdk ??= new SocialEventsStandIn();
+        mAttributionSdk.SetDeveloperKey(mAttributionDevKey);
+        mAttributionSdk.RequestConversionData();
+        mAttributionSdk.ReportAppLaunch();
+        mAttributionSdk.SetAppId(mAndriodPackage);
+        mAttributionSdk.Initialise(mAttributionDevKey, gameObject.name);
+        mSocialSdk.Initialise();
+    }
+
+    public override void Start() => UpdateEventInfo();
+
+    public override void OnDestroy()
+    {
+        if (mInstance == this) mInstance = null;
+    }
+
+    public void UpdateEventInfo()
+    {
+        channel = Platform.Name;
+        var data = DataManager.mInstance;
+        var id = data?.getDataItemDeep("Account.ID");
+        if (id != null) deviceUDID = id.mValue;
+        var registered = data?.getDataItemDeep(RegisterKey) != null;
+        var country = NetAddressManager.mInstance;
+        if (country != null) country.TryToGetIpAndCountry();
+        else Log.Warning("AttributionManager: no country lookup in this scene");
+        var queue = NetMsgManager.mInstance;
+        if (queue == null)
+        {
+            Log.Warning("AttributionManager: no telemetry queue in this scene");
+            return;
+        }
+        queue.InitMsgs();
+        if (!registered)
+        {
+            // The flag is saved before the message is queued: a crash in between loses one "RES"
+            // rather than sending it twice.
+            if (data != null)
+            {
+                data.AddData(RegisterKey, "1", "");
+                data.SaveDataItem(AccountConfig.Key, AccountConfig.FileName);
+            }
+            queue.SendMsg("RES", "");
+        }
+        else
+        {
+            queue.SendMsg("Login", "");
+        }
+    }
+
+    /// <summary>Sends an attribution event with the parameters "addition", "verion" and "uid", in that order.</summary>
+    public void Tracking_RichEvent(string track_string, string addition)
+    {
+        mAttributionSdk?.SendEvent(track_string,
+        [
+            new("addition", addition ?? ""),
+            new("verion", version),
+            new("uid", deviceUDID),
+        ]);
+    }
+
+    /// <summary>Logs an app event described by its own name, when the social service is up.</summary>
+    public void Tracking_RichEvent_Social(string track_string, string addition)
+    {
+        var social = mSocialSdk;
+        if (social == null || !social.IsInitialised) return;
+        social.LogAppEvent(track_string, null, [new(SocialEventParameters.Description, track_string)]);
+    }
+
+    /// <summary>The back key moves the game out of the way (the window is minimised); it never quits.</summary>
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Platform.MoveToBackground();
+    }
+
+    public void OnConversionData(string data) { }
+
+    public void OnConversionDataFailed(string error) { }
+
+    public void OnAppOpenAttribution(string data) { }
+
+    public void OnAppOpenAttributionFailed(string error) { }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The settings dialog's objects: a dimmed backdrop, a rounded panel with the sound and vibration
+/// switches, a back button and the version line. Built hidden (inactive); the main panel's settings
+/// button is bound to <see cref="SettingPanel.ShowPanel"/>.
+/// </summary>
+public static class SettingDialogLayout
+{
+    public const string RootName = "SettingPanel";
+    public const string PanelName = "Panel";
+    public const string SoundButtonName = "SoundButton";
+    public const string VibrateButtonName = "VibrateButton";
+    public const string BackButtonName = "BackButton";
+    public const string VersionName = "Version";
+
+    static readonly Color Ink = Color.FromHex("#2B2118");
+    static readonly Color Cream = Color.FromHex("#FFF4DD");
+    static readonly Color Gold = Color.FromHex("#F2B632");
+    static readonly Color Off = Color.FromHex("#9A9188");
+
+    /// <summary>Builds the dialog under <paramref name="canvasParent"/> (a canvas or an object beneath one).</summary>
+    public static SettingPanel Build(Transform canvasParent)
+    {
+        var rootRect = Widget(RootName, canvasParent, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        rootRect.Stretch();
+        var root = rootRect.gameObject;
+        // The backdrop catches every press outside the panel, so nothing behind the dialog reacts.
+        root.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
+
+        var panel = Widget(PanelName, root.transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(580, 640), new Vector2(0, 20));
+        panel.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.RoundedRect("SettingPanelSprite", 580, 640, 32, Color.white, Ink, 4);
+            i.type = ImageType.Sliced;
+            i.color = Cream;
+        });
+        panel.gameObject.AddComponent<CanvasGroup>();
+
+        Label("Title", panel.transform, "Settings", 56, new Vector2(0, -40), new Vector2(500, 80), bold: true);
+
+        var soundOn = Sprite.Icon("SoundOn", IconShape.Speaker, 140, Ink);
+        var soundOff = Sprite.Icon("SoundOff", IconShape.SpeakerOff, 140, Off);
+        var vibrateOn = Sprite.Icon("VibrateOn", IconShape.Vibrate, 140, Ink);
+        var vibrateOff = Sprite.Icon("VibrateOff", IconShape.Vibrate, 140, Off);
+
+        var (soundButton, soundIcon) = Switch(SoundButtonName, panel.transform, "Sound", -130f, soundOn);
+        var (vibrateButton, vibrateIcon) = Switch(VibrateButtonName, panel.transform, "Vibration", 130f, vibrateOn);
+
+        var back = Widget(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 100));
+        back.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.RoundedRect("SettingBackSprite", 300, 100, 24, Color.white, Ink, 3);
+            i.type = ImageType.Sliced;
+            i.color = Gold;
+        });
+        var backCaption = Label("Caption", back.transform, "Back", 40, Vector2.Zero, Vector2.Zero, bold: true);
+        backCaption.rectTransform.Stretch();
+        var backButton = back.gameObject.AddComponent<Button>();
+
+        var version = Label(VersionName, panel.transform, "", 26, new Vector2(0, 30), new Vector2(500, 40), bold: false, bottom: true);
+
+        var animator = DialogAnimation.AddTo(root, PanelName, hideEndEvent: nameof(SettingPanel.OnHideFinish));
+        var dialog = root.AddComponent<SettingPanel>(p =>
+        {
+            p.mAnimator = animator;
+            p.mText = version;
+            p.mAudioIcon = soundIcon;
+            p.mAudioOnSprite = soundOn;
+            p.mAudioOffSprite = soundOff;
+            p.mVibrateIcon = vibrateIcon;
+            p.mVibrateOnSprite = vibrateOn;
+            p.mVibrateOffSprite = vibrateOff;
+        });
+
+        // The switch acts first, then the click sounds: turning sound off is silent, turning it on clicks.
+        soundButton.onClick.AddPersistent(dialog, nameof(SettingPanel.OnClickSound));
+        vibrateButton.onClick.AddPersistent(dialog, nameof(SettingPanel.OnClickVibrate));
+        backButton.onClick.AddPersistent(dialog, nameof(SettingPanel.OnClickBack));
+        foreach (var b in new[] { soundButton, vibrateButton, backButton }) AddButtonFeedback(b);
+
+        root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>
+    /// The click sound and the light tap a phone game gives on every button press: an
+    /// <see cref="AudioSoundPlay"/> and a <see cref="VibrateFeedback"/> on the button, bound after its own handlers.
+    /// </summary>
+    public static void AddButtonFeedback(Button button)
+    {
+        var sound = button.gameObject.AddComponent<AudioSoundPlay>(s => s.mAudioClip = AudioContent.LoadEffect("button.wav"));
+        var tap = button.GetComponent<VibrateFeedback>() ?? button.gameObject.AddComponent<VibrateFeedback>();
+        button.onClick.AddPersistent(sound, nameof(AudioSoundPlay.OnClickPlay));
+        button.onClick.AddPersistent(tap, nameof(VibrateFeedback.VibrateLight));
+    }
+
+    static (Button Button, Image Icon) Switch(string name, Transform parent, string caption, float x, Sprite on)
+    {
+        var rect = Widget(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(200, 220), new Vector2(x, 30));
+        // The whole tile answers the pointer; the icon shows the state.
+        rect.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.RoundedRect(name + "Tile", 200, 220, 24, Color.white, Ink, 3);
+            i.type = ImageType.Sliced;
+            i.color = Color.white;
+        });
+        var button = rect.gameObject.AddComponent<Button>();
+        var iconRect = Widget("Icon", rect.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(140, 140), new Vector2(0, -16));
+        var icon = iconRect.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = on;
+            i.raycastTarget = false;
+        });
+        var label = Label("Caption", rect.transform, caption, 32, new Vector2(0, 14), new Vector2(190, 50), bold: true, bottom: true);
+        label.raycastTarget = false;
+        return (button, icon);
+    }
+
+    static Text Label(string name, Transform parent, string text, int size, Vector2 position, Vector2 box, bool bold, bool bottom = false)
+    {
+        var anchor = bottom ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
+        var rect = Widget(name, parent, anchor, anchor, box, position);
+        return rect.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = size;
+            t.bold = bold;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Ink;
+            t.raycastTarget = false;
+        });
+    }
+
+    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position) =>
+        new GameObject(name, parent).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = anchor;
+            r.pivot = pivot;
+            r.sizeDelta = size;
+            r.anchoredPosition = position;
+        });
+}

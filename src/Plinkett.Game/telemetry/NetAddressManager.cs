@@ -1,0 +1,82 @@
+using System.Collections;
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// Finds the player's country from the country service, keeps it for the telemetry texts and stores
+/// it as Account.Country so the next launch starts with it. A failed lookup is tried again 60 s later.
+/// </summary>
+public sealed class NetAddressManager : Component
+{
+    public const string DefaultServiceUrl = "https://country.plinkett.invalid";
+    public const string CountryKey = "Account.Country";
+    public const float RetrySeconds = 60f;
+
+    /// <summary>A country code is a few bytes; a longer reply is treated as a failed lookup.</summary>
+    public const int MaxReplyBytes = 64;
+
+    public static NetAddressManager? mInstance;
+
+    /// <summary>The service base URL a new manager starts with; set from the settings before the manager is made.</summary>
+    public static string ConfiguredServiceUrl { get; private set; } = DefaultServiceUrl;
+
+    public string mCountry = NetMsgManager.UnknownCountry;
+
+    /// <summary>Base URL of the country service; the lookup GETs its "/country".</summary>
+    public string mServiceUrl = ConfiguredServiceUrl;
+
+    public NetAddressManager() => mInstance = this;
+
+    public override void OnDestroy()
+    {
+        if (mInstance == this) mInstance = null;
+    }
+
+    /// <summary>Reads "Country:ServiceUrl"; "Telemetry:Collector" points the lookup at a local collector too.</summary>
+    public static void Configure(Settings settings)
+    {
+        var collector = settings["Telemetry:Collector"];
+        ConfiguredServiceUrl = !string.IsNullOrWhiteSpace(collector) ? collector : settings.Get("Country:ServiceUrl", DefaultServiceUrl);
+    }
+
+    public string LookupUrl => mServiceUrl.TrimEnd('/') + "/country";
+
+    public void TryToGetIpAndCountry()
+    {
+        var stored = DataManager.mInstance?.getDataItemDeep(CountryKey);
+        if (stored != null) mCountry = stored.mValue;
+        StartRoutine(GetIpAndCountry());
+    }
+
+    public IEnumerator GetIpAndCountry()
+    {
+        var request = WebRequest.Get(LookupUrl);
+        request.maxResponseBytes = MaxReplyBytes;
+        try
+        {
+            yield return request.SendWebRequest();
+            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            {
+                Log.Warning("country lookup failed: " + request.error);
+                Invoke(nameof(TryToGetIpAndCountry), RetrySeconds);
+                yield break;
+            }
+            Log.Info("GetIpAndCountry:" + request.text);
+            mCountry = Clean(request.text);
+            var data = DataManager.mInstance;
+            if (data != null)
+            {
+                data.AddData(CountryKey, mCountry, "");
+                data.SaveDataItem(AccountConfig.Key, AccountConfig.FileName);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Drops every "\r\n" pair and trims white space at both ends.</summary>
+    internal static string Clean(string reply) => reply.Replace("\r\n", "", StringComparison.Ordinal).Trim();
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+public sealed partial class NetMsgManager
+{
+    public const string GameCode = "brindleforge";
+    public const string VideoGameCode = "brindleforge_vedio";
+    public const string UnknownCountry = "Unknow";
+
+    /// <summary>The shipped endpoints; the game's own domain, never a real host.</summary>
+    public static readonly IReadOnlyList<string> DefaultEndpoints =
+    [
+        "http://t1.plinkett.invalid:80/h5/send",
+        "http://t2.plinkett.invalid:80/h5/send",
+        "http://t3.plinkett.invalid:80/h5/send",
+    ];
+
+    /// <summary>What a new manager starts with; set from the settings before the manager is made.</summary>
+    public static IReadOnlyList<string> ConfiguredEndpoints { get; private set; } = DefaultEndpoints;
+
+    /// <summary>
+    /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (a base URL such as a local collector)
+    /// replaces all three at once.
+    /// </summary>
+    public static void Configure(Settings settings)
+    {
+        var collector = settings["Telemetry:Collector"];
+        var list = new List<string>(3);
+        for (var i = 0; i < 3; i++)
+        {
+            list.Add(!string.IsNullOrWhiteSpace(collector)
+                ? collector.TrimEnd('/') + "/h5/send"
+                : settings.Get("Telemetry:Endpoints:" + i.ToString(CultureInfo.InvariantCulture), DefaultEndpoints[i]));
+        }
+        ConfiguredEndpoints = list;
+    }
+
+    /// <summary>English starts on server 1, Chinese, Japanese and Korean on 0, every other language on 2.</summary>
+    public void InitServerIndex() => mCurrentServerIndex = ServerIndexFor(Platform.SystemLanguage);
+
+    internal static int ServerIndexFor(string language) => language switch
+    {
+        "English" => 1,
+        "Chinese" or "ChineseSimplified" or "ChineseTraditional" or "Chinese (Simplified)" or "Chinese (Traditional)"
+            or "Japanese" or "Korean" => 0,
+        _ => 2,
+    };
+
+    /// <summary>Leaves the current server once it has 4 or more failures and another has fewer; the lowest count wins, ties to the lower index.</summary>
+    public void UpdateServerAddress() => mCurrentServerIndex = FailOver(mServerError, mCurrentServerIndex);
+
+    internal static int FailOver(IReadOnlyList<int> errors, int current)
+    {
+        var c = errors[current];
+        if (c < 4) return current;
+        var lowerOrEqualToAll = true;
+        for (var i = 0; i < errors.Count; i++)
+            if (i != current && c > errors[i]) lowerOrEqualToAll = false;
+        if (lowerOrEqualToAll) return current;
+        var best = 0;
+        for (var i = 1; i < errors.Count; i++)
+            if (errors[i] < errors[best]) best = i;
+        return best;
+    }
+
+    /// <summary>The send cycle: drop delivered entries, then post the three newest and the eight oldest.</summary>
+    public void TryToSendMsg()
+    {
+        if (mMsgList.Count == 0) return;
+        RemoveDelivered();
+        SaveDataItem();
+        var sending = 0;
+        foreach (var item in mMsgList)
+            if (item.mStatus == MsgItemStatus.sending) sending++;
+        if (sending > 9) return;
+        UpdateServerAddress();
+        for (var i = mMsgList.Count - 1; i >= mMsgList.Count - 3 && i >= 0; i--) SendMsgItem(mMsgList[i]);
+        for (var i = 0; i <= 7 && i < mMsgList.Count; i++) SendMsgItem(mMsgList[i]);
+        mSendCD = SendInterval;
+    }
+
+    public void SendMsgItem(MsgItem item)
+    {
+        if (item.mStatus == MsgItemStatus.sending) return;
+        item.mStatus = MsgItemStatus.sending;
+        StartRoutine(postMsgItemData(ItemText(item), item));
+    }
+
+    /// <summary>Posts an ad event once, without queuing it; a failure only counts against the server.</summary>
+    public void SendBasicPlayerLog(string reason, string info, string info2, string info3)
+    {
+        mSendCount++;
+        StartRoutine(postMsgItemData(BasicPlayerLogText(reason, info, info2, info3), null));
+    }
+
+    internal string ItemText(MsgItem item)
+    {
+        var id = Identity.Current;
+        return new TelemetryJson()
+            .Member("logType", "basicPlayerLog")
+            .Member("gameName", id.GameName)
+            .Member("gameId", GameCode)
+            .Member("reason", item.mMsg)
+            .Member("channel", id.Channel)
+            .Member("deviceUDID", id.DeviceUdid)
+            .Member("area", id.Area)
+            .Member("gameVersion", id.Version)
+            .Member("hg", "yunying")
+            .Member("info3", StringManager.getDateString())
+            .Member("info2", item.mDate)
+            .Member("level", id.Level)
+            .Member("randString", item.mIndex)
+            .Member("server", mCurrentServerIndex.ToString(CultureInfo.InvariantCulture))
+            .Member("info", item.mInfo)
+            .Close();
+    }
+
+    internal string BasicPlayerLogText(string reason, string info, string info2, string info3)
+    {
+        var id = Identity.Current;
+        return new TelemetryJson()
+            .Member("logType", "basicPlayerLog")
+            .Member("gameId", reason is "VEDIOPLAY" or "VEDIOREQUEST" ? VideoGameCode : GameCode)
+            .Member("reason", reason)
+            .Member("channel", id.Channel)
+            .Member("deviceUDID", id.DeviceUdid)
+            .Member("area", id.Area)
+            .Member("gameVersion", id.Version)
+            .Member("hg", "yunying")
+            .Member("info3", info3)
+            .Member("info2", info2)
+            .Member("level", id.Level)
+            .Member("randString", mRandString + mSendCount.ToString(CultureInfo.InvariantCulture))
+            .Member("info", info)
+            .Close();
+    }
+
+    /// <summary>Posts the text to the current server and records the outcome on the entry, if there is one.</summary>
+    public IEnumerator postMsgItemData(string post_string, MsgItem? item)
+    {
+        // The engine sends the text as UTF-8 without a byte-order mark, with its default content type.
+        var request = WebRequest.Post(mServerAddress[mCurrentServerIndex], post_string);
+        try
+        {
+            yield return request.SendWebRequest();
+            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            {
+                Log.Warning("telemetry post failed: " + request.error);
+                if (item != null) item.mStatus = MsgItemStatus.failed;
+                mServerError[mCurrentServerIndex]++;
+            }
+            else if (item != null)
+            {
+                item.mStatus = MsgItemStatus.ok;
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Level, today's launch count and the seconds since start-up, as one short text.</summary>
+    public string GetStandaMsg()
+    {
+        var count = Prefs.HasKey("StartUp") ? Prefs.GetInt("StartUp", 1) : 1;
+        return "level:" + Identity.CurrentLevel() + ";" + "count:" + count.ToString(CultureInfo.InvariantCulture) + ";" +
+               "time:" + Time.realtimeSinceStartup.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The values every message carries, read from the other managers at the moment of posting.</summary>
+    internal readonly record struct Identity(string GameName, string Channel, string DeviceUdid, string Area, string Version, string Level)
+    {
+        public static Identity Current
+        {
+            get
+            {
+                var a = AttributionManager.mInstance;
+                return new Identity(
+                    a?.gameId ?? AttributionManager.DefaultGameId,
+                    a?.channel ?? "",
+                    a?.deviceUDID ?? AttributionManager.DefaultDeviceUdid,
+                    NetAddressManager.mInstance?.mCountry ?? UnknownCountry,
+                    a?.version ?? AttributionManager.DefaultVersion,
+                    CurrentLevel());
+            }
+        }
+
+        public static string CurrentLevel() => DataManager.mInstance?.getDataItemDeep("Account.Level")?.mValue ?? "";
+    }
+}

@@ -1,0 +1,37 @@
+namespace Plinkett.Sdk.Haptics;
+
+/// <summary>The three strengths of a haptic tap.</summary>
+public enum HapticImpact
+{
+    Light,
+    Medium,
+    Heavy,
+}
+
+/// <summary>
+/// What the game asks of a haptics library; a phone's library could fill this. Impacts never fall
+/// back to a plain vibration where the device has no haptics: they are simply not felt.
+/// </summary>
+public interface IHaptics
+{
+    /// <summary>Gets the haptics engine ready; called once by whoever gives feedback, before the first impact.</summary>
+    void Prepare();
+
+    /// <summary>Lets the haptics engine go again.</summary>
+    void Release();
+
+    void Impact(HapticImpact impact);
+}
+
+/// <summary>The haptics library the game uses; the program sets it at start-up.</summary>
+public static class Haptics
+{
+    static IHaptics _current = new DesktopHaptics();
+
+    /// <summary>The library in use; by default a desktop stand-in that only logs (no view to shake).</summary>
+    public static IHaptics Current
+    {
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}

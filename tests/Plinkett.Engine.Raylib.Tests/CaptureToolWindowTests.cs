@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Plinkett.Engine;
+using Plinkett.Engine.Raylib;
+using Plinkett.Game.CaptureTools;
+
+namespace Plinkett.Engine.Raylib.Tests;
+
+/// <summary>The game's capture tools in a real window, driven by real key presses sent to it.</summary>
+public sealed class CaptureToolWindowTests
+{
+    static readonly DateTime Start = new(2024, 5, 17, 21, 30, 4);
+
+    /// <summary>Counts the frames in which the game saw the space bar held.</summary>
+    sealed class SpaceProbe : Component
+    {
+        public int held;
+
+        public override void Update()
+        {
+            if (Input.GetKey(Key.Space)) held++;
+        }
+    }
+
+    sealed class ToolWindow : IDisposable
+    {
+        // As the demo window does: one X connection held for the run, so the server never resets between windows.
+        static readonly RawButtons? KeepAlive = RawButtons.TryOpen();
+
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "plinkett-capture-" + Guid.NewGuid().ToString("N"));
+        public readonly RaylibBackend Backend;
+        public readonly GameHost Host;
+        readonly string _oldWorkingDirectory = Directory.GetCurrentDirectory();
+
+        public ToolWindow(int width, int height, params (string Key, string? Value)[] settings)
+        {
+            GC.KeepAlive(KeepAlive);
+            Directory.CreateDirectory(Dir);
+            // Files named without a folder go to the working directory: make it ours for the test.
+            Directory.SetCurrentDirectory(Dir);
+            Backend = new RaylibBackend(new WindowOptions { Width = width, Height = height, DefaultFrameRate = 0, Audio = false });
+            Host = new GameHost(new VirtualClock(), Backend, new HostOptions
+            {
+                DataDirectory = Path.Combine(Dir, "data"),
+                StartLocalTime = Start,
+                LogToFile = false,
+                EchoInfoToConsole = false,
+                InMemoryPrefs = true,
+                RethrowComponentExceptions = true,
+            });
+            var module = new Demo.DemoModule();
+            module.Register(Host, Settings.Empty);
+            Host.Scenes.LoadNow(module.FirstScene);
+            // Where the lead puts them: one object of the interface, settings from the run.
+            CaptureToolbox.AddTo(new GameObject("Capture Tools"), CaptureSettings.From(Settings.Empty.With(settings)));
+            Host.RunFrames(5);
+        }
+
+        public string[] Pngs(string pattern) => Directory.GetFiles(Dir, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+        public void Dispose()
+        {
+            Directory.SetCurrentDirectory(_oldWorkingDirectory);
+            Host.Dispose();
+            try { Directory.Delete(Dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    static void Xdotool(string args)
+    {
+        var psi = new ProcessStartInfo("xdotool", "search --sync --name ^Plinkett$ windowfocus --sync " + args)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        Assert.True(p.WaitForExit(20_000), "xdotool finished");
+        Assert.True(p.ExitCode == 0, "xdotool: " + p.StandardError.ReadToEnd());
+    }
+
+    [WindowFact]
+    public void Holding_the_space_bar_writes_one_numbered_file_per_frame_at_four_times_the_window()
+    {
+        using var w = new ToolWindow(320, 180);
+        var probe = new GameObject("Probe").AddComponent<SpaceProbe>();
+        var tool = GameObject.Find("Capture Tools")!.GetComponent<Game.TakeScreenShot>()!;
+        Xdotool("keydown space");
+        w.Host.RunUntil(() => probe.held >= 3, maxFrames: 2000, what: "the space bar held for three frames");
+        Xdotool("keyup space");
+        w.Host.RunUntil(() => !Input.GetKey(Key.Space), maxFrames: 2000, what: "the space bar let go");
+        w.Host.RunFrames(2);
+
+        var files = w.Pngs("Screenshot*.png");
+        Assert.Equal(probe.held, files.Length);
+        Assert.True(files.Length >= 3);
+        var numbers = files.Select(f => int.Parse(f["Screenshot".Length..^".png".Length])).Order().ToArray();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+        Assert.True(numbers[^1] < tool.i);
+        foreach (var f in files)
+        {
+            var pic = new Picture(Path.Combine(w.Dir, f));
+            Assert.Equal(1280, pic.Width);
+            Assert.Equal(720, pic.Height);
+        }
+    }
+
+    [WindowFact]
+    public void The_tool_keys_write_dated_files_plain_and_with_a_transparent_background()
+    {
+        using var w = new ToolWindow(1280, 720, ("Capture:Size", "2"));
+        Assert.Equal(1280, w.Backend.Width);
+        Assert.Equal(720, w.Backend.Height);
+
+        Xdotool("key F12");
+        w.Host.RunUntil(() => w.Pngs("Screenshot_*.png").Length == 1, maxFrames: 2000, what: "the plain capture");
+        var plainName = Assert.Single(w.Pngs("Screenshot_*.png"));
+        var plain = new Picture(Path.Combine(w.Dir, plainName));
+        Assert.Equal(2560, plain.Width);
+        Assert.Equal(1440, plain.Height);
+        Assert.Equal(255, plain[10, 10].A);
+
+        // The next second gets a name of its own.
+        w.Host.RunSeconds(1.2);
+        Xdotool("key F10");
+        w.Host.RunUntil(() => w.Pngs("Screenshot_*.png").Length == 2, maxFrames: 2000, what: "the transparent capture");
+        var names = w.Pngs("Screenshot_*.png");
+        var clearName = names.Single(n => n != plainName);
+        foreach (var n in names)
+        {
+            var t = DateTime.ParseExact(n["Screenshot_".Length..^".png".Length], "yyyy_MM_dd_HH_mm_ss", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(t, Start, Start.AddSeconds(60));
+        }
+
+        var clear = new Picture(Path.Combine(w.Dir, clearName));
+        Assert.Equal(2560, clear.Width);
+        Assert.Equal(1440, clear.Height);
+        // Sky above the scene is see-through; the crate in the middle of it is solid.
+        Assert.Equal(0, clear[1280, 10].A);
+        var crate = Camera.main!.WorldToScreenPoint(GameObject.Find("Spinner")!.transform.position);
+        Assert.Equal(255, clear[(int)(crate.X * 2), (int)(crate.Y * 2)].A);
+        // The camera keeps its own sky for normal play.
+        Assert.Equal(1f, Camera.main!.backgroundColor.a);
+    }
+}
