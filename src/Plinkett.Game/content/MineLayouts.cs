@@ -13,11 +13,11 @@ namespace Plinkett.Game;
 public static class MineRoute
 {
     /// <summary>Height of the entrance landing above the working level.</summary>
-    public const float LandingHeight = 12f;
+    public const float LandingHeight = 8f;
 
-    public static readonly Vector3 Spawn = new(55f, LandingHeight, -67f);
-    public static readonly Vector3 Waypoint0 = new(48f, LandingHeight, -60f);
-    public static readonly Vector3 Waypoint1 = new(29f, 0f, -41f);
+    public static readonly Vector3 Spawn = new(45f, LandingHeight, -57f);
+    public static readonly Vector3 Waypoint0 = new(40f, LandingHeight, -52f);
+    public static readonly Vector3 Waypoint1 = new(28f, 0f, -40f);
     public static readonly Vector3 Waypoint2 = new(22f, 0f, -34f);
     public static readonly Vector3 ReturnPoint = new(32f, 0f, -30f);
 
@@ -31,7 +31,7 @@ public static class MineRoute
     public static readonly Vector3 DepositDrop = new(0f, 22f, 0f);
 
     /// <summary>Top and foot of the ramp's walking surface.</summary>
-    public static readonly Vector3 RampTop = new(46f, LandingHeight, -58f);
+    public static readonly Vector3 RampTop = new(38.5f, LandingHeight, -50.5f);
     public static readonly Vector3 RampFoot = new(30.5f, 0f, -42.5f);
 
     public const float RampWidth = 9f;

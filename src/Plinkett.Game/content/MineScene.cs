@@ -141,15 +141,15 @@ public static class MineScene
         go.transform.LookAt(CameraTarget);
         return go.AddComponent<Camera>(c =>
         {
-            c.fieldOfView = 52f;
+            c.fieldOfView = 66f;
             c.nearClipPlane = 1f;
             c.farClipPlane = 400f;
             c.backgroundColor = Color.FromHex("#1A130E");
         });
     }
 
-    public static readonly Vector3 CameraPosition = new(10f, 92f, 56f);
-    public static readonly Vector3 CameraTarget = new(10f, 0f, -16f);
+    public static readonly Vector3 CameraPosition = new(4f, 64f, 58f);
+    public static readonly Vector3 CameraTarget = new(4f, 0f, -12f);
 
     /// <summary>The walkable shaft: the landing and the ramp, on the floor's layer so miners stand on them.</summary>
     static void BuildShaftColliders()

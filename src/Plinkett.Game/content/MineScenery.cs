@@ -87,14 +87,14 @@ public static class MineScenery
             var x = -52f + i * 8f;
             var h = 18f + H(i + mine * 50) * 14f;
             Primitives.Part(t, PrimitiveType.Box, "BackWall" + i, i % 3 == 0 ? rockDark : rock,
-                new Vector3(x, h / 2f - 1f, -84f + H(i * 3 + mine) * 5f), new Vector3(9.5f, h, 10f), new Vector3(0f, H(i * 7) * 20f - 10f, 0f));
+                new Vector3(x, h / 2f - 1f, -68f + H(i * 3 + mine) * 4f), new Vector3(9.5f, h, 10f), new Vector3(0f, H(i * 7) * 20f - 10f, 0f));
         }
         for (var i = 0; i < 14; i++)
         {
-            var z = -80f + i * 10f;
+            var z = -66f + i * 10f;
             var hl = 14f + H(i * 5 + mine * 13) * 12f;
             Primitives.Part(t, PrimitiveType.Box, "WallLeft" + i, i % 2 == 0 ? rock : rockDark,
-                new Vector3(68f + H(i + 9) * 4f, hl / 2f - 1f, z), new Vector3(10f, hl, 11f), new Vector3(0f, H(i * 11) * 24f - 12f, 0f));
+                new Vector3(58f + H(i + 9) * 4f, hl / 2f - 1f, z), new Vector3(10f, hl, 11f), new Vector3(0f, H(i * 11) * 24f - 12f, 0f));
             var hr = 10f + H(i * 9 + mine * 17) * 10f;
             Primitives.Part(t, PrimitiveType.Box, "WallRight" + i, i % 2 == 0 ? rockDark : rock,
                 new Vector3(-56f - H(i + 4) * 4f, hr / 2f - 1f, z), new Vector3(10f, hr, 11f), new Vector3(0f, H(i * 13) * 24f - 12f, 0f));
@@ -169,7 +169,7 @@ public static class MineScenery
     {
         for (var i = 0; i < 6; i++)
         {
-            var z = -62f + i * 18f;
+            var z = -56f + i * 18f;
             var frame = new GameObject("Support" + i, t).transform;
             frame.localPosition = new Vector3(-47f, 0f, z);
             Primitives.Part(frame, PrimitiveType.Box, "Post", Timber, new Vector3(0f, 5f, 0f), new Vector3(1.2f, 10f, 1.2f));
@@ -181,7 +181,7 @@ public static class MineScenery
         {
             var x = -40f + i * 16f;
             var beam = new GameObject("BackSupport" + i, t).transform;
-            beam.localPosition = new Vector3(x, 0f, -76f);
+            beam.localPosition = new Vector3(x, 0f, -62f);
             Primitives.Part(beam, PrimitiveType.Box, "PostL", Timber, new Vector3(-5f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
             Primitives.Part(beam, PrimitiveType.Box, "PostR", Timber, new Vector3(5f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
             Primitives.Part(beam, PrimitiveType.Box, "Cap", TimberDark, new Vector3(0f, 12.3f, 0f), new Vector3(12f, 1.2f, 1.4f));
@@ -200,7 +200,7 @@ public static class MineScenery
             var at = side switch
             {
                 0 => new Vector3(-48f + H(i) * 8f, 0f, -70f + H(i + 20) * 120f),
-                1 => new Vector3(-40f + H(i + 5) * 90f, 0f, -74f + H(i + 30) * 6f),
+                1 => new Vector3(-40f + H(i + 5) * 90f, 0f, -61f + H(i + 30) * 5f),
                 _ => new Vector3(38f + H(i + 7) * 20f, 0f, -25f + H(i + 40) * 80f),
             };
             var cluster = new GameObject("Crystals" + i, t).transform;
@@ -222,7 +222,7 @@ public static class MineScenery
     static void FallsGrotto(Transform t)
     {
         var fall = new GameObject("Waterfall", t).transform;
-        fall.localPosition = new Vector3(-30f, 0f, -77f);
+        fall.localPosition = new Vector3(-30f, 0f, -63f);
         for (var row = 0; row < 12; row++)
             for (var col = 0; col < 4; col++)
             {
@@ -230,9 +230,9 @@ public static class MineScenery
                 Primitives.Part(fall, PrimitiveType.Box, $"Drop{row}_{col}", (row + col) % 4 == 0 ? WaterFoam : Water,
                     new Vector3(col * 2.2f - 3.3f + jitter, 1f + row * 2.1f, jitter), new Vector3(2.1f, 2f + H(row + col * 5), 1.4f));
             }
-        Primitives.Part(t, PrimitiveType.Box, "Pool", Water, new Vector3(-30f, 0.05f, -66f), new Vector3(24f, 0.3f, 14f));
+        Primitives.Part(t, PrimitiveType.Box, "Pool", Water, new Vector3(-30f, 0.05f, -53f), new Vector3(24f, 0.3f, 14f));
         for (var i = 0; i < 6; i++)
-            Primitives.Part(t, PrimitiveType.Box, "Splash" + i, WaterFoam, new Vector3(-36f + i * 2.4f, 0.5f, -72f + H(i) * 2f), new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0f, i * 30f, 0f));
+            Primitives.Part(t, PrimitiveType.Box, "Splash" + i, WaterFoam, new Vector3(-36f + i * 2.4f, 0.5f, -58f + H(i) * 2f), new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0f, i * 30f, 0f));
         for (var i = 0; i < 10; i++)
             Primitives.Part(t, PrimitiveType.Sphere, "Moss" + i, Moss, new Vector3(-50f + H(i * 3) * 8f, 0.3f, -60f + i * 11f), new Vector3(4f + H(i) * 3f, 1f, 3f + H(i + 1) * 3f));
         var second = new GameObject("Trickle", t).transform;
@@ -247,7 +247,7 @@ public static class MineScenery
         for (var i = 0; i < 12; i++)
         {
             var h = 3f + H(i * 7) * 9f;
-            var at = i % 2 == 0 ? new Vector3(-48f + H(i) * 6f, h / 2f, -70f + i * 10f) : new Vector3(-40f + i * 7f, h / 2f, -75f + H(i) * 4f);
+            var at = i % 2 == 0 ? new Vector3(-48f + H(i) * 6f, h / 2f, -70f + i * 10f) : new Vector3(-40f + i * 7f, h / 2f, -62f + H(i) * 4f);
             Primitives.Part(t, PrimitiveType.Cylinder, "Column" + i, Basalt, at, new Vector3(3.2f, h, 3.2f), new Vector3(0f, H(i + 3) * 60f, 0f));
         }
         for (var i = 0; i < 8; i++)
@@ -258,14 +258,14 @@ public static class MineScenery
         Primitives.Part(t, PrimitiveType.Box, "LavaPool", Lava, new Vector3(44f, 0.05f, 10f), new Vector3(12f, 0.2f, 22f));
         Primitives.Part(t, PrimitiveType.Box, "LavaGlow", LavaCore, new Vector3(44f, 0.12f, 10f), new Vector3(6f, 0.2f, 14f));
         for (var i = 0; i < 5; i++)
-            Primitives.Part(t, PrimitiveType.Box, "Ember" + i, LavaCore, new Vector3(-30f + i * 15f, 16f + H(i) * 8f, -79f), new Vector3(1f, 6f, 0.4f), new Vector3(0f, 0f, H(i) * 40f - 20f));
+            Primitives.Part(t, PrimitiveType.Box, "Ember" + i, LavaCore, new Vector3(-30f + i * 15f, 16f + H(i) * 8f, -65f), new Vector3(1f, 6f, 0.4f), new Vector3(0f, 0f, H(i) * 40f - 20f));
     }
 
     /// <summary>The mummy's mine: a stepped sandstone pyramid in the corner, pillars and a sarcophagus.</summary>
     static void SandTomb(Transform t)
     {
         var pyramid = new GameObject("Pyramid", t).transform;
-        pyramid.localPosition = new Vector3(-40f, 0f, -66f);
+        pyramid.localPosition = new Vector3(-38f, 0f, -56f);
         for (var step = 0; step < 7; step++)
         {
             var s = 30f - step * 4f;

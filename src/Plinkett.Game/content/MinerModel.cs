@@ -9,8 +9,8 @@ namespace Plinkett.Game;
 /// </summary>
 public static class MinerModel
 {
-    /// <summary>Height of the figure's model space in world units; the whole miner stands about 4.6 tall.</summary>
-    public const float ModelScale = 1.35f;
+    /// <summary>Height of the figure's model space in world units; the whole miner stands about 5.5 tall.</summary>
+    public const float ModelScale = 1.6f;
 
     /// <summary>Seconds of one dig cycle at playback speed 1: one hit and one cycle end each.</summary>
     public const float DigCycle = 1f;
