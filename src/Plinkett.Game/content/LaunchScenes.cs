@@ -8,8 +8,7 @@ namespace Plinkett.Game;
 
 /// <summary>
 /// The scenes of the launch: the entry scene with the objects that live as long as the game, the
-/// loading scene, the main interface, the restart scene, and (until the mine's own content is
-/// registered) a bare mine with its camera and floor.
+/// loading scene, the main interface and the restart scene; the mine registers its own.
 /// </summary>
 public static class LaunchScenes
 {
@@ -21,7 +20,7 @@ public static class LaunchScenes
         scenes.Register("LoadGame", "Scenes/LoadGame", _ => BuildLoadGame());
         scenes.Register("MainUI", "Scenes/MainUI", scene => BuildMainUi(scene, options));
         scenes.Register("ReloadTheGame", "Scenes/ReloadTheGame", _ => new GameObject("ReloadTheGame").AddComponent<ReloadTheGame>());
-        if (!scenes.IsRegistered("Scene_Worker")) scenes.Register("Scene_Worker", "Scenes/Scene_Worker", _ => BuildBareMine());
+        MineScene.Register(scenes);
     }
 
     /// <summary>
@@ -155,21 +154,6 @@ public static class LaunchScenes
         CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
     }
 
-    /// <summary>Camera and floor only: what the mine stands on until its own content is registered.</summary>
-    static void BuildBareMine()
-    {
-        var cameraObject = new GameObject("MineCamera");
-        cameraObject.transform.position = new Vector3(0, 14, -18);
-        cameraObject.transform.eulerAngles = new Vector3(35, 0, 0);
-        cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
-        var light = new GameObject("Sun");
-        light.transform.eulerAngles = new Vector3(50, -30, 0);
-        light.AddComponent<Light>(l => l.color = Color.FromHex("#FFE2B8"));
-        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", new Material(Color.FromHex("#6B4F36"), "MineFloor"));
-        floor.transform.localScale = new Vector3(4, 1, 4);
-        floor.layer = Layers.NameToLayer("Scene");
-        floor.AddComponent<PlaneCollider>();
-    }
 }
 
 /// <summary>Small builders for interface objects, so layouts read as a list of widgets.</summary>

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// The mine scene "Scene_Worker" as the editor would have saved it: camera and light, the floor and
+/// the shaft, the waypoints, the managers with their settings, and the templates they copy.
+/// </summary>
+public static class MineScene
+{
+    public const string Name = "Scene_Worker";
+    public const string Path = "Scenes/Scene_Worker";
+
+    /// <summary>Seconds to the first new miner and between two new miners.</summary>
+    public const float FirstMinerSeconds = 0.5f;
+    public const float MinerInterval = 2f;
+
+    /// <summary>Where on a 540 x 960 window the flying ore ends: the money counter of the main panel.</summary>
+    public static readonly Vector2 CounterPixel = new(140f, 62f);
+
+    public static void Register(SceneSystem scenes) => scenes.Register(Name, Path, _ => Build());
+
+    static readonly Color Gold = Color.FromHex("#F2B632");
+    static readonly Color Ink = Color.FromHex("#2B2118");
+
+    /// <summary>Builds every object of the scene; the scene system has made it the scene that receives them.</summary>
+    public static void Build()
+    {
+        var camera = BuildCamera();
+        var sun = new GameObject("KeyLight");
+        sun.transform.eulerAngles = new Vector3(52f, 205f, 0f);
+        sun.AddComponent<Light>(l =>
+        {
+            l.color = Color.FromHex("#FFE1B0");
+            l.intensity = 1.1f;
+        });
+
+        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        floor.AddComponent<PlaneCollider>();
+        floor.AddComponent<Info>(i => i.Text = "The working level: taps on it start the boost, debris bounces on it, miners walk on it.");
+        BuildShaftColliders();
+
+        var templates = new GameObject("Templates");
+        templates.AddComponent<Info>(i => i.Text = "Inactive templates the managers copy.");
+
+        // Mine builder.
+        var scenRoot = new GameObject("ScenManager");
+        var scen = scenRoot.AddComponent<ScenManager>(s =>
+        {
+            s.MainCamera = camera;
+            s.mPlanes = floor.transform;
+            s.mSpeedTime = 0f;
+        });
+        for (var mine = 0; mine < MineLayouts.MineCount; mine++)
+        {
+            scen.mAllScene.Add(MineScenery.Build(mine, templates.transform, camera));
+            var entry = new ScenManager.Mine();
+            entry.mMine.Add(MineLayouts.BuildDeposit(mine, templates.transform));
+            scen.mAllMine.Add(entry);
+        }
+
+        var spawnPoint = new GameObject("DepositDrop").transform;
+        spawnPoint.position = MineRoute.DepositDrop;
+        new GameObject("MineralManager").AddComponent<MineralManager>(m => m.mSpawnPos = spawnPoint);
+
+        // Route.
+        var route = new GameObject("Route");
+        route.AddComponent<Info>(i => i.Text = "Waypoints 0, 1, 2 lead from the entrance down the ramp; 3 is the return point. NavLeft and NavRight end the two lanes of the side approach.");
+        Transform Point(string name, Vector3 at)
+        {
+            var p = new GameObject(name, route.transform).transform;
+            p.position = at;
+            return p;
+        }
+        var waypoints = new List<Transform>
+        {
+            Point("Waypoint0", MineRoute.Waypoint0),
+            Point("Waypoint1", MineRoute.Waypoint1),
+            Point("Waypoint2", MineRoute.Waypoint2),
+            Point("ReturnPoint", MineRoute.ReturnPoint),
+        };
+        var navLeft = Point("NavLeft", MineRoute.NavLeft);
+        var navRight = Point("NavRight", MineRoute.NavRight);
+        var spawn = Point("WorkerSpawn", MineRoute.Spawn);
+
+        // Interface layer of the mine: the flying ore and the trip-value popup.
+        var canvasObject = new GameObject("MineCanvas");
+        canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 30);
+        var flyRoot = Ui.Rect("GoldFly", canvasObject.transform);
+        flyRoot.Stretch();
+        var icon = BuildGoldIcon(flyRoot.transform);
+        var (popupAnimator, popupText) = BuildPopup(canvasObject.transform);
+
+        var counter = new GameObject("CounterPoint");
+        counter.transform.position = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y, 30f));
+        var end = counter.AddComponent<GoldItem>();
+        counter.AddComponent<Info>(i => i.Text = "Seen through the mine camera this point sits on the money counter: the flying ore ends here.");
+        var coinBurst = MineEffects.Burst("CoinBurst", counter.transform, "#FFF1A6", "#F2B63200", 14, new MinMax(2f, 5f), new MinMax(0.25f, 0.5f), new MinMax(0.4f, 0.7f), radius: 0.4f);
+
+        var workers = new GameObject("Workers");
+        var skins = new MinerModel.Skins();
+        var miner = MinerModel.Build(templates.transform, floor.transform, skins);
+
+        var cartTrack = BuildCartTrack();
+
+        new GameObject("WorkerManager").AddComponent<WorkerManager>(w =>
+        {
+            w.mWorkerItem = miner;
+            w.mWorderParent = workers.transform;
+            w.mWorkerPos = spawn;
+            w.mSpawnTime = FirstMinerSeconds;
+            w.mCD = MinerInterval;
+            w.mTrack = cartTrack;
+            w.mEnd = end;
+            w.mGoldAni = popupAnimator;
+            w.mGoldText = popupText;
+            w.mMineral_Value = 0;
+            w.mMineOrGold = false;
+            w.mSpeed = 1f;
+            w.mAniSpeed = 1f;
+            w.mGoldEffect = coinBurst;
+            w.mWorkerMat = skins.Special;
+            w.mGoldIcon = icon;
+            w.mGCParent = flyRoot.transform;
+            w.mNavTarget.AddRange(waypoints);
+            w.mNavLeft = navLeft;
+            w.mNavRight = navRight;
+        });
+
+        // The interface normally brings the feedback effects; the mine brings its own when it runs alone.
+        if (EffectManager.mInstance == null) BuildEffectManager(camera, spawn.position);
+    }
+
+    /// <summary>Perspective, three-quarter from above and in front: entrance, ramp, lanes and deposit in one picture.</summary>
+    static Camera BuildCamera()
+    {
+        var go = new GameObject("MineCamera") { tag = "MainCamera" };
+        go.transform.position = CameraPosition;
+        go.transform.LookAt(CameraTarget);
+        return go.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 66f;
+            c.nearClipPlane = 1f;
+            c.farClipPlane = 400f;
+            c.backgroundColor = Color.FromHex("#1A130E");
+        });
+    }
+
+    public static readonly Vector3 CameraPosition = new(4f, 64f, 58f);
+    public static readonly Vector3 CameraTarget = new(4f, 0f, -12f);
+
+    /// <summary>The walkable shaft: the landing and the ramp, on the floor's layer so miners stand on them.</summary>
+    static void BuildShaftColliders()
+    {
+        var landing = new GameObject("LandingFloor") { layer = Layers.Scene };
+        landing.transform.position = MineRoute.Waypoint0 + new Vector3(7f, MineRoute.LandingHeight / -2f, -7f);
+        landing.transform.eulerAngles = new Vector3(0f, -45f, 0f);
+        landing.AddComponent<BoxCollider>(b => b.size = new Vector3(22f, MineRoute.LandingHeight, 22f));
+
+        var top = MineRoute.RampTop;
+        var foot = MineRoute.RampFoot;
+        var flat = new Vector2(foot.X - top.X, foot.Z - top.Z);
+        var run = flat.Length();
+        var drop = top.Y - foot.Y;
+        var ramp = new GameObject("RampFloor") { layer = Layers.Scene };
+        ramp.transform.position = (top + foot) / 2f;
+        ramp.transform.eulerAngles = new Vector3(MathF.Atan2(drop, run) * 180f / MathF.PI, MathF.Atan2(flat.X, flat.Y) * 180f / MathF.PI, 0f);
+        ramp.AddComponent<BoxCollider>(b =>
+        {
+            b.center = new Vector3(0f, -0.5f, 0f);
+            b.size = new Vector3(MineRoute.RampWidth, 1f, MathF.Sqrt(run * run + drop * drop) + 3f);
+        });
+    }
+
+    /// <summary>A loop of rails at the side of the working level; its cart runs at the crew's walking speed.</summary>
+    static SplineFollower BuildCartTrack()
+    {
+        var rail = MineEffects.Lit("Rail", "#5C5F63", 0.6f);
+        var sleeper = MineEffects.Lit("Sleeper", "#4F341E", 0.1f);
+        var cartBody = MineEffects.Lit("Cart", "#7B8189", 0.6f);
+        var ore = MineEffects.Lit("CartOre", "#F7C531", 0.9f, "#3A2800");
+        var trackObject = new GameObject("CartTrack");
+        var path = trackObject.AddComponent<SplinePath>(p =>
+        {
+            p.localSpace = false;
+            p.closed = true;
+            p.points.AddRange([new(-33f, 0f, -20f), new(-33f, 0f, 40f), new(-38f, 0f, 46f), new(-43f, 0f, 40f), new(-43f, 0f, -20f), new(-38f, 0f, -26f)]);
+        });
+        for (var i = 0; i < 13; i++)
+        {
+            var z = -18f + i * 5f;
+            foreach (var x in new[] { -33f, -43f })
+                Primitives.Part(trackObject.transform, PrimitiveType.Box, "Sleeper" + i + x, sleeper, new Vector3(x, 0.1f, z), new Vector3(3f, 0.2f, 0.7f));
+        }
+        foreach (var x in new[] { -34f, -32f, -44f, -42f })
+            Primitives.Part(trackObject.transform, PrimitiveType.Box, "Rail" + x, rail, new Vector3(x, 0.3f, 10f), new Vector3(0.3f, 0.25f, 62f));
+        var cart = new GameObject("Cart", trackObject.transform).transform;
+        Primitives.Part(cart, PrimitiveType.Box, "Tub", cartBody, new Vector3(0f, 1.5f, 0f), new Vector3(2.6f, 1.6f, 3.6f));
+        Primitives.Part(cart, PrimitiveType.Sphere, "Load", ore, new Vector3(0f, 2.3f, 0f), new Vector3(2.2f, 1f, 3f));
+        foreach (var (x, z) in new[] { (-1.3f, -1.1f), (1.3f, -1.1f), (-1.3f, 1.1f), (1.3f, 1.1f) })
+            Primitives.Part(cart, PrimitiveType.Cylinder, "Wheel", rail, new Vector3(x, 0.55f, z), new Vector3(0.9f, 0.25f, 0.9f), new Vector3(0f, 0f, 90f));
+        var follower = trackObject.AddComponent<SplineFollower>(f =>
+        {
+            f.path = path;
+            f.endMode = SplineEndMode.Loop;
+        });
+        follower.AddFollower(cart, 6f);
+        return follower;
+    }
+
+    static GameObject BuildGoldIcon(Transform parent)
+    {
+        var rect = Ui.Rect("GoldIcon", parent, new Vector2(0f, 0f), new Vector2(46f, 46f));
+        rect.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = Sprite.Icon("GoldNugget", IconShape.Coin, 46f, Gold, Ink, 3f);
+            i.raycastTarget = false;
+        });
+        rect.gameObject.SetActive(false);
+        return rect.gameObject;
+    }
+
+    /// <summary>The trip value: pops up, rises and fades out at every credit.</summary>
+    static (Animator, Text) BuildPopup(Transform canvas)
+    {
+        var popup = Ui.Rect("GoldPopup", canvas, new Vector2(0.5f, 0.83f), new Vector2(320f, 90f));
+        popup.gameObject.AddComponent<CanvasGroup>();
+        var label = Ui.Rect("Label", popup.transform, new Vector2(0.5f), new Vector2(320f, 90f));
+        var text = label.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = "+0";
+            t.fontSize = 54;
+            t.bold = true;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Gold;
+            t.outlineColor = Ink;
+            t.outlineWidth = 4;
+            t.raycastTarget = false;
+        });
+        var hidden = new AnimationClip("Hidden", 0f).AddChannel("", ChannelProperty.Alpha, Interpolation.Step, new Keyframe(0f, 0f));
+        var show = new AnimationClip("Show", 1.1f)
+            .AddChannel("", ChannelProperty.Alpha, Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(0.7f, 1f), new Keyframe(1.1f, 0f))
+            .AddChannel("Label", ChannelProperty.LocalPosition, Interpolation.Smooth, new Keyframe(0f, new Vector3(0f, -10f, 0f)), new Keyframe(1.1f, new Vector3(0f, 60f, 0f)))
+            .AddChannel("Label", ChannelProperty.LocalScale, Interpolation.Smooth,
+                new Keyframe(0f, new Vector3(0.6f)), new Keyframe(0.15f, new Vector3(1.15f)), new Keyframe(0.3f, Vector3.One), new Keyframe(1.1f, Vector3.One))
+            .Then("Hidden");
+        var controller = new AnimatorController("GoldPopup").AddState("Hidden", hidden, isDefault: true).AddState("Show", show);
+        var animator = popup.gameObject.AddComponent<Animator>(a => a.controller = controller);
+        popup.gameObject.SetActive(false);
+        return (animator, text);
+    }
+
+    /// <summary>The tap, money and diamond bursts and the new-miner icon.</summary>
+    public static EffectManager BuildEffectManager(Camera camera, Vector3 newMinerAt)
+    {
+        var root = new GameObject("EffectManager");
+        var click = MineEffects.Burst("ClickEffect", root.transform, "#FFF6D0", "#FFB34700", 18, new MinMax(5f, 9f), new MinMax(0.3f, 0.6f), new MinMax(0.25f, 0.45f), gravity: 0.5f, shape: ParticleShape.Cone, coneAngle: 70f);
+        click.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
+        var moneyAt = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y + 40f, 30f));
+        var money = MineEffects.Burst("GetGoldEffect", root.transform, "#FFE37A", "#F2B63200", 30, new MinMax(3f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.5f, 0.9f), gravity: 0.6f, radius: 0.6f);
+        money.transform.position = moneyAt;
+        var diamond = MineEffects.Burst("GetDiamondEffect", root.transform, "#B8F4FF", "#5CF2FF00", 26, new MinMax(3f, 7f), new MinMax(0.3f, 0.55f), new MinMax(0.5f, 0.9f), gravity: 0.4f, radius: 0.6f);
+        diamond.transform.position = camera.ScreenToWorldPoint(new Vector3(400f, 100f, 30f));
+        var iconPos = new GameObject("AddWorkerEffect_Pos", root.transform).transform;
+        iconPos.position = newMinerAt + new Vector3(0f, 6f, 0f);
+        var icon = BuildWorkerIcon(root.transform);
+        return root.AddComponent<EffectManager>(e =>
+        {
+            e.mClickEffect = click;
+            e.mGetGoldEffect = money;
+            e.mGetDiamondEffect = diamond;
+            e.mAddWorkerEffect_Pos = iconPos;
+            e.mAddWorkerEffect = icon;
+        });
+    }
+
+    /// <summary>A golden badge with a plus that pops up over the entrance, bursts and removes itself.</summary>
+    static WorkerIcon BuildWorkerIcon(Transform parent)
+    {
+        var go = new GameObject("WorkerIcon", parent);
+        go.SetActive(false);
+        var badge = new GameObject("Badge", go.transform).transform;
+        var gold = MineEffects.Lit("BadgeGold", "#F2B632", 0.9f, "#4A3200");
+        var white = MineEffects.Glow("BadgePlus", "#FFFFFF");
+        var helmet = MineEffects.Lit("BadgeHelmet", "#F5C518", 0.6f);
+        Primitives.Part(badge, PrimitiveType.Cylinder, "Disc", gold, Vector3.Zero, new Vector3(3.2f, 0.4f, 3.2f), new Vector3(90f, 0f, 0f));
+        Primitives.Part(badge, PrimitiveType.Sphere, "Helmet", helmet, new Vector3(-0.4f, 0.2f, -0.3f), new Vector3(1.5f, 1.1f, 0.8f));
+        Primitives.Part(badge, PrimitiveType.Box, "PlusH", white, new Vector3(0.9f, -0.6f, -0.3f), new Vector3(1.1f, 0.3f, 0.2f));
+        Primitives.Part(badge, PrimitiveType.Box, "PlusV", white, new Vector3(0.9f, -0.6f, -0.3f), new Vector3(0.3f, 1.1f, 0.2f));
+        var burst = MineEffects.Burst("Burst", go.transform, "#FFF1A6", "#F2B63200", 24, new MinMax(4f, 8f), new MinMax(0.3f, 0.6f), new MinMax(0.4f, 0.7f), radius: 1f);
+        var idle = new AnimationClip("Idle", 0f).AddChannel("Badge", ChannelProperty.LocalScale, Interpolation.Step, new Keyframe(0f, Vector3.Zero));
+        var show = new AnimationClip("Show", 1.4f)
+            .AddChannel("Badge", ChannelProperty.LocalScale, Interpolation.Smooth,
+                new Keyframe(0f, Vector3.Zero), new Keyframe(0.25f, new Vector3(1.25f)), new Keyframe(0.4f, Vector3.One), new Keyframe(1.1f, Vector3.One), new Keyframe(1.4f, Vector3.Zero))
+            .AddChannel("Badge", ChannelProperty.LocalPosition, Interpolation.Smooth, new Keyframe(0f, Vector3.Zero), new Keyframe(1.4f, new Vector3(0f, 5f, 0f)))
+            .AddChannel("Badge", ChannelProperty.LocalEuler, Interpolation.Linear, new Keyframe(0f, new Vector3(0f, 0f, 0f)), new Keyframe(1.4f, new Vector3(0f, 360f, 0f)))
+            .AddEvent(0.25f, "PlayEffect")
+            .AddEvent(1.4f, "DestroySelf");
+        var controller = new AnimatorController("WorkerIcon").AddState("Idle", idle, isDefault: true).AddState("Show", show);
+        var animator = go.AddComponent<Animator>(a => a.controller = controller);
+        return go.AddComponent<WorkerIcon>(w =>
+        {
+            w.mAnimator = animator;
+            w.mEffect = burst;
+        });
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Game.Tests;
+
+/// <summary>The real mine content, started the way the program starts it and left to play by itself.</summary>
+public sealed class MineContentTests
+{
+    /// <summary>What one miner did over the run.</summary>
+    sealed class Watch
+    {
+        public bool Dug;
+        public bool DugFromSide;
+        public bool DugFromBack;
+        public double LrSince = -1;
+        public double LongestLr;
+        public float WorstDigDistance;
+        public float FurthestFromOre;
+    }
+
+    static LaunchHost StartGame(string? dataDir = null)
+    {
+        var game = new LaunchHost(dataDir);
+        MineScene.Register(game.Harness.Host.Scenes);
+        game.RunUntilMine();
+        return game;
+    }
+
+    [Fact]
+    public void Ten_game_minutes_of_the_real_mine_earn_level_and_clear_deposits_with_every_miner_digging()
+    {
+        using var game = StartGame();
+        var watches = new Dictionary<WorkerItem, Watch>();
+        var start = Time.time;
+        var deposits = 0;
+        Box? lastBox = null;
+
+        game.Harness.RunUntil(() =>
+        {
+            var wm = WorkerManager.mInstance!;
+            if (wm.mAllMineral != null && wm.mAllMineral != lastBox)
+            {
+                lastBox = wm.mAllMineral;
+                deposits++;
+            }
+            foreach (var w in wm.mWorkerList)
+            {
+                if (!watches.TryGetValue(w, out var watch)) watches[w] = watch = new Watch();
+                if (w.LR)
+                {
+                    if (watch.LrSince < 0) watch.LrSince = Time.time;
+                    watch.LongestLr = Math.Max(watch.LongestLr, Time.time - watch.LrSince);
+                }
+                else
+                {
+                    watch.LrSince = -1;
+                }
+                if (w.IsStart && w.mTarget is { } target && !target.IsDestroyed)
+                {
+                    watch.Dug = true;
+                    if (target.LeftOrRight) watch.DugFromSide = true;
+                    else watch.DugFromBack = true;
+                    // Flat distance from the miner to the centre of the ore it swings at.
+                    var ore = target.mMineral!.transform.position;
+                    var d = Vector2.Distance(new Vector2(w.transform.position.X, w.transform.position.Z), new Vector2(ore.X, ore.Z));
+                    watch.FurthestFromOre = Math.Max(watch.FurthestFromOre, d);
+                    watch.WorstDigDistance = Math.Max(watch.WorstDigDistance, Vector3.Distance(w.transform.position, target.transform.position));
+                }
+            }
+            return Time.time - start >= 600f;
+        }, maxFrames: 40_000, what: "ten game minutes");
+
+        Assert.Empty(game.Harness.Errors);
+        Assert.Empty(game.Harness.Warnings);
+        Assert.True(int.Parse(game.Value("Account.Money")) > 10_000, "money " + game.Value("Account.Money"));
+        Assert.True(int.Parse(game.Value("Account.ExpNow")) > 10_000 || int.Parse(game.Value("Account.Level")) > 1, "experience " + game.Value("Account.ExpNow"));
+        // The first deposit is the one built at the start; a second one means the first was cleared.
+        Assert.True(deposits >= 2 || int.Parse(game.Value("Account.MineNumber")) >= 1, $"deposits seen {deposits}, record {game.Value("Account.MineNumber")}");
+
+        var crew = WorkerManager.mInstance!.mWorkerList;
+        Assert.True(crew.Count >= 2, "crew " + crew.Count);
+        foreach (var w in crew)
+        {
+            var watch = watches[w];
+            Assert.True(watch.Dug, $"{w.name} never dug");
+            Assert.True(watch.LongestLr < 10, $"{w.name} stayed in its side approach for {watch.LongestLr:0.0} s");
+            // Digging starts within reach: at most 7 from the target, and the ore itself close in front of the tool.
+            Assert.True(watch.WorstDigDistance <= 7.6f, $"{w.name} dug from {watch.WorstDigDistance:0.00}");
+            Assert.True(watch.FurthestFromOre <= 6.5f, $"{w.name} swung at ore {watch.FurthestFromOre:0.00} away");
+        }
+        Assert.Contains(watches.Values, w => w.DugFromSide);
+        Assert.Contains(watches.Values, w => w.DugFromBack);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_mine_has_a_deposit_the_tables_know(int mine)
+    {
+        using var game = StartGame();
+        var scen = ScenManager.mInstance!;
+        var config = ConfigManager.mInstance!;
+        Assert.Equal(MineLayouts.MineCount, scen.mAllScene.Count);
+        Assert.Equal(MineLayouts.MineCount, scen.mAllMine.Count);
+        var box = scen.mAllMine[mine].mMine[0];
+        var targets = box.mAllMineral;
+        var row = config.mMineNum[mine];
+        Assert.InRange(row.Num, 2, 7);
+        Assert.Equal(row.MineralNum_01, targets.Count);
+        Assert.True(targets.Count >= 5);
+        Assert.Contains(targets, t => t.IsBig);
+        Assert.Contains(targets, t => t.GoldOrClod);
+        Assert.Contains(targets, t => !t.GoldOrClod);
+        Assert.Contains(targets, t => t.LeftOrRight);
+        Assert.Contains(targets, t => !t.LeftOrRight);
+        // A new deposit must offer a hand-out to every miner of the biggest crew.
+        var handOuts = targets.Sum(t => t.IsBig ? 8 : 1);
+        Assert.True(handOuts >= config.mProp.Max(p => p.CrewSize), "hand-outs " + handOuts);
+        foreach (var t in targets)
+        {
+            Assert.Contains(config.mMineStae, r => r.MineID == t.ID);
+            Assert.Equal(Layers.NameToLayer("Mineral"), t.mMineral!.layer);
+            Assert.NotNull(t.mMineral.GetComponent<BoxCollider>());
+            Assert.NotNull(t.GetComponent<Rigidbody>());
+            Assert.True(t.mAnimator!.HasState("Rock"));
+        }
+    }
+
+    [Fact]
+    public void The_miner_template_has_every_look_tool_clip_and_effect()
+    {
+        using var game = StartGame();
+        var miner = WorkerManager.mInstance!.mWorkerItem!;
+        Assert.Equal(4, miner.mAllWorker.Count);
+        Assert.Equal(4, miner.mWorker_Skin.Count);
+        Assert.Equal(2, miner.mMummy_Skin.Count);
+        Assert.NotNull(miner.mWorkerSkin);
+        Assert.NotNull(miner.mMummySkin);
+        Assert.Equal(8, miner.mProp.Count);
+        Assert.Equal(8, miner.mPropAni.Count);
+        Assert.All(miner.mPropAni, a => Assert.True(a.HasState("Dig")));
+        foreach (var state in new[] { "Walk", "Idle", "Dig1", "Dig2", "Dig3", "Dig4" })
+            Assert.True(miner.mAnimator.HasState(state), state);
+        var controller = miner.mAnimator.controller!;
+        for (var i = 1; i <= 4; i++)
+        {
+            var clip = controller.GetClip("Dig" + i)!;
+            Assert.True(clip.loop);
+            Assert.Single(clip.events, e => e.functionName == "Shake");
+            Assert.Single(clip.events, e => e.functionName == "AniEnd");
+            var shake = clip.events.First(e => e.functionName == "Shake").time;
+            // The swing's strike key is the hit: the arm is at its lowest exactly when Shake fires.
+            var arm = clip.channels.First(c => c.path == "Rig/ArmR" && c.property == ChannelProperty.LocalEuler);
+            Assert.Contains(arm.keys.ToArray(), k => MathF.Abs(k.time - shake) < 1e-4f);
+        }
+        Assert.NotNull(miner.mAnimator.GetComponent<WorkerAni>());
+        Assert.NotNull(miner.mHanQiang);
+        Assert.NotNull(miner.mJiGuang);
+        Assert.NotNull(miner.mJiGuang_02);
+        Assert.NotNull(miner.mTuoWei);
+        Assert.False(miner.mTuoWei!.activeSelf);
+        Assert.NotNull(miner.mProp_Bag);
+        Assert.NotNull(miner.mNTT);
+        Assert.NotNull(miner.mTuKuai);
+        Assert.NotNull(miner.mJinKuai);
+        Assert.Equal(ScenManager.mInstance!.mPlanes, miner.mTuKuai!.collision.GetPlane(0));
+        Assert.True(miner.mNavMeshAgent.floorMask != 0);
+    }
+
+    [Fact]
+    public void A_bought_miner_icon_pops_up_and_removes_itself()
+    {
+        using var game = StartGame();
+        var effects = EffectManager.mInstance!;
+        effects.AddWorker();
+        effects.AddWorker();
+        game.Harness.Frames(2);
+        Assert.Equal(2, effects.GetComponentsInChildren<WorkerIcon>().Count);
+        var burst = effects.GetComponentsInChildren<WorkerIcon>()[0].mEffect!;
+        game.Harness.RunSeconds(0.4);
+        Assert.True(burst.particleCount > 0);
+        game.Harness.RunSeconds(1.5);
+        Assert.Empty(effects.GetComponentsInChildren<WorkerIcon>());
+        Assert.Empty(game.Harness.Errors);
+    }
+}

@@ -1,0 +1,54 @@
+using Plinkett.Engine;
+using Plinkett.Engine.Raylib;
+using Plinkett.Game;
+
+// Pictures of the mine in a real window on the virtual clock: the game started as the program
+// starts it, with the mine content registered, captured at the given game seconds.
+//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L]
+var outDir = args.Length > 0 ? args[0] : "mine-shots";
+var times = new List<double>();
+int? mine = null;
+int? digLevel = null;
+for (var i = 1; i < args.Length; i++)
+{
+    if (args[i] == "--mine") mine = int.Parse(args[++i]);
+    else if (args[i] == "--dig-level") digLevel = int.Parse(args[++i]);
+    else times.Add(double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
+}
+if (times.Count == 0) times.Add(60);
+Directory.CreateDirectory(outDir);
+var dataDir = Path.Combine(Path.GetTempPath(), "plinkett-mineshot-" + Guid.NewGuid().ToString("N"));
+var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false });
+using var host = new GameHost(new VirtualClock(), backend, new HostOptions
+{
+    DataDirectory = dataDir,
+    LogToFile = false,
+    EchoInfoToConsole = false,
+    InMemoryPrefs = true,
+});
+var game = new PlinkettGame();
+game.Register(host, Settings.Empty.With(("Archive:Key", "Sh0t#Key")));
+MineScene.Register(host.Scenes);
+host.Scenes.LoadNow(game.FirstScene);
+host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine");
+if (mine != null || digLevel != null)
+{
+    if (mine != null) DataManager.mInstance!.AddData("Account.SceneNow", mine.Value.ToString(), "");
+    if (digLevel != null) DataManager.mInstance!.AddData("Account.PropLevel_00", digLevel.Value.ToString(), "");
+    if (digLevel != null) DataManager.mInstance!.AddData("Account.PropNow", Math.Min(8, (digLevel.Value + 1) / 2).ToString(), "");
+    // Rebuild the mine from the changed record, as moving to the next mine does.
+    SceneManager.UnloadSceneAsync(MineScene.Name);
+    host.RunFrames(2);
+    SceneManager.LoadSceneAsync(MineScene.Name, LoadSceneMode.Additive);
+    host.RunFrames(2);
+    SceneManager.SetActiveScene(SceneManager.GetSceneByName(MineScene.Name));
+}
+var start = Time.time;
+foreach (var t in times.OrderBy(t => t))
+{
+    host.RunUntil(() => Time.time - start >= t, 1_000_000, "game time");
+    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{t:0}s.png"));
+    if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
+    host.RunFrames(2);
+    Console.WriteLine(file);
+}
