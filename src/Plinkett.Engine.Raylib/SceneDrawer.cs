@@ -305,6 +305,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowNormalOffset, _shadowNormalOffset, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProj));
 
+        _surfaceSent = false;
         var renderers = world.Renderers;
         // Opaque first, then see-through surfaces over them without writing depth.
         for (var pass = 0; pass < 2; pass++)
@@ -338,12 +339,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var color = m?.color ?? Color.white;
         _material.Maps[0].Color = new RlColor(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
         _material.Maps[0].Texture = m?.texture is { } path ? Texture(path) : _white;
+        // Surface values change only between materials: sending them again for every object costs
+        // a call into the driver each, which adds up over hundreds of objects.
         var e = m?.emissionColor ?? Color.black;
-        SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locShininess, m?.shininess ?? 0.2f, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, m is { unlit: true } ? 1f : 0f, ShaderUniformDataType.Float);
+        var emission = new Vector3(e.r, e.g, e.b);
+        var shininess = m?.shininess ?? 0.2f;
+        var unlit = m is { unlit: true } ? 1f : 0f;
+        if (!_surfaceSent || emission != _lastEmission || shininess != _lastShininess || unlit != _lastUnlit)
+        {
+            SetVec3(_locEmission, emission);
+            Raylib_cs.Raylib.SetShaderValue(_shader, _locShininess, shininess, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+            _lastEmission = emission;
+            _lastShininess = shininess;
+            _lastUnlit = unlit;
+            _surfaceSent = true;
+        }
         Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
     }
+
+    bool _surfaceSent;
+    Vector3 _lastEmission;
+    float _lastShininess;
+    float _lastUnlit;
 
     void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
