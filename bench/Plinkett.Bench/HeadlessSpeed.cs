@@ -60,6 +60,8 @@ public static class HeadlessSpeed
         }
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "miners {0}, frames {1}, game {2:F1} s, wall {3:F2} s", run.Miners, n, gameSeconds, wall.Elapsed.TotalSeconds));
+        var world = host.Service<PhysicsWorld>();
+        Console.WriteLine(string.Format(inv, "physics: {0} colliders, {1} bodies, {2} asleep", world.ColliderCount, world.BodyCount, world.SleepingBodyCount));
         Console.WriteLine(string.Format(inv, "speed {0:F0} game seconds per wall second", gameSeconds / wall.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(inv, "frame µs: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}",
             us.Average(), Pct(us, 0.50), Pct(us, 0.99), us[^1]));
