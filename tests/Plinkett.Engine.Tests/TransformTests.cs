@@ -63,4 +63,58 @@ public class TransformTests
         var b = new GameObject("B", a.transform);
         Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
     }
+
+    public enum Change { ParentMoved, GrandparentTurned, GrandparentScaled, Reparented, Unparented }
+
+    /// <summary>World values are kept between reads; every change above a transform must still reach it.</summary>
+    [Theory]
+    [InlineData(Change.ParentMoved)]
+    [InlineData(Change.GrandparentTurned)]
+    [InlineData(Change.GrandparentScaled)]
+    [InlineData(Change.Reparented)]
+    [InlineData(Change.Unparented)]
+    public void Kept_world_values_follow_every_change_above(Change change)
+    {
+        using var h = new HostHarness();
+        var top = new GameObject("Top").transform;
+        var mid = new GameObject("Mid", top).transform;
+        var leaf = new GameObject("Leaf", mid).transform;
+        var other = new GameObject("Other").transform;
+        other.position = new Vector3(0, 0, 50);
+        mid.localPosition = new Vector3(1, 0, 0);
+        leaf.localPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(1, 1, 0), leaf.position);
+        _ = leaf.localToWorldMatrix;
+        _ = leaf.worldToLocalMatrix;
+
+        Vector3 expected;
+        switch (change)
+        {
+            case Change.ParentMoved:
+                mid.localPosition = new Vector3(2, 0, 0);
+                expected = new Vector3(2, 1, 0);
+                break;
+            case Change.GrandparentTurned:
+                top.localRotation = Rotations.FromEuler(0, 0, 90);
+                expected = Vector3.Transform(new Vector3(1, 1, 0), Rotations.FromEuler(0, 0, 90));
+                break;
+            case Change.GrandparentScaled:
+                top.localScale = new Vector3(3, 3, 3);
+                expected = new Vector3(3, 3, 0);
+                break;
+            case Change.Reparented:
+                mid.SetParent(other, worldPositionStays: false);
+                expected = new Vector3(1, 1, 50);
+                break;
+            default:
+                mid.SetParent(null, worldPositionStays: false);
+                expected = new Vector3(1, 1, 0);
+                top.localPosition = new Vector3(9, 9, 9);
+                break;
+        }
+        Near(expected, leaf.position);
+        Near(expected, leaf.TransformPoint(Vector3.Zero));
+        Near(Vector3.Zero, leaf.InverseTransformPoint(expected));
+        Near(expected, leaf.localToWorldMatrix.Translation);
+    }
 }

@@ -166,11 +166,10 @@ public sealed class GameObject : EngineObject
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            var m = MessageCache.Find(c.GetType(), methodName, argument);
+            var m = MessageCache.FindMessage(c.GetType(), methodName, argument);
             if (m == null) continue;
             any = true;
-            var result = m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { argument });
-            if (result is System.Collections.IEnumerator routine) c.StartRoutine(routine);
+            if (m.Call(c, argument) is System.Collections.IEnumerator routine) c.StartRoutine(routine);
         }
         return any;
     }
@@ -179,21 +178,33 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => GameHost.Require().Scenes.FindObject(name);
 }
 
-/// <summary>Looks up operations by name once per type, so bound events cost a dictionary read.</summary>
+/// <summary>
+/// Looks up operations by name once per type and keeps a direct call for each, so bound events
+/// (animation events, messages) cost a dictionary read and a delegate call, not reflection.
+/// </summary>
 internal static class MessageCache
 {
-    static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
-
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    /// <summary>An operation found by name, callable on any component of its type.</summary>
+    internal sealed class Message(MethodInfo method, Func<Component, object?, object?> call)
     {
-        var key = (type, name, argument != null);
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(key, out var m)) return m;
-            m = Lookup(type, name, argument);
-            Cache[key] = m;
-            return m;
-        }
+        public MethodInfo Method { get; } = method;
+
+        /// <summary>Calls the operation; its exceptions come through as they are thrown. Returns a routine when it made one.</summary>
+        public Func<Component, object?, object?> Call { get; } = call;
+    }
+
+    // Keyed by the argument's type too: the operation found for an int is not the one for a string.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), Message?> Cache = new();
+
+    public static MethodInfo? Find(Type type, string name, object? argument) => FindMessage(type, name, argument)?.Method;
+
+    public static Message? FindMessage(Type type, string name, object? argument)
+    {
+        var key = (type, name, argument?.GetType());
+        if (Cache.TryGetValue(key, out var m)) return m;
+        var found = Lookup(type, name, argument);
+        m = found == null ? null : new Message(found, MakeCall(found));
+        return Cache.GetOrAdd(key, m);
     }
 
     static MethodInfo? Lookup(Type type, string name, object? argument)
@@ -210,5 +221,57 @@ internal static class MessageCache
             }
         }
         return null;
+    }
+
+    static readonly MethodInfo MakeVoid0 = typeof(MessageCache).GetMethod(nameof(Void0), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo MakeRoutine0 = typeof(MessageCache).GetMethod(nameof(Routine0), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo MakeVoid1 = typeof(MessageCache).GetMethod(nameof(Void1), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo MakeRoutine1 = typeof(MessageCache).GetMethod(nameof(Routine1), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // An open delegate over the declaring type, wrapped once so every call site has the same shape.
+    static Func<Component, object?, object?> MakeCall(MethodInfo m)
+    {
+        var owner = m.DeclaringType!;
+        var ps = m.GetParameters();
+        var routine = m.ReturnType != typeof(void);
+        if (!typeof(Component).IsAssignableFrom(owner) || owner.IsGenericTypeDefinition || m.ContainsGenericParameters)
+            return (c, a) => Reflect(m, c, ps.Length == 0 ? null : new[] { a });
+        var maker = ps.Length == 0 ? (routine ? MakeRoutine0 : MakeVoid0).MakeGenericMethod(owner)
+            : (routine ? MakeRoutine1 : MakeVoid1).MakeGenericMethod(owner, ps[0].ParameterType);
+        return (Func<Component, object?, object?>)maker.Invoke(null, new object[] { m })!;
+    }
+
+    static object? Reflect(MethodInfo m, Component c, object?[]? args)
+    {
+        try { return m.Invoke(c, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    static Func<Component, object?, object?> Void0<T>(MethodInfo m) where T : Component
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => { d((T)c); return null; };
+    }
+
+    static Func<Component, object?, object?> Routine0<T>(MethodInfo m) where T : Component
+    {
+        var d = m.CreateDelegate<Func<T, System.Collections.IEnumerator>>();
+        return (c, _) => d((T)c);
+    }
+
+    static Func<Component, object?, object?> Void1<T, TArg>(MethodInfo m) where T : Component
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => { d((T)c, (TArg)a!); return null; };
+    }
+
+    static Func<Component, object?, object?> Routine1<T, TArg>(MethodInfo m) where T : Component
+    {
+        var d = m.CreateDelegate<Func<T, TArg, System.Collections.IEnumerator>>();
+        return (c, a) => d((T)c, (TArg)a!);
     }
 }

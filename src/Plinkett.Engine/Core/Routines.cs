@@ -235,14 +235,14 @@ internal sealed class InvokeScheduler
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
-            var m = MessageCache.Find(e.Owner.GetType(), e.Method, null)!;
+            var m = MessageCache.FindMessage(e.Owner.GetType(), e.Method, null)!;
             try
             {
-                if (m.Invoke(e.Owner, null) is System.Collections.IEnumerator routine) e.Owner.StartRoutine(routine);
+                if (m.Call(e.Owner, null) is System.Collections.IEnumerator routine) e.Owner.StartRoutine(routine);
             }
-            catch (System.Reflection.TargetInvocationException ex) when (!_host.Options.RethrowComponentExceptions)
+            catch (Exception ex) when (!_host.Options.RethrowComponentExceptions)
             {
-                Log.Exception(ex.InnerException ?? ex);
+                Log.Exception(ex);
             }
         }
         _entries.RemoveAll(static e => e.Cancelled);

@@ -12,14 +12,95 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     internal readonly List<Transform> children = new();
+    Transform? _parent;
 
-    public Transform? parent { get; private set; }
+    // World values are kept until this transform or one above it changes. Every fresh computation gets a
+    // new stamp from one counter, so a child sees that its parent changed by comparing the stamp it used.
+    static long _stamps;
+    bool _worldValid;
+    bool _inverseValid;
+    long _worldStamp;
+    long _parentStamp;
+    Matrix4x4 _world;
+    Matrix4x4 _worldInverse;
+    Quaternion _worldRotation;
+    Vector3 _lossyScale;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Transform? parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            _worldValid = false;
+        }
+    }
 
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            _worldValid = false;
+        }
+    }
 
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _worldValid = false;
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            _worldValid = false;
+        }
+    }
+
+    /// <summary>A number that changes whenever the world matrix does (physics watches it for moves).</summary>
+    internal long worldStamp
+    {
+        get
+        {
+            Refresh();
+            return _worldStamp;
+        }
+    }
+
+    /// <summary>Brings the cached world values up to date with this transform and those above it.</summary>
+    void Refresh()
+    {
+        var p = _parent;
+        if (p == null)
+        {
+            if (_worldValid) return;
+            _world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            p.Refresh();
+            if (_worldValid && _parentStamp == p._worldStamp) return;
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _world = local * p._world;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = _localScale * p._lossyScale;
+            _parentStamp = p._worldStamp;
+        }
+        _worldValid = true;
+        _inverseValid = false;
+        _worldStamp = ++_stamps;
+    }
 
     public int childCount => children.Count;
 
@@ -41,26 +122,51 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent == null ? local : local * parent.localToWorldMatrix;
+            Refresh();
+            return _world;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!_inverseValid)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 position
     {
         get => parent == null ? _localPosition : parent.TransformPoint(_localPosition);
-        set => _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
-        set => _localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        get
+        {
+            if (parent == null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
-    public Vector3 lossyScale => parent == null ? _localScale : _localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent == null) return _localScale;
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 eulerAngles
     {
@@ -71,7 +177,7 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.FromEuler(value);
+        set => localRotation = Rotations.FromEuler(value);
     }
 
     public Vector3 forward
@@ -102,7 +208,7 @@ public sealed class Transform : Component
         position += relativeToSelf ? TransformDirection(delta) : delta;
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * Rotations.FromEuler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * Rotations.FromEuler(eulerDegrees);
 
     /// <summary>Rotates by Euler degrees about the world axes.</summary>
     public void RotateWorld(Vector3 eulerDegrees) => rotation = Quaternion.Normalize(Rotations.FromEuler(eulerDegrees) * rotation);
@@ -145,7 +251,7 @@ public sealed class Transform : Component
             position = pos;
             rotation = rot;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         host.Lifecycle.OnHierarchyActiveChanged(gameObject);
     }
@@ -210,6 +316,7 @@ public sealed class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        _worldValid = false;
     }
 }
 

@@ -16,6 +16,15 @@ public abstract class Collider : Component
     internal bool registered;
     internal Rigidbody? body;
 
+    // The shape as of the physics step numbered watchStep; resting bodies wake when it changes.
+    internal WorldShape lastShape;
+    internal long watchStep = -1;
+    internal long lastStamp;
+    internal (Vector3, Vector3) lastParams;
+
+    /// <summary>The collider's own settings that shape it besides its transform.</summary>
+    internal virtual (Vector3, Vector3) ShapeParams => default;
+
     /// <summary>The rigid body this collider moves with: an enabled one on its object or on a parent.</summary>
     public Rigidbody? attachedRigidbody => registered ? body : FindBody();
 
@@ -65,6 +74,8 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    internal override (Vector3, Vector3) ShapeParams => (center, size);
+
     internal override void GetShape(out WorldShape shape)
     {
         var t = transform;
@@ -86,6 +97,8 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+
+    internal override (Vector3, Vector3) ShapeParams => (center, new Vector3(radius, 0f, 0f));
 
     internal override void GetShape(out WorldShape shape)
     {

@@ -12,12 +12,20 @@ public sealed class PhysicsWorld : HostService
     const int MaxContactPasses = 4;
     const float Skin = 1e-4f;
 
+    /// <summary>Seconds a body must stay slow and supported before it falls asleep.</summary>
+    const float SleepDelay = 0.5f;
+
+    /// <summary>How close a collider that moves or goes must come to a resting body to wake it.</summary>
+    const float WakeMargin = 0.1f;
+
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     HashSet<long> _overlaps = new();
     HashSet<long> _previous = new();
     readonly List<(Collider Trigger, Collider Other)> _enters = new();
     int _nextId = 1;
+    long _step;
+    Vector3 _lastGravity;
 
     public Vector3 gravity = new(0f, -9.81f, 0f);
     public bool autoSimulation = true;
@@ -28,6 +36,16 @@ public sealed class PhysicsWorld : HostService
     public int ColliderCount => _colliders.Count;
 
     public int BodyCount => _bodies.Count;
+
+    public int SleepingBodyCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _bodies.Count; i++) if (_bodies[i].sleeping) n++;
+            return n;
+        }
+    }
 
     protected internal override void FixedStep()
     {
@@ -41,11 +59,24 @@ public sealed class PhysicsWorld : HostService
         c.registered = true;
         c.body = c.FindBody();
         _colliders.Add(c);
+        c.watchStep = -1;
+        if (!c.isTrigger)
+        {
+            c.GetShape(out var shape);
+            WakeNear(shape, c.body);
+        }
     }
 
     internal void Unregister(Collider c)
     {
         if (!c.registered) return;
+        // What rested on it must fall now.
+        if (!c.isTrigger)
+        {
+            c.GetShape(out var shape);
+            WakeNear(shape, c.body);
+            if (c.watchStep >= 0) WakeNear(c.lastShape, c.body);
+        }
         c.registered = false;
         c.body = null;
         _colliders.Remove(c);
@@ -55,6 +86,7 @@ public sealed class PhysicsWorld : HostService
     {
         if (b.registered) return;
         b.registered = true;
+        b.WakeUp();
         _bodies.Add(b);
         RefreshBodies();
     }
@@ -63,8 +95,70 @@ public sealed class PhysicsWorld : HostService
     {
         if (!b.registered) return;
         b.registered = false;
+        b.WakeUp();
         _bodies.Remove(b);
         RefreshBodies();
+    }
+
+    internal void PutToSleep(Rigidbody b)
+    {
+        b.sleeping = true;
+        b.stillTime = 0f;
+        b.sleepPosition = b.transform.position;
+        // Its own shape as it lies now is the one a later move is measured against.
+        var shape = b.FindShape();
+        if (shape == null) return;
+        shape.GetShape(out shape.lastShape);
+        shape.lastStamp = shape.transform.worldStamp;
+        shape.lastParams = shape.ShapeParams;
+        shape.watchStep = _step;
+    }
+
+    /// <summary>Wakes the resting bodies whose shape comes near <paramref name="shape"/> (all of them for a plane).</summary>
+    void WakeNear(in WorldShape shape, Rigidbody? except)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.sleeping || b == except) continue;
+            var own = b.FindShape();
+            WorldShape bs;
+            if (own != null) own.GetShape(out bs);
+            else bs = new WorldShape { kind = ShapeKind.Sphere, center = b.transform.position };
+            if (shape.Near(bs, WakeMargin)) b.WakeUp();
+        }
+    }
+
+    /// <summary>
+    /// Compares every solid collider with its shape of the step before: a resting body wakes when its
+    /// own shape moved (code moved it) or when an obstacle near it moved. Only runs while some body sleeps.
+    /// </summary>
+    void WatchColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.isTrigger) continue;
+            var known = c.watchStep == _step - 1;
+            c.watchStep = _step;
+            // Unmoved transform and unchanged settings: the same shape, without working it out again.
+            var stamp = c.transform.worldStamp;
+            var settings = c.ShapeParams;
+            if (known && stamp == c.lastStamp && settings == c.lastParams) continue;
+            c.lastStamp = stamp;
+            c.lastParams = settings;
+            c.GetShape(out var now);
+            var before = c.lastShape;
+            c.lastShape = now;
+            if (!known || now.SameAs(before)) continue;
+            var owner = c.body;
+            if (owner is { sleeping: true }) owner.WakeUp();
+            if (owner == null || owner.isKinematic)
+            {
+                WakeNear(before, owner);
+                WakeNear(now, owner);
+            }
+        }
     }
 
     void RefreshBodies()
@@ -103,18 +197,65 @@ public sealed class PhysicsWorld : HostService
     public void Simulate(float step)
     {
         if (!(step > 0) || !float.IsFinite(step)) return;
+        _step++;
+        var anySleeping = false;
+        for (var i = 0; i < _bodies.Count && !anySleeping; i++) anySleeping = _bodies[i].sleeping;
+        if (anySleeping)
+        {
+            if (gravity != _lastGravity)
+                for (var i = 0; i < _bodies.Count; i++) _bodies[i].WakeUp();
+            WatchColliders();
+        }
+        _lastGravity = gravity;
+        var fellAsleep = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.isKinematic || !b.isActiveAndEnabled)
             {
                 b.pendingAcceleration = b.pendingVelocityChange = Vector3.Zero;
+                b.WakeUp();
                 continue;
             }
+            if (b.sleeping)
+            {
+                // Code that set a velocity or moved a body without a shape wakes it.
+                if (b.velocity == Vector3.Zero && b.transform.position == b.sleepPosition) continue;
+                b.WakeUp();
+            }
             Integrate(b, step);
+            if (b.isTouching && b.velocity.LengthSquared() < b.sleepThreshold * b.sleepThreshold)
+            {
+                b.stillTime += step;
+                if (b.stillTime >= SleepDelay)
+                {
+                    b.velocity = Vector3.Zero;
+                    PutToSleep(b);
+                    fellAsleep = true;
+                }
+            }
+            else
+            {
+                b.stillTime = 0f;
+            }
         }
+        if (fellAsleep && !anySleeping) Baseline();
         FindTriggerEnters();
         DispatchEnters();
+    }
+
+    /// <summary>Notes where every solid collider is now, so the next watch can tell what moved.</summary>
+    void Baseline()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.isTrigger || c.watchStep == _step) continue;
+            c.GetShape(out c.lastShape);
+            c.lastStamp = c.transform.worldStamp;
+            c.lastParams = c.ShapeParams;
+            c.watchStep = _step;
+        }
     }
 
     void Integrate(Rigidbody b, float dt)

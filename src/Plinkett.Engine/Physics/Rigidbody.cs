@@ -6,6 +6,9 @@ namespace Plinkett.Engine;
 /// Moves its object under gravity, forces and drag, and rests on the colliders around it. The body's
 /// shape is the first solid collider on its own object (a point without one). Bodies meet static
 /// colliders and kinematic bodies, not each other, and do not spin: enough to drop things on floors.
+/// A body that has rested on something below <see cref="sleepThreshold"/> for a short while falls
+/// asleep and costs nothing until a force, a new velocity, a move of its own or of a collider near it
+/// wakes it.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -27,7 +30,13 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity;
 
+    /// <summary>Speed in units per second below which a body at rest on a surface may fall asleep.</summary>
+    public float sleepThreshold = 0.05f;
+
     internal bool registered;
+    internal bool sleeping;
+    internal float stillTime;
+    internal Vector3 sleepPosition;
     internal Vector3 pendingAcceleration;
     internal Vector3 pendingVelocityChange;
 
@@ -41,6 +50,23 @@ public sealed class Rigidbody : Component
     }
 
     public override void OnEnable() => Physics.World.Register(this);
+
+    /// <summary>Whether the simulation skips the body until something wakes it.</summary>
+    public bool IsSleeping() => sleeping;
+
+    public void WakeUp()
+    {
+        sleeping = false;
+        stillTime = 0f;
+    }
+
+    /// <summary>Puts the body to sleep now: it stops and stays where it is until woken.</summary>
+    public void Sleep()
+    {
+        if (!registered || isKinematic) return;
+        Stop();
+        Physics.World.PutToSleep(this);
+    }
 
     public override void OnDisable() => Physics.World.Unregister(this);
 
@@ -56,6 +82,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: pendingVelocityChange += force / m; break;
             default: pendingVelocityChange += force; break;
         }
+        WakeUp();
     }
 
     /// <summary>Stops the body and forgets forces not yet applied.</summary>

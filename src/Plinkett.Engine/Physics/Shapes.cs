@@ -36,6 +36,16 @@ internal struct WorldShape
         _ => float.PositiveInfinity,
     };
 
+    public readonly bool SameAs(in WorldShape o) =>
+        kind == o.kind && center == o.center && ax == o.ax && ay == o.ay && az == o.az && half == o.half && radius == o.radius;
+
+    /// <summary>Whether the bounding spheres of two shapes come within <paramref name="margin"/> of each other.</summary>
+    public readonly bool Near(in WorldShape o, float margin)
+    {
+        var reach = BoundingRadius + o.BoundingRadius + margin;
+        return !float.IsFinite(reach) || Vector3.DistanceSquared(center, o.center) <= reach * reach;
+    }
+
     /// <summary>Radius of a sphere around the centre that holds the whole shape.</summary>
     public readonly float BoundingRadius => kind == ShapeKind.Sphere ? radius : kind == ShapeKind.Box ? half.Length() : float.PositiveInfinity;
 }

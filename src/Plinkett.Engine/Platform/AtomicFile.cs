@@ -6,6 +6,11 @@ namespace Plinkett.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    static long _writes;
+
+    /// <summary>Files replaced so far in this process (benchmarks tell frames that saved from those that did not).</summary>
+    public static long WriteCount => Interlocked.Read(ref _writes);
+
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, bool durable = true)
     {
@@ -27,6 +32,7 @@ public static class AtomicFile
             File.Move(temp, path, overwrite: true);
         }
         if (durable) SyncDirectory(dir);
+        Interlocked.Increment(ref _writes);
     }
 
     public static void WriteAllText(string path, string text, System.Text.Encoding encoding, string? backupPath = null, bool durable = true)

@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Runtime.ExceptionServices;
-
 namespace Plinkett.Engine.UI;
 
 /// <summary>
@@ -30,22 +27,13 @@ public sealed class PersistentCall
             Log.Warning($"click handler {method}: its component is gone");
             return;
         }
-        var m = MessageCache.Find(target.GetType(), method, argument);
+        var m = MessageCache.FindMessage(target.GetType(), method, argument);
         if (m == null)
         {
             Log.Warning($"click handler: {target.GetType().Name} on {target.name} has no operation {method}" + (argument == null ? "" : $"({argument.GetType().Name})"));
             return;
         }
-        object? result;
-        try
-        {
-            result = m.Invoke(target, m.GetParameters().Length == 0 ? null : new[] { argument });
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        var result = m.Call(target, argument);
         if (result is System.Collections.IEnumerator routine) target.StartRoutine(routine);
     }
 }

@@ -8,15 +8,6 @@ namespace Plinkett.Engine.UI;
 /// </summary>
 public sealed class UiSystem : HostService
 {
-    // A comparer object, not a lambda: sorting with a lambda allocates a wrapper on every frame.
-    sealed class DrawOrder : IComparer<Canvas>
-    {
-        public int Compare(Canvas? a, Canvas? b) =>
-            a!.sortingOrder != b!.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration);
-    }
-
-    static readonly DrawOrder ByDrawOrder = new();
-
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
     int _registrations;
@@ -39,9 +30,24 @@ public sealed class UiSystem : HostService
         _sorted.Clear();
         foreach (var c in _canvases)
             if (c.isActiveAndEnabled && c.isRootCanvas) _sorted.Add(c);
-        _sorted.Sort(ByDrawOrder);
+        // Insertion sort: a handful of canvases, nearly always in order already, and List.Sort would
+        // allocate a comparison delegate on every call (this runs several times a frame).
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(_sorted[j], c))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = c;
+        }
         return _sorted;
     }
+
+    static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.registration > b.registration;
 
     public void LayoutAll()
     {

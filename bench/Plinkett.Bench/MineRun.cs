@@ -1,0 +1,41 @@
+using Plinkett.Engine;
+using Plinkett.Game;
+
+namespace Plinkett.Bench;
+
+/// <summary>
+/// The real game on the virtual clock, started from its entry scene, with the crew upgrade raised so the
+/// mine fills up to <see cref="Crew"/> miners: what the mine benchmarks measure.
+/// </summary>
+public sealed class MineRun : IDisposable
+{
+    public const int Crew = 20;
+
+    public MineRun(int seed = 7)
+    {
+        Harness = new HostHarness(seed: seed, rethrow: false, configure: o =>
+        {
+            o.LogToFile = false;
+            o.EchoInfoToConsole = false;
+            o.StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0);
+        });
+        var game = new PlinkettGame(new GameOptions());
+        game.Register(Harness.Host, Settings.Empty.With(("Archive:Key", "B3nch#Ky")));
+        Harness.Host.Scenes.LoadNow(game.FirstScene);
+        Harness.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker", 2000, "the mine scene becoming active");
+        Harness.RunUntil(() => WorkerManager.mInstance != null, 200, "the crew manager");
+
+        // Crew size is the upgrade level + 1 in the table; the manager reads it again on request.
+        MineRecord.SetInt(MineRecord.PropLevel02, Crew - 1);
+        WorkerManager.mInstance!.UpdateWorker();
+        Harness.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= Crew, 20_000, "a crew of " + Crew);
+    }
+
+    public HostHarness Harness { get; }
+
+    public GameHost Host => Harness.Host;
+
+    public int Miners => WorkerManager.mInstance?.mWorkerList.Count ?? 0;
+
+    public void Dispose() => Harness.Dispose();
+}
