@@ -134,7 +134,8 @@ public sealed class DataManager : Component
     /// <summary>The folder that holds the archives: the persistent data directory's "Save".</summary>
     public static string SaveDirectory => Path.Combine(Platform.PersistentDataPath, SaveFolder);
 
-    public static string SavePath(string file_name) => Path.Combine(SaveDirectory, file_name);
+    // Joined, not combined: a rooted file name must not lead out of the Save folder.
+    public static string SavePath(string file_name) => Path.Join(SaveDirectory, file_name);
 
     /// <summary>The previous good copy kept beside an archive at every save.</summary>
     public static string BackupPath(string path) => path + ".bak";

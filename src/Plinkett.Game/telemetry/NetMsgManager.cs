@@ -99,9 +99,9 @@ public sealed partial class NetMsgManager : Component
 
     public void SaveMsgs() => SaveDataItem();
 
-    public string ArchivePath => Path.Combine(Platform.PersistentDataPath, DataManager.SaveFolder, mSaveFile);
+    public string ArchivePath => DataManager.SavePath(mSaveFile);
 
-    public bool IsFileExist(string file_name) => File.Exists(Path.Combine(Platform.PersistentDataPath, DataManager.SaveFolder, file_name));
+    public bool IsFileExist(string file_name) => File.Exists(DataManager.SavePath(file_name));
 
     public void LoadDataItem()
     {
