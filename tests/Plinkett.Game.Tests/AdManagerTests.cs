@@ -149,6 +149,23 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void An_ad_runs_on_the_clock_so_slow_frames_do_not_stretch_it()
+    {
+        using var t = new AdTestHost(video: 2);
+        t.RunUntilReady();
+        t.Ads.ShowRewardVideo(AdManager.AdPurpose.For_Money, null, null, null);
+        var ad = t.Network.CurrentAd!;
+        // Frames of a whole second each: frame time is capped at a third of that.
+        for (var i = 0; i < 3; i++)
+        {
+            t.Harness.Clock.Advance(1);
+            t.Step();
+        }
+        Assert.True(ad.Finished);
+        Assert.Equal("Reward granted", ad.Countdown!.text);
+    }
+
+    [Fact]
     public void An_interstitial_cannot_be_closed_before_it_has_run()
     {
         using var t = new AdTestHost(interstitial: 5);

@@ -275,6 +275,8 @@ public sealed class AdManager : Component
     static void SetMusicVolume(float volume)
     {
         var music = AudioManager.mInstance?.mBGMAudio;
-        if (music != null) music.volume = volume;
+        if (music == null) return;
+        music.volume = volume;
+        Log.Info("AdManager: music volume " + volume.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

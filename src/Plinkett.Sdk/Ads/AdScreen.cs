@@ -27,6 +27,7 @@ public sealed class AdScreen : Component
 
     AdNetworkStandIn? _network;
     double _seconds;
+    double _shownAt;
     double _elapsed;
     bool _finished;
     bool _closed;
@@ -118,6 +119,7 @@ public sealed class AdScreen : Component
         screen.UnitId = unitId;
         screen.Format = format;
         screen._seconds = Math.Max(0, seconds);
+        screen._shownAt = Time.realtimeSinceStartupAsDouble;
         screen.Countdown = countdown;
         screen.CloseButton = closeButton;
         screen.ActionButton = actionButton;
@@ -134,8 +136,9 @@ public sealed class AdScreen : Component
     public override void Update()
     {
         if (_closed || _finished) return;
-        // Ads run on real time: a game paused by its time scale does not stop them.
-        _elapsed += Time.unscaledDeltaTime;
+        // Ads run on the clock, not on frame time: neither a game paused by its time scale nor slow
+        // frames (whose time is capped) stretch them.
+        _elapsed = Time.realtimeSinceStartupAsDouble - _shownAt;
         if (_elapsed >= _seconds)
         {
             _finished = true;
