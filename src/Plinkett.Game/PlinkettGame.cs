@@ -19,6 +19,7 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
         NetMsgManager.Configure(settings);
         NetAddressManager.Configure(settings);
         AttributionManager.Configure(settings);
+        AdManager.Configure(settings);
         SettingPanel.UseVersion(settings);
         LaunchScenes.Register(host.Scenes, Options);
     }

@@ -78,7 +78,7 @@ public static class Program
         {
             module.Register(host, settings);
         }
-        catch (Game.ArchiveKeyException e)
+        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
         {
             throw new StartupException(e.Message, 2);
         }

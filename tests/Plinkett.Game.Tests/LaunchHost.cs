@@ -13,7 +13,7 @@ public sealed class LaunchHost : IDisposable
             o.StartLocalTime = startLocalTime ?? new DateTime(2026, 12, 23, 9, 30, 0);
         });
         Game = new PlinkettGame(options ?? new GameOptions());
-        Game.Register(Harness.Host, Settings.Empty.With(settings.Prepend(("Archive:Key", DataTestHost.TestKey)).ToArray()));
+        Game.Register(Harness.Host, Settings.Empty.With(AdTestSettings.Values().Concat(settings.Prepend(("Archive:Key", DataTestHost.TestKey))).ToArray()));
         Harness.Host.Scenes.LoadNow(Game.FirstScene);
     }
 

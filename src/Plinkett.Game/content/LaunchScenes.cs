@@ -53,6 +53,7 @@ public static class LaunchScenes
         services.AddComponent<NetAddressManager>();
         services.AddComponent<NetMsgManager>();
         services.AddComponent<AttributionManager>();
+        services.AddComponent<AdManager>();
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);

@@ -1,0 +1,8 @@
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>A marker on the ad test panel's rows; it holds nothing and does nothing.</summary>
+public sealed class ADItem : Component
+{
+}
