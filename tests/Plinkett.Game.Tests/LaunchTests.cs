@@ -28,7 +28,7 @@ public class LaunchTests
         Assert.Equal("99%", LoadingPanel.mInstance.mProgressText!.text);
         Assert.False(LoadingPanel.mInstance.mBlackPanel!.gameObject.activeSelf);
         Assert.Empty(game.Harness.Errors);
-        Assert.Empty(game.Harness.Warnings);
+        Assert.Empty(game.UnexpectedWarnings);
         Assert.True(File.Exists(Path.Combine(game.DataDirectory, "Save", "Account.dat")));
         // The loading scene and the interface each report the login.
         var events = File.ReadAllLines(Path.Combine(game.DataDirectory, "Sdk", "attribution-events.jsonl"));

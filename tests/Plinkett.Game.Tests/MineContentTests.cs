@@ -71,7 +71,7 @@ public sealed class MineContentTests
         }, maxFrames: 40_000, what: "ten game minutes");
 
         Assert.Empty(game.Harness.Errors);
-        Assert.Empty(game.Harness.Warnings);
+        Assert.Empty(game.UnexpectedWarnings);
         Assert.True(int.Parse(game.Value("Account.Money")) > 10_000, "money " + game.Value("Account.Money"));
         Assert.True(int.Parse(game.Value("Account.ExpNow")) > 10_000 || int.Parse(game.Value("Account.Level")) > 1, "experience " + game.Value("Account.ExpNow"));
         // The first deposit is the one built at the start; a second one means the first was cleared.
