@@ -1,4 +1,4 @@
-"""Rough pacing model of the first mine: usage `pace.py deposits small big small_hp big_hp`.
+"""Rough pacing model of the first mine: usage `pace.py deposits small big small_hp big_hp [big_positions]`.
 Assumptions (walk lengths, dig cycle, spawn interval) are those of assets/tables/README.md."""
 import math, random, sys
 random.seed(1)
