@@ -129,6 +129,72 @@ public sealed class MineContentTests
         }
     }
 
+    /// <summary>The window rows the interface leaves free for the mine: below the top bar and deposit bars, above the upgrade cards.</summary>
+    static (float Top, float Bottom) FreeBand()
+    {
+        Plinkett.Engine.UI.RectTransform Rect(string name) => GameObject.Find(name)?.GetComponent<Plinkett.Engine.UI.RectTransform>() ?? throw new InvalidOperationException(name + " missing");
+        var top = MathF.Max(Rect("TopBar").windowRect.yMax, Rect("MineBars").windowRect.yMax);
+        var bottom = Rect("Upgrades").windowRect.yMin;
+        return (top, bottom);
+    }
+
+    [Fact]
+    public void The_whole_route_and_every_target_of_every_mine_show_between_the_interface_bars()
+    {
+        using var game = StartGame();
+        game.Harness.Frames(2);
+        var camera = ScenManager.mInstance!.MainCamera!;
+        Assert.Equal((540, 960), (camera.pixelWidth, camera.pixelHeight));
+        var (top, bottom) = FreeBand();
+        // The interface covers about a fifth of the window at each end; the band must be a real one.
+        Assert.InRange(top, 150f, 260f);
+        Assert.InRange(bottom, 700f, 820f);
+
+        void OnScreen(string what, Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            Assert.True(p.Z > camera.nearClipPlane, what + " is behind the camera");
+            Assert.True(p.X >= 0f && p.X <= 540f && p.Y >= top && p.Y <= bottom,
+                $"{what} at {world} shows at ({p.X:0}, {p.Y:0}), outside x 0 … 540, y {top:0} … {bottom:0}");
+        }
+
+        var wm = WorkerManager.mInstance!;
+        for (var i = 0; i < wm.mNavTarget.Count; i++) OnScreen("waypoint " + i, wm.mNavTarget[i].position);
+        // Where a miner comes in, and a miner's head as it stands there.
+        OnScreen("the entrance", wm.mWorkerPos!.position);
+        OnScreen("a miner's head at the entrance", wm.mWorkerPos.position + new Vector3(0f, 7f, 0f));
+
+        foreach (var mine in ScenManager.mInstance.mAllMine)
+        {
+            foreach (var target in mine.mMine[0].mAllMineral)
+            {
+                // Every corner of the ore's tap box, so the whole lump is there to tap.
+                var ore = target.mMineral!.transform;
+                var box = target.mMineral.GetComponent<BoxCollider>()!;
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var offset = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * box.size;
+                    OnScreen($"{mine.mMine[0].name}/{target.name}", ore.position + box.center + offset);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_miner_at_the_deposit_reads_at_phone_size()
+    {
+        using var game = StartGame();
+        game.Harness.RunUntil(() => WorkerManager.mInstance!.mWorkerList.Any(w => w.IsStart), 3000, "a miner digging");
+        var camera = ScenManager.mInstance!.MainCamera!;
+        var miner = WorkerManager.mInstance!.mWorkerList.First(w => w.IsStart);
+        // Feet to the top of the helmet, as the window shows them.
+        var helmet = miner.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.activeInHierarchy && r.name == "Helmet")
+            .Max(r => r.transform.position.Y + r.transform.lossyScale.Y / 2f);
+        var feet = camera.WorldToScreenPoint(miner.transform.position);
+        var head = camera.WorldToScreenPoint(new Vector3(miner.transform.position.X, helmet, miner.transform.position.Z));
+        Assert.InRange(feet.Y - head.Y, 55f, 110f);
+    }
+
     [Fact]
     public void The_miner_template_has_every_look_tool_clip_and_effect()
     {

@@ -150,7 +150,7 @@ public class TableTests : IDisposable
         for (var id = 1; id <= 12; id++) Assert.True(m.GetMineCount(id, -1) > 0, $"ore id {id} has hit points");
 
         Assert.True(m.mMineNum.Count >= 5);
-        Assert.Equal(2, m.mMineNum.Min(r => r.Num));
+        Assert.Equal(3, m.mMineNum.Min(r => r.Num));
         Assert.Equal(7, m.mMineNum.Max(r => r.Num));
         Assert.All(m.mMineNum, r => Assert.All(Enumerable.Range(0, 6), k => Assert.True(r.MineralNum(k) >= 5)));
         Assert.Same(m.mMineNum[4], m.GetMineNum(9));

@@ -1,4 +1,4 @@
-"""Rough pacing model of the first mine: usage `pace.py deposits small big small_hp big_hp`.
+"""Rough pacing model of the first mine: usage `pace.py deposits small big small_hp big_hp [big_positions]`.
 Assumptions (walk lengths, dig cycle, spawn interval) are those of assets/tables/README.md."""
 import math, random, sys
 random.seed(1)
@@ -11,7 +11,7 @@ def price(k, L):  # price of buying level L+1 from L (row L)
 def exp_need(L):
     return int(round(10000 * 1.25**(L-1), -2)) if L<=30 else None
 WALK=6.0; DESCENT=48.0; HOP=10.0; CYCLE=1.0
-def run(deposits, small, big, hs, hb, buy=True, T=3600):
+def run(deposits, small, big, hs, hb, buy=True, T=3600, slots=None):
     lv=[1,1,1]; money=0; exp=0; level=1; t=0; dt=0.05
     first_buy=None; first_lvl=None; mineral_value=0
     miners=[]  # dict state
@@ -20,7 +20,8 @@ def run(deposits, small, big, hs, hb, buy=True, T=3600):
     def new_deposit():
         q=[]
         for i in range(small+big):
-            n=small+big; isbig = big>0 and (n-1-i) % (n//big) == 0 and (n-1-i)//(n//big) < big
+            n=small+big
+            isbig = i in slots if slots is not None else big>0 and (n-1-i) % (n//big) == 0 and (n-1-i)//(n//big) < big
             q.append({'big':isbig,'hp':hb if isbig else hs,'n':0})
         return q
     queue=new_deposit(); remaining=len(queue); pause=0
@@ -91,5 +92,7 @@ def run(deposits, small, big, hs, hb, buy=True, T=3600):
     return dict(t=None, level=level, lv=lv)
 def reward(L): return int(round(exp_need(L)*0.4,-2))
 args=[int(a) for a in sys.argv[1:6]]
-print(run(*args))
-print('idle no buys', run(*args, buy=False))
+# optional sixth argument: the big targets' positions as the content places them, e.g. 6,9,11
+slots={int(a) for a in sys.argv[6].split(',')} if len(sys.argv)>6 else None
+print(run(*args, slots=slots))
+print('idle no buys', run(*args, buy=False, slots=slots))

@@ -4,46 +4,56 @@ using Plinkett.Engine;
 namespace Plinkett.Game;
 
 /// <summary>
-/// Where things stand in the mine. The working level is the floor y = 0; the shaft comes down a ramp
-/// from the entrance at the back left of the picture (+x, −z) to the corner of the deposit. From that
-/// corner two straight lanes lead on: the back lane along −x for targets dug from their −z side, the
-/// side lane along +z for targets dug from their +x side. Each target stands far enough from its lane
-/// that the way to it sweeps through 70 … 90 degrees of the walker's forward before the lane ends.
+/// Where things stand in the mine. The working level is the floor y = 0. The shaft comes straight down
+/// a ramp from the entrance in the back wall (−z) along +z to the corner of the deposit; the camera
+/// looks from the front (+z), so +x is the left of the picture. From that corner two straight lanes
+/// lead on: the side lane goes on along +z for targets dug from their +x side, the back lane runs along
+/// −x behind the deposit for targets dug from their −z side. Each target stands beside its lane so the
+/// way to it sweeps through 70 … 90 degrees of the walker's forward before the lane ends, and close
+/// enough that the miner digs from the lane itself. Everything fits a narrow, deep frame: the phone is
+/// held upright.
 /// </summary>
 public static class MineRoute
 {
     /// <summary>Height of the entrance landing above the working level.</summary>
-    public const float LandingHeight = 8f;
+    public const float LandingHeight = 5f;
 
-    public static readonly Vector3 Spawn = new(45f, LandingHeight, -57f);
-    public static readonly Vector3 Waypoint0 = new(40f, LandingHeight, -52f);
-    public static readonly Vector3 Waypoint1 = new(28f, 0f, -40f);
-    public static readonly Vector3 Waypoint2 = new(22f, 0f, -34f);
-    public static readonly Vector3 ReturnPoint = new(32f, 0f, -30f);
+    /// <summary>The x of the shaft and of the side lane.</summary>
+    public const float LaneX = 14f;
 
-    /// <summary>End of the side lane (targets dug from +x), far past the front row.</summary>
-    public static readonly Vector3 NavRight = new(24f, 0f, 64f);
+    public static readonly Vector3 Spawn = new(LaneX, LandingHeight, -35f);
+    public static readonly Vector3 Waypoint0 = new(LaneX, LandingHeight, -31f);
+    public static readonly Vector3 Waypoint1 = new(LaneX, 0f, -20f);
+    public static readonly Vector3 Waypoint2 = new(LaneX, 0f, -15f);
+    public static readonly Vector3 ReturnPoint = new(19f, 0f, -9f);
 
-    /// <summary>End of the back lane (targets dug from −z), far past the last back target.</summary>
-    public static readonly Vector3 NavLeft = new(-48f, 0f, -33f);
+    /// <summary>End of the side lane (targets dug from +x), past the front row.</summary>
+    public static readonly Vector3 NavRight = new(LaneX, 0f, 40f);
+
+    /// <summary>End of the back lane (targets dug from −z), past the last back target.</summary>
+    public static readonly Vector3 NavLeft = new(-34f, 0f, -15f);
 
     /// <summary>Where a new deposit appears before it drops onto the floor.</summary>
     public static readonly Vector3 DepositDrop = new(0f, 22f, 0f);
 
     /// <summary>Top and foot of the ramp's walking surface.</summary>
-    public static readonly Vector3 RampTop = new(38.5f, LandingHeight, -50.5f);
-    public static readonly Vector3 RampFoot = new(30.5f, 0f, -42.5f);
+    public static readonly Vector3 RampTop = new(LaneX, LandingHeight, -29f);
+    public static readonly Vector3 RampFoot = new(LaneX, 0f, -21f);
 
-    public const float RampWidth = 9f;
+    public const float RampWidth = 8f;
+
+    /// <summary>The entrance landing: its centre on the floor and its size; the tunnel opens in its back edge.</summary>
+    public static readonly Vector3 LandingCenter = new(LaneX, 0f, -35f);
+    public static readonly Vector2 LandingSize = new(16f, 12f);
 
     /// <summary>Back row (dug from −z): its line and the x of each slot, right to left.</summary>
-    public const float BackRowZ = -22f;
-    public static readonly float[] BackRowX = [12f, 4f, -4f, -12f, -20f];
+    public const float BackRowZ = -9f;
+    public static readonly float[] BackRowX = [3f, -6f, -15f];
 
     /// <summary>Side rows (dug from +x): columns right to left and rows from the back.</summary>
-    public static readonly float[] ColumnX = [9f, -1.5f, -12f, -22.5f];
-    public const float FirstRowZ = -11f;
-    public const float RowStep = 7.5f;
+    public static readonly float[] ColumnX = [8f, -2f, -12f];
+    public const float FirstRowZ = 0f;
+    public const float RowStep = 7f;
 
     /// <summary>The visible ore sits this far towards the side it is dug from, so the tool meets it.</summary>
     public const float BodyOffset = 1.5f;
@@ -54,20 +64,23 @@ public static class MineLayouts
 {
     public const int MineCount = 5;
 
-    /// <summary>Targets per deposit in each mine, as the layout table has them.</summary>
-    public static readonly int[] TargetCounts = [24, 24, 26, 28, 30];
+    /// <summary>Targets per deposit in each mine, as the layout table has them: a few big lumps rather than a field of pebbles.</summary>
+    public static readonly int[] TargetCounts = [12, 12, 12, 15, 15];
 
-    /// <summary>Slots dug from −z in each mine's back row.</summary>
-    static readonly int[] BackCounts = [4, 4, 5, 4, 5];
+    /// <summary>Slots dug from −z: the whole back row in every mine.</summary>
+    static int BackCount(int mine) => MineRoute.BackRowX.Length;
 
     /// <summary>The hit-point table ids: small targets 1 + mine, big ones 7 + mine.</summary>
     public static int SmallId(int mine) => 1 + Math.Min(mine, 4);
 
     public static int BigId(int mine) => 7 + Math.Min(mine, 4);
 
-    /// <summary>Big targets spread out through the deposit, the last one always big.</summary>
+    /// <summary>
+    /// Big targets: none among the first six, so a new crew earns quickly; then spread out, the last
+    /// one always big. Three in a deposit of 12, six in one of 15.
+    /// </summary>
     public static bool IsBigSlot(int index, int count) =>
-        index == count - 1 || index == 7 || index == 13 || index == 19 || (count >= 28 && index == 24);
+        count >= 15 ? index is 6 or 8 or 10 or 12 or 13 or 14 : index == count - 1 || index == 6 || index == 9;
 
     /// <summary>What makes each mine its own: names, rock, floor, accents.</summary>
     public sealed record Palette(string Name, string Rock, string RockDark, string Floor, string Clod, string ClodDark, string Accent, string Sky, string Fog);
@@ -100,7 +113,7 @@ public static class MineLayouts
         var clodDark = MineEffects.Lit("ClodDark_" + mine, palette.ClodDark, 0.03f);
         var rock = MineEffects.Lit("OreRock_" + mine, palette.RockDark, 0.1f);
 
-        var back = BackCounts[mine];
+        var back = BackCount(mine);
         for (var i = 0; i < count; i++)
         {
             Vector3 origin;
@@ -155,7 +168,7 @@ public static class MineLayouts
         // The target's own box is what its body rests on; rays pass through it (the ore body below is what they hit).
         go.layer = Layers.IgnoreRaycast;
         var toward = fromSide ? new Vector3(MineRoute.BodyOffset, 0f, 0f) : new Vector3(0f, 0f, -MineRoute.BodyOffset);
-        var radius = big ? 3f : 2.1f;
+        var radius = big ? 3.3f : 2.5f;
         go.AddComponent<BoxCollider>(c =>
         {
             c.center = toward + new Vector3(0f, 1f, 0f);

@@ -133,7 +133,7 @@ public static class MineScene
         if (EffectManager.mInstance == null) BuildEffectManager(camera, spawn.position);
     }
 
-    /// <summary>Perspective, three-quarter from above and in front: entrance, ramp, lanes and deposit in one picture.</summary>
+    /// <summary>Perspective, three-quarter from above and in front: entrance, ramp, lanes and deposit in one picture between the interface's top bar and its upgrade cards.</summary>
     static Camera BuildCamera()
     {
         var go = new GameObject("MineCamera") { tag = "MainCamera" };
@@ -141,23 +141,25 @@ public static class MineScene
         go.transform.LookAt(CameraTarget);
         return go.AddComponent<Camera>(c =>
         {
-            c.fieldOfView = 66f;
+            c.fieldOfView = FieldOfView;
             c.nearClipPlane = 1f;
             c.farClipPlane = 400f;
             c.backgroundColor = Color.FromHex("#1A130E");
         });
     }
 
-    public static readonly Vector3 CameraPosition = new(4f, 64f, 58f);
-    public static readonly Vector3 CameraTarget = new(4f, 0f, -12f);
+    // Forty-five degrees down from the front: the shaft at the top of the free band, the front row at
+    // its foot, and the miners big enough to read on a phone held upright.
+    public static readonly Vector3 CameraPosition = new(2f, 48f, 46f);
+    public static readonly Vector3 CameraTarget = new(2f, 0f, -2f);
+    public const float FieldOfView = 68f;
 
     /// <summary>The walkable shaft: the landing and the ramp, on the floor's layer so miners stand on them.</summary>
     static void BuildShaftColliders()
     {
         var landing = new GameObject("LandingFloor") { layer = Layers.Scene };
-        landing.transform.position = MineRoute.Waypoint0 + new Vector3(7f, MineRoute.LandingHeight / -2f, -7f);
-        landing.transform.eulerAngles = new Vector3(0f, -45f, 0f);
-        landing.AddComponent<BoxCollider>(b => b.size = new Vector3(22f, MineRoute.LandingHeight, 22f));
+        landing.transform.position = MineRoute.LandingCenter + new Vector3(0f, MineRoute.LandingHeight / 2f, 0f);
+        landing.AddComponent<BoxCollider>(b => b.size = new Vector3(MineRoute.LandingSize.X, MineRoute.LandingHeight, MineRoute.LandingSize.Y));
 
         var top = MineRoute.RampTop;
         var foot = MineRoute.RampFoot;
@@ -174,31 +176,29 @@ public static class MineScene
         });
     }
 
-    /// <summary>A loop of rails at the side of the working level; its cart runs at the crew's walking speed.</summary>
+    /// <summary>The x of the cart's rails, at the right-hand wall of the picture.</summary>
+    public const float CartTrackX = -20f;
+
+    /// <summary>A line of rails along the right-hand wall; its cart runs up and down it at the crew's walking speed.</summary>
     static SplineFollower BuildCartTrack()
     {
         var rail = MineEffects.Lit("Rail", "#5C5F63", 0.6f);
-        var sleeper = MineEffects.Lit("Sleeper", "#4F341E", 0.1f);
         var cartBody = MineEffects.Lit("Cart", "#7B8189", 0.6f);
         var ore = MineEffects.Lit("CartOre", "#F7C531", 0.9f, "#3A2800");
         var trackObject = new GameObject("CartTrack");
         var path = trackObject.AddComponent<SplinePath>(p =>
         {
             p.localSpace = false;
+            // A loop squeezed flat: up the rails and straight back down them.
             p.closed = true;
-            p.points.AddRange([new(-33f, 0f, -20f), new(-33f, 0f, 40f), new(-38f, 0f, 46f), new(-43f, 0f, 40f), new(-43f, 0f, -20f), new(-38f, 0f, -26f)]);
+            p.points.AddRange([new(CartTrackX, 0f, -26f), new(CartTrackX, 0f, 27f), new(CartTrackX - 0.3f, 0f, 28f), new(CartTrackX - 0.3f, 0f, -27f)]);
         });
-        for (var i = 0; i < 13; i++)
-        {
-            var z = -18f + i * 5f;
-            foreach (var x in new[] { -33f, -43f })
-                Primitives.Part(trackObject.transform, PrimitiveType.Box, "Sleeper" + i + x, sleeper, new Vector3(x, 0.1f, z), new Vector3(3f, 0.2f, 0.7f));
-        }
-        foreach (var x in new[] { -34f, -32f, -44f, -42f })
-            Primitives.Part(trackObject.transform, PrimitiveType.Box, "Rail" + x, rail, new Vector3(x, 0.3f, 10f), new Vector3(0.3f, 0.25f, 62f));
+        foreach (var dx in new[] { -1.1f, 1.1f })
+            Primitives.Part(trackObject.transform, PrimitiveType.Box, "Rail" + dx, rail, new Vector3(CartTrackX + dx, 0.3f, 0f), new Vector3(0.3f, 0.25f, 58f));
         var cart = new GameObject("Cart", trackObject.transform).transform;
-        Primitives.Part(cart, PrimitiveType.Box, "Tub", cartBody, new Vector3(0f, 1.5f, 0f), new Vector3(2.6f, 1.6f, 3.6f));
-        Primitives.Part(cart, PrimitiveType.Sphere, "Load", ore, new Vector3(0f, 2.3f, 0f), new Vector3(2.2f, 1f, 3f));
+        Primitives.Part(cart, PrimitiveType.Box, "Tub", cartBody, new Vector3(0f, 1.5f, 0f), new Vector3(2.8f, 1.6f, 3.8f));
+        Primitives.Part(cart, PrimitiveType.Box, "Rim", rail, new Vector3(0f, 2.35f, 0f), new Vector3(3f, 0.25f, 4f));
+        Primitives.Part(cart, PrimitiveType.Sphere, "Load", ore, new Vector3(0f, 2.4f, 0f), new Vector3(2.3f, 1.2f, 3.1f));
         foreach (var (x, z) in new[] { (-1.3f, -1.1f), (1.3f, -1.1f), (-1.3f, 1.1f), (1.3f, 1.1f) })
             Primitives.Part(cart, PrimitiveType.Cylinder, "Wheel", rail, new Vector3(x, 0.55f, z), new Vector3(0.9f, 0.25f, 0.9f), new Vector3(0f, 0f, 90f));
         var follower = trackObject.AddComponent<SplineFollower>(f =>

@@ -61,10 +61,11 @@ public static class MineScenery
         var rockDark = MineEffects.Lit("RockDark_" + mine, p.RockDark, 0.05f);
         var floor = MineEffects.Lit("Floor_" + mine, p.Floor, 0.04f);
 
-        Primitives.Part(t, PrimitiveType.Box, "FloorSlab", floor, new Vector3(8f, -0.5f, -10f), new Vector3(140f, 1f, 170f));
+        Primitives.Part(t, PrimitiveType.Box, "FloorSlab", floor, new Vector3(0f, -0.5f, -4f), new Vector3(90f, 1f, 100f));
         Walls(t, rock, rockDark, mine);
         Shaft(t, rock, rockDark, floor);
-        FloorStones(t, rockDark, mine);
+        FloorDetail(t, p, rockDark, mine);
+        CartRails(t);
 
         switch (mine)
         {
@@ -79,45 +80,60 @@ public static class MineScenery
 
     static float H(int n) => MineLayouts.Hash(n);
 
-    /// <summary>Chunky rock walls behind and beside the working level.</summary>
+    /// <summary>Chunky rock walls close around the working level: the back wall behind the landing, a wall down each side.</summary>
     static void Walls(Transform t, Material rock, Material rockDark, int mine)
     {
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 9; i++)
         {
-            var x = -52f + i * 8f;
-            var h = 18f + H(i + mine * 50) * 14f;
+            var x = -30f + i * 7.5f;
+            var h = 16f + H(i + mine * 50) * 10f;
             Primitives.Part(t, PrimitiveType.Box, "BackWall" + i, i % 3 == 0 ? rockDark : rock,
-                new Vector3(x, h / 2f - 1f, -68f + H(i * 3 + mine) * 4f), new Vector3(9.5f, h, 10f), new Vector3(0f, H(i * 7) * 20f - 10f, 0f));
+                new Vector3(x, h / 2f - 1f, -46f + H(i * 3 + mine) * 2f), new Vector3(8.5f, h, 8f), new Vector3(0f, H(i * 7) * 20f - 10f, 0f));
         }
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 10; i++)
         {
-            var z = -66f + i * 10f;
-            var hl = 14f + H(i * 5 + mine * 13) * 12f;
+            var z = -42f + i * 8f;
+            var hl = 9f + H(i * 5 + mine * 13) * 8f - i * 0.5f;
             Primitives.Part(t, PrimitiveType.Box, "WallLeft" + i, i % 2 == 0 ? rock : rockDark,
-                new Vector3(58f + H(i + 9) * 4f, hl / 2f - 1f, z), new Vector3(10f, hl, 11f), new Vector3(0f, H(i * 11) * 24f - 12f, 0f));
-            var hr = 10f + H(i * 9 + mine * 17) * 10f;
+                new Vector3(29f + H(i + 9) * 3f, hl / 2f - 1f, z), new Vector3(8f, hl, 9f), new Vector3(0f, H(i * 11) * 24f - 12f, 0f));
+            var hr = 8f + H(i * 9 + mine * 17) * 7f - i * 0.5f;
             Primitives.Part(t, PrimitiveType.Box, "WallRight" + i, i % 2 == 0 ? rockDark : rock,
-                new Vector3(-56f - H(i + 4) * 4f, hr / 2f - 1f, z), new Vector3(10f, hr, 11f), new Vector3(0f, H(i * 13) * 24f - 12f, 0f));
+                new Vector3(-29f - H(i + 4) * 3f, hr / 2f - 1f, z), new Vector3(8f, hr, 9f), new Vector3(0f, H(i * 13) * 24f - 12f, 0f));
+        }
+        // Boulders where the walls meet the floor soften the edge.
+        for (var i = 0; i < 12; i++)
+        {
+            var left = i % 2 == 0;
+            var z = -38f + H(i * 7 + mine) * 66f;
+            var x = left ? 23.5f + H(i * 3) * 2f : -23.5f - H(i * 5) * 2f;
+            var size = 2.5f + H(i * 11 + mine) * 2.5f;
+            Primitives.Part(t, PrimitiveType.Sphere, "Boulder" + i, i % 3 == 0 ? rock : rockDark, new Vector3(x, size * 0.3f, z), new Vector3(size * 1.3f, size, size * 1.1f), new Vector3(0f, H(i) * 90f, 0f));
         }
     }
 
-    /// <summary>The entrance landing, its tunnel mouth, and the ramp down to the working level.</summary>
+    /// <summary>The entrance landing, its tunnel mouth in the back wall, and the ramp down to the working level.</summary>
     static void Shaft(Transform t, Material rock, Material rockDark, Material floor)
     {
-        var landing = MineRoute.Waypoint0 + new Vector3(7f, 0f, -7f);
-        Primitives.Part(t, PrimitiveType.Box, "Landing", rock, new Vector3(landing.X, MineRoute.LandingHeight / 2f - 0.5f, landing.Z), new Vector3(22f, MineRoute.LandingHeight + 1f, 22f), new Vector3(0f, -45f, 0f));
-        Primitives.Part(t, PrimitiveType.Box, "LandingTop", floor, new Vector3(landing.X, MineRoute.LandingHeight - 0.05f, landing.Z), new Vector3(21f, 0.2f, 21f), new Vector3(0f, -45f, 0f));
-        // Tunnel mouth in the corner behind the landing, framed in timber.
-        var mouth = MineRoute.Spawn + new Vector3(5f, 0f, -5f);
-        Primitives.Part(t, PrimitiveType.Box, "TunnelRock", rockDark, mouth + new Vector3(4f, 7f, -4f), new Vector3(16f, 18f, 10f), new Vector3(0f, -45f, 0f));
-        Primitives.Part(t, PrimitiveType.Box, "Tunnel", TunnelDark, mouth + new Vector3(0f, 3.5f, 0f), new Vector3(8f, 7f, 1f), new Vector3(0f, -45f, 0f));
+        var landing = MineRoute.LandingCenter;
+        var size = MineRoute.LandingSize;
+        var h = MineRoute.LandingHeight;
+        Primitives.Part(t, PrimitiveType.Box, "Landing", rock, new Vector3(landing.X, h / 2f - 0.5f, landing.Z), new Vector3(size.X, h + 1f, size.Y));
+        Primitives.Part(t, PrimitiveType.Box, "LandingTop", floor, new Vector3(landing.X, h - 0.05f, landing.Z), new Vector3(size.X - 1f, 0.2f, size.Y - 1f));
+        // The ledge the landing stands out of, along the back wall.
+        Primitives.Part(t, PrimitiveType.Box, "Ledge", rockDark, new Vector3(landing.X - size.X / 2f - 5f, h / 2f - 1f, landing.Z - size.Y / 2f + 2f), new Vector3(10f, h + 2f, 5f), new Vector3(0f, 8f, 0f));
+        // Tunnel mouth in the back wall, framed in timber, the way the miners come in.
+        var mouth = new Vector3(landing.X, h, landing.Z - size.Y / 2f + 0.2f);
+        Primitives.Part(t, PrimitiveType.Box, "TunnelRock", rockDark, mouth + new Vector3(0f, 4f, -3f), new Vector3(16f, 12f, 6f));
+        Primitives.Part(t, PrimitiveType.Box, "Tunnel", TunnelDark, mouth + new Vector3(0f, 3.2f, 0f), new Vector3(7f, 6.4f, 0.6f));
         var frame = new GameObject("TunnelFrame", t).transform;
-        frame.localPosition = mouth + new Vector3(-0.6f, 0f, 0.6f);
-        frame.localEulerAngles = new Vector3(0f, -45f, 0f);
-        Primitives.Part(frame, PrimitiveType.Box, "PostL", Timber, new Vector3(-4.3f, 3.8f, 0f), new Vector3(0.9f, 7.6f, 0.9f));
-        Primitives.Part(frame, PrimitiveType.Box, "PostR", Timber, new Vector3(4.3f, 3.8f, 0f), new Vector3(0.9f, 7.6f, 0.9f));
-        Primitives.Part(frame, PrimitiveType.Box, "Lintel", TimberDark, new Vector3(0f, 7.8f, 0f), new Vector3(10f, 1f, 1.1f));
-        Primitives.Part(frame, PrimitiveType.Cylinder, "Lamp", LanternGlass, new Vector3(0f, 6.9f, 0.7f), new Vector3(0.8f, 0.9f, 0.8f));
+        frame.localPosition = mouth + new Vector3(0f, 0f, 0.5f);
+        Primitives.Part(frame, PrimitiveType.Box, "PostL", Timber, new Vector3(-4f, 3.5f, 0f), new Vector3(1f, 7f, 1f));
+        Primitives.Part(frame, PrimitiveType.Box, "PostR", Timber, new Vector3(4f, 3.5f, 0f), new Vector3(1f, 7f, 1f));
+        Primitives.Part(frame, PrimitiveType.Box, "Lintel", TimberDark, new Vector3(0f, 7.4f, 0f), new Vector3(10f, 1.1f, 1.2f));
+        Lantern(frame, "Lamp", new Vector3(0f, 6.2f, 0.8f));
+        // Rails come out of the tunnel across the landing.
+        foreach (var side in new[] { -1.2f, 1.2f })
+            Primitives.Part(t, PrimitiveType.Box, "LandingRail" + side, Iron, new Vector3(landing.X + side, h + 0.15f, landing.Z - 1f), new Vector3(0.3f, 0.2f, size.Y - 3f));
 
         // The ramp: a slab whose top runs from the landing to the floor, with a timber rail on each side.
         var top = MineRoute.RampTop;
@@ -132,28 +148,69 @@ public static class MineScenery
         ramp.localPosition = (top + foot) / 2f;
         ramp.localEulerAngles = new Vector3(slope, yaw, 0f);
         Primitives.Part(ramp, PrimitiveType.Box, "Deck", floor, new Vector3(0f, -0.5f, 0f), new Vector3(MineRoute.RampWidth, 1f, length));
-        Primitives.Part(ramp, PrimitiveType.Box, "Under", rockDark, new Vector3(0f, -3.5f, 1.5f), new Vector3(MineRoute.RampWidth - 1f, 5f, length - 6f));
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 6; i++)
+            Primitives.Part(ramp, PrimitiveType.Box, "Plank" + i, TimberDark, new Vector3(0f, 0.02f, -length / 2f + 1.5f + i * (length - 3f) / 5f), new Vector3(MineRoute.RampWidth - 1.5f, 0.12f, 0.6f));
+        for (var i = 0; i < 4; i++)
         {
-            var z = -length / 2f + 3f + i * (length - 6f) / 4f;
+            var z = -length / 2f + 2f + i * (length - 4f) / 3f;
             foreach (var side in new[] { -1f, 1f })
-                Primitives.Part(ramp, PrimitiveType.Box, "Post" + i + (side < 0 ? "L" : "R"), Timber, new Vector3(side * (MineRoute.RampWidth / 2f + 0.3f), 1f, z), new Vector3(0.5f, 2.4f, 0.5f));
+                Primitives.Part(ramp, PrimitiveType.Box, "Post" + i + (side < 0 ? "L" : "R"), Timber, new Vector3(side * (MineRoute.RampWidth / 2f + 0.3f), 1f, z), new Vector3(0.6f, 2.4f, 0.6f));
         }
         foreach (var side in new[] { -1f, 1f })
-            Primitives.Part(ramp, PrimitiveType.Box, "Rail" + (side < 0 ? "L" : "R"), TimberDark, new Vector3(side * (MineRoute.RampWidth / 2f + 0.3f), 2.1f, 0f), new Vector3(0.35f, 0.35f, length - 4f));
+            Primitives.Part(ramp, PrimitiveType.Box, "Rail" + (side < 0 ? "L" : "R"), TimberDark, new Vector3(side * (MineRoute.RampWidth / 2f + 0.3f), 2.1f, 0f), new Vector3(0.4f, 0.4f, length - 3f));
+        // Under the ramp's open sides, rock fills down to the floor.
+        foreach (var side in new[] { -1f, 1f })
+            Primitives.Part(t, PrimitiveType.Box, "RampSide" + side, rockDark, new Vector3(top.X + side * (MineRoute.RampWidth / 2f + 0.9f), drop / 2f - 0.8f, (top.Z + foot.Z) / 2f - 1f), new Vector3(1.2f, drop, run + 1f), new Vector3(-slope * 0.5f, 0f, 0f));
     }
 
-    static void FloorStones(Transform t, Material rockDark, int mine)
+    /// <summary>
+    /// The floor is no plain slab: a darker, trodden working area under the deposit, worn paths along the
+    /// two lanes, loose pebbles and dust heaps, planks and a tool rack by the lane.
+    /// </summary>
+    static void FloorDetail(Transform t, MineLayouts.Palette p, Material rockDark, int mine)
+    {
+        var work = MineEffects.Lit("WorkFloor_" + mine, p.RockDark, 0.03f);
+        var path = new Material(Color.Lerp(Color.FromHex(p.Floor), Color.white, 0.16f), "Path_" + mine) { shininess = 0.03f };
+        var pebble = MineEffects.Lit("Pebble_" + mine, p.Clod, 0.05f);
+        Primitives.Part(t, PrimitiveType.Box, "WorkArea", work, new Vector3(-3.5f, 0.02f, 5f), new Vector3(33f, 0.06f, 40f));
+        Primitives.Part(t, PrimitiveType.Box, "WorkAreaRim", MineEffects.Lit("WorkRim_" + mine, p.ClodDark, 0.03f), new Vector3(-3.5f, 0.01f, 5f), new Vector3(35f, 0.04f, 42f));
+        // Worn paths: the side lane from the ramp's foot to the front, the back lane behind the back row.
+        Primitives.Part(t, PrimitiveType.Box, "SidePath", path, new Vector3(MineRoute.LaneX + 0.5f, 0.03f, 4f), new Vector3(6.5f, 0.06f, 52f));
+        Primitives.Part(t, PrimitiveType.Box, "BackPath", path, new Vector3(-4f, 0.035f, MineRoute.Waypoint2.Z - 0.5f), new Vector3(40f, 0.06f, 5.5f));
+        for (var i = 0; i < 34; i++)
+        {
+            // Scattered everywhere except the lanes themselves.
+            var x = -22f + H(i * 13 + mine * 7) * 44f;
+            var z = -26f + H(i * 17 + mine * 3) * 56f;
+            if (MathF.Abs(x - MineRoute.LaneX) < 3.5f || MathF.Abs(z - MineRoute.Waypoint2.Z) < 3f) continue;
+            var s = 0.5f + H(i * 11 + mine) * 1.1f;
+            Primitives.Part(t, PrimitiveType.Box, "Pebble" + i, i % 3 == 0 ? rockDark : pebble, new Vector3(x, s * 0.25f, z), new Vector3(s, s * 0.6f, s * 0.9f), new Vector3(H(i) * 30f, H(i + 1) * 90f, H(i + 2) * 20f));
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var at = new Vector3(19f + H(i * 3 + mine) * 3f, 0f, -4f + i * 7f + H(i + mine) * 2f);
+            Primitives.Part(t, PrimitiveType.Sphere, "Heap" + i, pebble, at + new Vector3(0f, 0.3f, 0f), new Vector3(3f, 1.2f, 2.6f));
+        }
+        // A stack of planks and a rack of spare picks beside the side lane.
+        for (var i = 0; i < 3; i++)
+            Primitives.Part(t, PrimitiveType.Box, "Plank" + i, i == 1 ? TimberDark : Timber, new Vector3(20.5f, 0.25f + i * 0.4f, -17f + i * 0.2f), new Vector3(1.4f, 0.35f, 7f), new Vector3(0f, i * 6f - 4f, 0f));
+        var rack = new GameObject("ToolRack", t).transform;
+        rack.localPosition = new Vector3(21f, 0f, 12f);
+        Primitives.Part(rack, PrimitiveType.Box, "Bar", TimberDark, new Vector3(0f, 2.6f, 0f), new Vector3(0.5f, 0.4f, 5f));
+        foreach (var z in new[] { -2f, 2f })
+            Primitives.Part(rack, PrimitiveType.Box, "Leg" + z, Timber, new Vector3(0f, 1.4f, z), new Vector3(0.5f, 2.8f, 0.5f));
+        for (var k = 0; k < 3; k++)
+        {
+            Primitives.Part(rack, PrimitiveType.Box, "Haft" + k, Timber, new Vector3(-0.5f, 1.6f, -1.2f + k * 1.2f), new Vector3(0.25f, 2.8f, 0.25f), new Vector3(0f, 0f, 12f));
+            Primitives.Part(rack, PrimitiveType.Box, "Head" + k, Iron, new Vector3(-0.7f, 2.9f, -1.2f + k * 1.2f), new Vector3(0.3f, 0.35f, 1.5f), new Vector3(0f, 0f, 12f));
+        }
+    }
+
+    /// <summary>The sleepers of the cart's rails (the rails and the cart come with the track itself).</summary>
+    static void CartRails(Transform t)
     {
         for (var i = 0; i < 14; i++)
-        {
-            // Along the edges of the working level, clear of the lanes.
-            var left = i % 2 == 0;
-            var x = left ? 36f + H(i * 3 + mine) * 18f : -44f - H(i * 5 + mine) * 8f;
-            var z = -30f + H(i * 7 + mine * 3) * 80f;
-            var s = 1.2f + H(i * 11) * 2.2f;
-            Primitives.Part(t, PrimitiveType.Box, "Stone" + i, rockDark, new Vector3(x, s * 0.35f, z), new Vector3(s, s * 0.8f, s * 1.2f), new Vector3(H(i) * 30f, H(i + 1) * 90f, H(i + 2) * 20f));
-        }
+            Primitives.Part(t, PrimitiveType.Box, "Sleeper" + i, TimberDark, new Vector3(MineScene.CartTrackX, 0.1f, -28f + i * 4.2f), new Vector3(3.6f, 0.22f, 0.9f));
     }
 
     static void Lantern(Transform t, string name, Vector3 at)
@@ -164,44 +221,48 @@ public static class MineScenery
         Primitives.Part(l, PrimitiveType.Cylinder, "Glass", LanternGlass, Vector3.Zero, new Vector3(0.7f, 1.1f, 0.7f));
     }
 
-    /// <summary>Timber supports with lanterns, rails and crates: the classic working mine.</summary>
+    /// <summary>Timber supports with lanterns along both walls, crates by the landing: the classic working mine.</summary>
     static void TimberDrift(Transform t)
     {
-        for (var i = 0; i < 6; i++)
-        {
-            var z = -56f + i * 18f;
-            var frame = new GameObject("Support" + i, t).transform;
-            frame.localPosition = new Vector3(-47f, 0f, z);
-            Primitives.Part(frame, PrimitiveType.Box, "Post", Timber, new Vector3(0f, 5f, 0f), new Vector3(1.2f, 10f, 1.2f));
-            Primitives.Part(frame, PrimitiveType.Box, "Brace", TimberDark, new Vector3(1.6f, 8.6f, 0f), new Vector3(4f, 0.8f, 0.9f), new Vector3(0f, 0f, -35f));
-            Primitives.Part(frame, PrimitiveType.Box, "Beam", Timber, new Vector3(0f, 10.3f, 0f), new Vector3(3.5f, 1f, 3.5f));
-            Lantern(frame, "Lantern", new Vector3(1.2f, 7f, 0f));
-        }
         for (var i = 0; i < 5; i++)
         {
-            var x = -40f + i * 16f;
+            var z = -36f + i * 14f;
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var frame = new GameObject("Support" + i + (side > 0 ? "L" : "R"), t).transform;
+                frame.localPosition = new Vector3(side * 24.5f, 0f, z);
+                frame.localEulerAngles = new Vector3(0f, side > 0 ? 180f : 0f, 0f);
+                Primitives.Part(frame, PrimitiveType.Box, "Post", Timber, new Vector3(0f, 5f, 0f), new Vector3(1.3f, 10f, 1.3f));
+                Primitives.Part(frame, PrimitiveType.Box, "Brace", TimberDark, new Vector3(1.6f, 8.4f, 0f), new Vector3(4f, 0.8f, 0.9f), new Vector3(0f, 0f, -35f));
+                Primitives.Part(frame, PrimitiveType.Box, "Beam", Timber, new Vector3(0.8f, 10.3f, 0f), new Vector3(3.5f, 1f, 3.5f));
+                Lantern(frame, "Lantern", new Vector3(1.3f, 7f, 0f));
+            }
+        }
+        for (var i = 0; i < 3; i++)
+        {
             var beam = new GameObject("BackSupport" + i, t).transform;
-            beam.localPosition = new Vector3(x, 0f, -62f);
-            Primitives.Part(beam, PrimitiveType.Box, "PostL", Timber, new Vector3(-5f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
-            Primitives.Part(beam, PrimitiveType.Box, "PostR", Timber, new Vector3(5f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
-            Primitives.Part(beam, PrimitiveType.Box, "Cap", TimberDark, new Vector3(0f, 12.3f, 0f), new Vector3(12f, 1.2f, 1.4f));
+            beam.localPosition = new Vector3(-18f + i * 11f, 0f, -41f);
+            Primitives.Part(beam, PrimitiveType.Box, "PostL", Timber, new Vector3(-4f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
+            Primitives.Part(beam, PrimitiveType.Box, "PostR", Timber, new Vector3(4f, 6f, 0f), new Vector3(1.2f, 12f, 1.2f));
+            Primitives.Part(beam, PrimitiveType.Box, "Cap", TimberDark, new Vector3(0f, 12.3f, 0f), new Vector3(10f, 1.2f, 1.4f));
             Lantern(beam, "Lantern", new Vector3(0f, 10.8f, 0.9f));
         }
         for (var i = 0; i < 4; i++)
-            Primitives.Part(t, PrimitiveType.Box, "Crate" + i, Crate, new Vector3(40f + (i % 2) * 3.2f, 1.4f + (i / 2) * 2.8f, -20f + (i % 2) * 0.6f), new Vector3(2.8f), new Vector3(0f, i * 17f, 0f));
+            Primitives.Part(t, PrimitiveType.Box, "Crate" + i, Crate, new Vector3(21f + (i % 2) * 3.2f, 1.4f + (i / 2) * 2.8f, -24f + (i % 2) * 0.6f), new Vector3(2.8f), new Vector3(0f, i * 17f, 0f));
+        Primitives.Part(t, PrimitiveType.Box, "Barrel", TimberDark, new Vector3(21.5f, 1.5f, 3f), new Vector3(2.4f, 3f, 2.4f), new Vector3(0f, 20f, 0f));
     }
 
-    /// <summary>Glowing crystal clusters growing out of the floor and walls.</summary>
+    /// <summary>Glowing crystal clusters growing out of the floor along the walls.</summary>
     static void CrystalHollow(Transform t, Material rockDark)
     {
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 14; i++)
         {
             var side = i % 3;
             var at = side switch
             {
-                0 => new Vector3(-48f + H(i) * 8f, 0f, -70f + H(i + 20) * 120f),
-                1 => new Vector3(-40f + H(i + 5) * 90f, 0f, -61f + H(i + 30) * 5f),
-                _ => new Vector3(38f + H(i + 7) * 20f, 0f, -25f + H(i + 40) * 80f),
+                0 => new Vector3(-22f - H(i) * 3f, 0f, -36f + H(i + 20) * 64f),
+                1 => new Vector3(-20f + H(i + 5) * 28f, 0f, -40f + H(i + 30) * 3f),
+                _ => new Vector3(21f + H(i + 7) * 3f, 0f, -12f + H(i + 40) * 40f),
             };
             var cluster = new GameObject("Crystals" + i, t).transform;
             cluster.localPosition = at;
@@ -222,23 +283,24 @@ public static class MineScenery
     static void FallsGrotto(Transform t)
     {
         var fall = new GameObject("Waterfall", t).transform;
-        fall.localPosition = new Vector3(-30f, 0f, -63f);
-        for (var row = 0; row < 12; row++)
+        fall.localPosition = new Vector3(-12f, 0f, -42f);
+        for (var row = 0; row < 10; row++)
             for (var col = 0; col < 4; col++)
             {
                 var jitter = H(row * 9 + col) * 0.8f;
                 Primitives.Part(fall, PrimitiveType.Box, $"Drop{row}_{col}", (row + col) % 4 == 0 ? WaterFoam : Water,
                     new Vector3(col * 2.2f - 3.3f + jitter, 1f + row * 2.1f, jitter), new Vector3(2.1f, 2f + H(row + col * 5), 1.4f));
             }
-        Primitives.Part(t, PrimitiveType.Box, "Pool", Water, new Vector3(-30f, 0.05f, -53f), new Vector3(24f, 0.3f, 14f));
+        Primitives.Part(t, PrimitiveType.Box, "Pool", Water, new Vector3(-12f, 0.05f, -33f), new Vector3(18f, 0.3f, 12f));
         for (var i = 0; i < 6; i++)
-            Primitives.Part(t, PrimitiveType.Box, "Splash" + i, WaterFoam, new Vector3(-36f + i * 2.4f, 0.5f, -58f + H(i) * 2f), new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0f, i * 30f, 0f));
-        for (var i = 0; i < 10; i++)
-            Primitives.Part(t, PrimitiveType.Sphere, "Moss" + i, Moss, new Vector3(-50f + H(i * 3) * 8f, 0.3f, -60f + i * 11f), new Vector3(4f + H(i) * 3f, 1f, 3f + H(i + 1) * 3f));
+            Primitives.Part(t, PrimitiveType.Box, "Splash" + i, WaterFoam, new Vector3(-17f + i * 2f, 0.5f, -38f + H(i) * 2f), new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0f, i * 30f, 0f));
+        for (var i = 0; i < 9; i++)
+            Primitives.Part(t, PrimitiveType.Sphere, "Moss" + i, Moss, new Vector3(i % 2 == 0 ? -23f - H(i * 3) * 3f : 22f + H(i * 3) * 3f, 0.3f, -34f + i * 7f), new Vector3(4f + H(i) * 3f, 1f, 3f + H(i + 1) * 3f));
         var second = new GameObject("Trickle", t).transform;
-        second.localPosition = new Vector3(62f, 0f, 10f);
-        for (var row = 0; row < 7; row++)
+        second.localPosition = new Vector3(25f, 0f, 6f);
+        for (var row = 0; row < 6; row++)
             Primitives.Part(second, PrimitiveType.Box, "Drop" + row, row % 3 == 0 ? WaterFoam : Water, new Vector3(H(row) * 0.6f, 1f + row * 2f, 0f), new Vector3(1.2f, 2f, 2f));
+        Primitives.Part(t, PrimitiveType.Box, "TricklePool", Water, new Vector3(22.5f, 0.05f, 6f), new Vector3(5f, 0.3f, 6f));
     }
 
     /// <summary>Basalt columns and glowing cracks of lava.</summary>
@@ -247,43 +309,43 @@ public static class MineScenery
         for (var i = 0; i < 12; i++)
         {
             var h = 3f + H(i * 7) * 9f;
-            var at = i % 2 == 0 ? new Vector3(-48f + H(i) * 6f, h / 2f, -70f + i * 10f) : new Vector3(-40f + i * 7f, h / 2f, -62f + H(i) * 4f);
+            var at = i % 2 == 0 ? new Vector3(-22.5f - H(i) * 3f, h / 2f, -38f + i * 6f) : new Vector3(-20f + i * 2.5f, h / 2f, -40f + H(i) * 2f);
             Primitives.Part(t, PrimitiveType.Cylinder, "Column" + i, Basalt, at, new Vector3(3.2f, h, 3.2f), new Vector3(0f, H(i + 3) * 60f, 0f));
         }
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 7; i++)
         {
-            var at = new Vector3(-50f + H(i * 3) * 10f, 0.06f, -60f + i * 13f);
-            Primitives.Part(t, PrimitiveType.Box, "Crack" + i, Lava, at, new Vector3(0.6f, 0.12f, 7f + H(i) * 6f), new Vector3(0f, H(i + 9) * 70f - 35f, 0f));
+            var at = new Vector3(-21f + H(i * 3) * 3f, 0.06f, -30f + i * 9f);
+            Primitives.Part(t, PrimitiveType.Box, "Crack" + i, Lava, at, new Vector3(0.6f, 0.12f, 6f + H(i) * 4f), new Vector3(0f, H(i + 9) * 70f - 35f, 0f));
         }
-        Primitives.Part(t, PrimitiveType.Box, "LavaPool", Lava, new Vector3(44f, 0.05f, 10f), new Vector3(12f, 0.2f, 22f));
-        Primitives.Part(t, PrimitiveType.Box, "LavaGlow", LavaCore, new Vector3(44f, 0.12f, 10f), new Vector3(6f, 0.2f, 14f));
+        Primitives.Part(t, PrimitiveType.Box, "LavaPool", Lava, new Vector3(23f, 0.05f, 16f), new Vector3(5f, 0.2f, 14f));
+        Primitives.Part(t, PrimitiveType.Box, "LavaGlow", LavaCore, new Vector3(23f, 0.12f, 16f), new Vector3(2.5f, 0.2f, 9f));
         for (var i = 0; i < 5; i++)
-            Primitives.Part(t, PrimitiveType.Box, "Ember" + i, LavaCore, new Vector3(-30f + i * 15f, 16f + H(i) * 8f, -65f), new Vector3(1f, 6f, 0.4f), new Vector3(0f, 0f, H(i) * 40f - 20f));
+            Primitives.Part(t, PrimitiveType.Box, "Ember" + i, LavaCore, new Vector3(-24f + i * 8f, 12f + H(i) * 6f, -43f), new Vector3(1f, 6f, 0.4f), new Vector3(0f, 0f, H(i) * 40f - 20f));
     }
 
-    /// <summary>The mummy's mine: a stepped sandstone pyramid in the corner, pillars and a sarcophagus.</summary>
+    /// <summary>The mummy's mine: a stepped sandstone pyramid in the back corner, pillars and a sarcophagus.</summary>
     static void SandTomb(Transform t)
     {
         var pyramid = new GameObject("Pyramid", t).transform;
-        pyramid.localPosition = new Vector3(-38f, 0f, -56f);
-        for (var step = 0; step < 7; step++)
+        pyramid.localPosition = new Vector3(-12f, 0f, -36f);
+        for (var step = 0; step < 6; step++)
         {
-            var s = 30f - step * 4f;
-            Primitives.Part(pyramid, PrimitiveType.Box, "Step" + step, step % 2 == 0 ? SandStone : SandStoneDark, new Vector3(0f, 1.25f + step * 2.5f, 0f), new Vector3(s, 2.5f, s));
+            var s = 20f - step * 3.2f;
+            Primitives.Part(pyramid, PrimitiveType.Box, "Step" + step, step % 2 == 0 ? SandStone : SandStoneDark, new Vector3(0f, 1f + step * 2f, 0f), new Vector3(s, 2f, s));
         }
-        Primitives.Part(pyramid, PrimitiveType.Cone, "Cap", TombGold, new Vector3(0f, 19.5f, 0f), new Vector3(4f, 3f, 4f));
-        Primitives.Part(pyramid, PrimitiveType.Box, "Door", TunnelDark, new Vector3(4f, 2.2f, 15.1f), new Vector3(4f, 4.4f, 0.4f));
+        Primitives.Part(pyramid, PrimitiveType.Cone, "Cap", TombGold, new Vector3(0f, 13.5f, 0f), new Vector3(3.5f, 3f, 3.5f));
+        Primitives.Part(pyramid, PrimitiveType.Box, "Door", TunnelDark, new Vector3(3f, 1.8f, 10.1f), new Vector3(3f, 3.6f, 0.4f));
         for (var i = 0; i < 6; i++)
         {
             var pillar = new GameObject("Pillar" + i, t).transform;
-            pillar.localPosition = i < 3 ? new Vector3(-48f, 0f, -36f + i * 22f) : new Vector3(42f + (i - 3) * 6f, 0f, -20f + (i - 3) * 18f);
+            pillar.localPosition = i < 3 ? new Vector3(-23f, 0f, -18f + i * 16f) : new Vector3(22.5f, 0f, -6f + (i - 3) * 12f);
             Primitives.Part(pillar, PrimitiveType.Cylinder, "Shaft", SandStone, new Vector3(0f, 6f, 0f), new Vector3(3f, 12f, 3f));
             Primitives.Part(pillar, PrimitiveType.Cylinder, "BandLow", TombBlue, new Vector3(0f, 3f, 0f), new Vector3(3.2f, 0.6f, 3.2f));
             Primitives.Part(pillar, PrimitiveType.Cylinder, "BandHigh", TombGold, new Vector3(0f, 10f, 0f), new Vector3(3.2f, 0.6f, 3.2f));
             Primitives.Part(pillar, PrimitiveType.Box, "Capital", SandStoneDark, new Vector3(0f, 12.4f, 0f), new Vector3(4f, 0.8f, 4f));
         }
         var sarcophagus = new GameObject("Sarcophagus", t).transform;
-        sarcophagus.localPosition = new Vector3(44f, 0f, 30f);
+        sarcophagus.localPosition = new Vector3(21f, 0f, -20f);
         sarcophagus.localEulerAngles = new Vector3(0f, 20f, 0f);
         Primitives.Part(sarcophagus, PrimitiveType.Box, "Case", TombGold, new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 7f));
         Primitives.Part(sarcophagus, PrimitiveType.Box, "Lid", TombBlue, new Vector3(0f, 2.2f, 0f), new Vector3(2.8f, 0.4f, 6.6f));

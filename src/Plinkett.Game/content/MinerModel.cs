@@ -9,8 +9,8 @@ namespace Plinkett.Game;
 /// </summary>
 public static class MinerModel
 {
-    /// <summary>Height of the figure's model space in world units; the whole miner stands about 5.5 tall.</summary>
-    public const float ModelScale = 1.6f;
+    /// <summary>Scale of the figure's model space in world units; the whole miner stands about 7.5 tall, 60 … 90 pixels in the window.</summary>
+    public const float ModelScale = 2.2f;
 
     /// <summary>Seconds of one dig cycle at playback speed 1: one hit and one cycle end each.</summary>
     public const float DigCycle = 1f;
