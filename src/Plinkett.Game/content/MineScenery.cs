@@ -75,6 +75,7 @@ public static class MineScenery
             case 3: EmberDeep(t); break;
             default: SandTomb(t); break;
         }
+        ActorContent.AddToMine(mine, t);
         return root;
     }
 

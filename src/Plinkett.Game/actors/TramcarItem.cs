@@ -1,0 +1,71 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// One ore car. An empty car waits behind the car in front and stops at trigger points; a car with
+/// both cargo pieces showing runs; a car that reaches the track's end is removed.
+/// </summary>
+public sealed class TramcarItem : Component, ITriggerReceiver
+{
+    /// <summary>The two cargo pieces; the car only reads whether each is showing.</summary>
+    public GoldItem? mGold_1;
+    public GoldItem? mGold_2;
+
+    /// <summary>Loaded: runs past trigger points.</summary>
+    public bool CanMove;
+
+    /// <summary>How close the car in front may come before this car waits.</summary>
+    public const float Gap = 1.5f;
+
+    const float RayLength = 1000f;
+
+    /// <summary>This car's entry in the track's follower list, or none.</summary>
+    public SplineFollower.Follower? Follower()
+    {
+        var track = TramcarManager.mInstance?.mTrack;
+        if (track == null) return null;
+        var list = track.followers;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].obj == transform) return list[i];
+        return null;
+    }
+
+    public override void Update()
+    {
+        var follower = Follower();
+        var tramcar = Layers.NameToLayer("Tramcar");
+        var origin = transform.position;
+        if (Physics.Raycast(origin, transform.forward, out var hit, RayLength) && hit.collider.gameObject.layer == tramcar)
+        {
+            var d = Vector3.Distance(origin, hit.point);
+            if (d <= Gap) SetActive(follower, false);
+            else SetActive(follower, true);
+        }
+
+        var one = Showing(mGold_1);
+        var two = Showing(mGold_2);
+        if (!one && !two) CanMove = false;
+        else if (one && two)
+        {
+            CanMove = true;
+            SetActive(follower, true);
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!CanMove) SetActive(Follower(), false);
+        if (other.gameObject.layer != Layers.NameToLayer("End")) return;
+        TramcarManager.mInstance?.RemoveCar(this);
+        Destroy(gameObject);
+    }
+
+    static bool Showing(GoldItem? piece) => piece != null && !piece.IsDestroyed && piece.gameObject.activeInHierarchy;
+
+    static void SetActive(SplineFollower.Follower? f, bool active)
+    {
+        if (f != null) f.isActive = active;
+    }
+}
