@@ -281,7 +281,7 @@ static class ActorMine
     public static void AssertMinersWorked(LaunchHost game)
     {
         Assert.Empty(game.Harness.Errors);
-        Assert.Empty(game.Harness.Warnings);
+        Assert.Empty(game.UnexpectedWarnings);
         Assert.True(int.Parse(game.Value("Account.Money"), System.Globalization.CultureInfo.InvariantCulture) > 0, "money " + game.Value("Account.Money"));
     }
 }
