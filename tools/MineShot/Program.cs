@@ -27,7 +27,13 @@ using var host = new GameHost(new VirtualClock(), backend, new HostOptions
     InMemoryPrefs = true,
 });
 var game = new PlinkettGame();
-game.Register(host, Settings.Empty.With(("Archive:Key", "Sh0t#Key")));
+game.Register(host, Settings.Empty.With(
+    ("Archive:Key", "Sh0t#Key"),
+    // Made-up ad settings of the right form: pictures need no ad network.
+    ("Ads:SdkKey", new string('a', 86)),
+    ("Ads:InterstitialUnit", "0123456789abcdef"),
+    ("Ads:RewardedUnit", "fedcba9876543210"),
+    ("Ads:BannerUnit", "00112233aabbccdd")));
 MineScene.Register(host.Scenes);
 host.Scenes.LoadNow(game.FirstScene);
 host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine");
