@@ -128,7 +128,7 @@ public sealed class MineSceneTests
     /// hit to 0 and its cycle ended. Targets of the old deposit are left in the queue, as a caught-up
     /// first target can leave them, so the tests also show that the turnover drops them.
     /// </summary>
-    static WorkerItem ClearDeposit(MineFixture f)
+    internal static WorkerItem ClearDeposit(MineFixture f)
     {
         var miner = f.Miners[0];
         var box = f.Crew.mAllMineral!;
