@@ -25,6 +25,8 @@ public static class HeadlessSpeed
         var gen0 = GC.CollectionCount(0);
         var gen1 = GC.CollectionCount(1);
         var gen2 = GC.CollectionCount(2);
+        var ui = host.Service<Plinkett.Engine.UI.UiSystem>();
+        var passes = ui.layoutPasses;
         var start = Time.timeAsDouble;
         var wall = Stopwatch.StartNew();
         var n = 0;
@@ -62,6 +64,7 @@ public static class HeadlessSpeed
         Console.WriteLine(string.Format(inv, "miners {0}, frames {1}, game {2:F1} s, wall {3:F2} s", run.Miners, n, gameSeconds, wall.Elapsed.TotalSeconds));
         var world = host.Service<PhysicsWorld>();
         Console.WriteLine(string.Format(inv, "physics: {0} colliders, {1} bodies, {2} asleep", world.ColliderCount, world.BodyCount, world.SleepingBodyCount));
+        Console.WriteLine(string.Format(inv, "interface: {0} layout passes in {1} frames", ui.layoutPasses - passes, n));
         Console.WriteLine(string.Format(inv, "speed {0:F0} game seconds per wall second", gameSeconds / wall.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(inv, "frame µs: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}",
             us.Average(), Pct(us, 0.50), Pct(us, 0.99), us[^1]));

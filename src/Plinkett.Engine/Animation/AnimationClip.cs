@@ -61,7 +61,11 @@ public sealed class AnimationChannel
         this.interpolation = interpolation;
         _keys = (Keyframe[])keys.Clone();
         Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
+        isConstant = Array.TrueForAll(_keys, k => k.value == _keys[0].value);
     }
+
+    /// <summary>Every key holds the same value, so the channel samples the same at any time.</summary>
+    internal bool isConstant { get; }
 
     /// <summary>Names from the animator's object down to the target, separated by '/'; empty for the object itself.</summary>
     public string path { get; }

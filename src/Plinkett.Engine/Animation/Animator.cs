@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Plinkett.Engine;
 
 /// <summary>What an animator is playing: the state's name, how far it is and how long its clip runs.</summary>
@@ -28,6 +30,12 @@ public sealed class Animator : Component
         public readonly AnimationClip Clip = clip;
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
+
+        // What the last pose sampled and wrote, per channel, so an unchanged pose writes nothing.
+        public readonly Vector3[] Sampled = new Vector3[targets.Length];
+        public readonly Quaternion[] Written = new Quaternion[targets.Length];
+        public bool HasPose;
+        public float PoseTime;
     }
 
     const int MaxCyclesPerFrame = 64;
@@ -186,23 +194,34 @@ public sealed class Animator : Component
         if (channels.Count == 0) return;
         var b = BindingFor(clip);
         var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
+        // The same clip time samples the same pose; only targets that something else moved need it again.
+        var first = !b.HasPose;
+        var sample = first || t != b.PoseTime;
+        b.HasPose = true;
+        b.PoseTime = t;
         for (var i = 0; i < channels.Count; i++)
         {
             var ch = channels[i];
-            var v = ch.Evaluate(t);
+            var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
+            var was = b.Sampled[i];
+            b.Sampled[i] = v;
+            // Writing an unchanged value would still mark the transform moved for everything watching it.
             switch (ch.property)
             {
                 case ChannelProperty.Alpha:
-                    if (b.Fadables[i] is { } f) f.alpha = v.X;
+                    if (b.Fadables[i] is { } f && f.alpha != v.X) f.alpha = v.X;
                     break;
                 case ChannelProperty.LocalPosition:
-                    if (b.Targets[i] is { } p) p.localPosition = v;
+                    if (b.Targets[i] is { } p && p.localPosition != v) p.localPosition = v;
                     break;
                 case ChannelProperty.LocalEuler:
-                    if (b.Targets[i] is { } r) r.localRotation = Rotations.FromEuler(v);
+                    if (b.Targets[i] is not { } r) break;
+                    if (v == was && r.localRotation == b.Written[i]) break;
+                    r.localRotation = Rotations.FromEuler(v);
+                    b.Written[i] = r.localRotation;
                     break;
                 case ChannelProperty.LocalScale:
-                    if (b.Targets[i] is { } s) s.localScale = v;
+                    if (b.Targets[i] is { } s && s.localScale != v) s.localScale = v;
                     break;
             }
         }

@@ -26,6 +26,9 @@ public sealed class Transform : Component
     Quaternion _worldRotation;
     Vector3 _lossyScale;
 
+    /// <summary>Set on transforms that carry an interface rectangle, so their moves and re-parenting reach the interface.</summary>
+    internal bool uiWidget;
+
     public Transform? parent
     {
         get => _parent;
@@ -43,6 +46,7 @@ public sealed class Transform : Component
         {
             _localPosition = value;
             _worldValid = false;
+            if (uiWidget) UI.UiChanges.hits++;
         }
     }
 
@@ -53,6 +57,7 @@ public sealed class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             _worldValid = false;
+            if (uiWidget) UI.UiChanges.hits++;
         }
     }
 
@@ -63,6 +68,7 @@ public sealed class Transform : Component
         {
             _localScale = value;
             _worldValid = false;
+            if (uiWidget) UI.UiChanges.hits++;
         }
     }
 
@@ -234,6 +240,8 @@ public sealed class Transform : Component
         var rot = rotation;
         var scale = lossyScale;
         var host = GameHost.Require();
+        UI.UiChanges.HierarchyOf(this);
+        UI.UiChanges.HierarchyOf(newParent);
         if (parent == null) gameObject.scene.RemoveRoot(gameObject);
         else parent.children.Remove(this);
         parent = newParent;
@@ -260,12 +268,14 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform newParent)
     {
+        UI.UiChanges.HierarchyOf(newParent);
         parent = newParent;
         newParent.children.Add(this);
     }
 
     internal void DetachRaw()
     {
+        UI.UiChanges.HierarchyOf(this);
         parent?.children.Remove(this);
         parent = null;
     }
@@ -281,6 +291,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
+        UI.UiChanges.HierarchyOf(this);
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
@@ -317,6 +328,7 @@ public sealed class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _worldValid = false;
+        if (uiWidget) UI.UiChanges.hits++;
     }
 }
 

@@ -38,7 +38,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public override void CopyFrom(Component source, IReferenceMap map) => onClick.DropListenersOfCopy();
 
-    public override void OnDisable() => _held = false;
+    public override void OnEnable() => UiChanges.Layout();
+
+    public override void OnDisable()
+    {
+        _held = false;
+        UiChanges.Layout();
+    }
 
     public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
 

@@ -39,7 +39,16 @@ public sealed class Canvas : Component
 
     internal int registration;
     internal readonly List<Graphic> graphics = new();
+    internal readonly List<Button> buttons = new();
+    internal readonly List<GridLayoutGroup> grids = new();
+    internal int sortedAt;
     float _scaleFactor = 1f;
+    LaidOutFor _laidOutFor;
+
+    // What the last pass depended on besides the widgets themselves (those report their own changes).
+    readonly record struct LaidOutFor(
+        int Width, int Height, Vector2 Reference, ScreenMatchMode Mode, float Match, Vector3 ParentScale,
+        Vector3 Position, Quaternion Rotation, Vector3 Scale);
     Vector2 _size;
     RectTransform? _rect;
 
@@ -69,12 +78,27 @@ public sealed class Canvas : Component
 
     public override void OnEnable()
     {
+        UiChanges.Layout();
         var host = GameHost.Require();
         host.Service<UiSystem>().Register(this);
         host.Service<EventSystem>();
     }
 
-    public override void OnDisable() => GameHost.Current?.Service<UiSystem>().Unregister(this);
+    public override void OnDisable()
+    {
+        UiChanges.Layout();
+        GameHost.Current?.Service<UiSystem>().Unregister(this);
+    }
+
+    LaidOutFor Current(int width, int height)
+    {
+        var t = transform;
+        return new(Math.Max(1, width), Math.Max(1, height), referenceResolution, screenMatchMode, matchWidthOrHeight,
+            t.parent?.lossyScale ?? Vector3.One, t.localPosition, t.localRotation, t.localScale);
+    }
+
+    /// <summary>Whether the window, the settings or the canvas's own transform changed since the last pass.</summary>
+    internal bool NeedsLayout(int windowWidth, int windowHeight) => Current(windowWidth, windowHeight) != _laidOutFor;
 
     /// <summary>The scale for a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public float ScaleFor(float width, float height)
@@ -105,8 +129,11 @@ public sealed class Canvas : Component
         var root = rectTransform;
         root.LayoutAsRoot(_size);
         graphics.Clear();
+        buttons.Clear();
+        grids.Clear();
         CollectGraphics(gameObject);
-        LayoutChildren(transform, root.rect);
+        LayoutChildren(transform, root.rect, gameObject.GetComponent<GridLayoutGroup>());
+        _laidOutFor = Current(windowWidth, windowHeight);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -117,16 +144,33 @@ public sealed class Canvas : Component
             if (go.ComponentAt(i) is Graphic g && g.isActiveAndEnabled) graphics.Add(g);
     }
 
-    void LayoutChildren(Transform parent, Rect parentRect)
+    void LayoutChildren(Transform parent, Rect parentRect, GridLayoutGroup? grid)
     {
-        var grid = parent.gameObject.GetComponent<GridLayoutGroup>();
-        if (grid is { isActiveAndEnabled: true }) grid.Arrange(parentRect);
+        if (grid is { isActiveAndEnabled: true })
+        {
+            grid.Arrange(parentRect);
+            grids.Add(grid);
+        }
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
             if (!child.activeInHierarchy) continue;
-            var rt = child.GetComponent<RectTransform>();
+            // One walk over the components finds everything layout needs from the object.
+            RectTransform? rt = null;
+            Button? button = null;
+            GridLayoutGroup? childGrid = null;
+            for (var k = 0; k < child.ComponentCount; k++)
+            {
+                var c = child.ComponentAt(k);
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case RectTransform r: rt ??= r; break;
+                    case Button b: button ??= b; break;
+                    case GridLayoutGroup g: childGrid ??= g; break;
+                }
+            }
             Rect childRect;
             if (rt != null)
             {
@@ -139,8 +183,12 @@ public sealed class Canvas : Component
                 childRect = default;
             }
             CollectGraphics(child);
-            child.GetComponent<Button>()?.ApplyLook();
-            LayoutChildren(child.transform, childRect);
+            if (button != null)
+            {
+                button.ApplyLook();
+                buttons.Add(button);
+            }
+            LayoutChildren(child.transform, childRect, childGrid);
         }
     }
 

@@ -8,11 +8,37 @@ public sealed class CanvasGroup : Component, IFadable
     /// <summary>When false, buttons below ignore the pointer (they still stop it).</summary>
     public bool interactable = true;
 
+    [SerializeField] bool _blocksRaycasts = true;
+    [SerializeField] bool _ignoreParentGroups;
+
     /// <summary>When false, widgets below are not hit by the pointer at all.</summary>
-    public bool blocksRaycasts = true;
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            UiChanges.hits++;
+        }
+    }
 
     /// <summary>Stops the groups above from affecting this branch.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            UiChanges.hits++;
+        }
+    }
+
+    // A group coming or going changes what the pointer can hit below it.
+    public override void OnEnable() => UiChanges.hits++;
+
+    public override void OnDisable() => UiChanges.hits++;
 
     public float alpha
     {

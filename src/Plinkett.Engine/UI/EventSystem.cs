@@ -15,6 +15,9 @@ public sealed class EventSystem : HostService
     GameObject? _pressObject;
     GameObject? _clickObject;
     UiSystem? _ui;
+    Vector2 _hitAt;
+    long _hitPasses = -1;
+    long _hitChanges = -1;
 
     // Kept once: looking a service up by type costs an allocation each time.
     UiSystem Ui => _ui ??= Host.Service<UiSystem>();
@@ -31,7 +34,7 @@ public sealed class EventSystem : HostService
     /// <summary>The object holding the current press, if the pointer is down on one.</summary>
     public GameObject? pressedObject => _pressObject;
 
-    /// <summary>Whether the pointer is over an interface element that catches it.</summary>
+    /// <summary>Whether the pointer is over an interface element that catches it (found once per frame).</summary>
     public bool IsPointerOverGameObject() => hovered != null;
 
     /// <summary>The same for one finger or button; there is one pointer on the desktop.</summary>
@@ -43,10 +46,19 @@ public sealed class EventSystem : HostService
     protected internal override void EarlyUpdate()
     {
         var ui = Ui;
-        ui.LayoutAll();
+        ui.LayoutIfChanged();
         var input = Host.InputState;
         var position = input.PointerPosition;
-        _hovered = ui.Raycast(position);
+        // The widget under the pointer only changes when the pointer, the layout or a widget's place or
+        // hit settings do; a press or release looks again anyway.
+        if (input.down[0] || input.up[0] || position != _hitAt || ui.layoutPasses != _hitPasses || UiChanges.hits != _hitChanges
+            || _hovered is { isActiveAndEnabled: false })
+        {
+            _hovered = ui.Raycast(position);
+            _hitAt = position;
+            _hitPasses = ui.layoutPasses;
+            _hitChanges = UiChanges.hits;
+        }
         if (input.down[0]) Press(position);
         if (input.up[0]) Release(position);
     }
@@ -107,6 +119,7 @@ public sealed class EventSystem : HostService
 
     protected internal override void Detached()
     {
+        _hitPasses = -1;
         _hovered = null;
         _pressObject = null;
         _clickObject = null;

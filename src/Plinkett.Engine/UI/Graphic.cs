@@ -7,8 +7,19 @@ public abstract class Graphic : Component
 {
     public Color color = Color.white;
 
+    [SerializeField] bool _raycastTarget = true;
+
     /// <summary>Whether the pointer hits this widget (and is stopped by it).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            UiChanges.hits++;
+        }
+    }
 
     RectTransform? _rect;
     Color _tint = Color.white;
@@ -40,6 +51,13 @@ public abstract class Graphic : Component
     }
 
     public override void Awake() => _ = rectTransform;
+
+    // The canvas keeps its widgets in a list made at layout; one coming or going remakes it.
+    public override void OnEnable() => UiChanges.Layout();
+
+    public override void OnDisable() => UiChanges.Layout();
+
+    public override void OnDestroy() => UiChanges.Layout();
 
     /// <summary>Whether a screen point (y up) hits this widget; groups that let the pointer through are honoured.</summary>
     public virtual bool Raycast(Vector2 screenPoint) =>

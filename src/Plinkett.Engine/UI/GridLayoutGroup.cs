@@ -31,10 +31,27 @@ public sealed class GridLayoutGroup : Component
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     readonly List<RectTransform> _items = new();
+    Settings _arranged;
+
+    // The settings are plain fields, so the interface compares them with those of the last pass each frame.
+    readonly record struct Settings(
+        Vector2 CellSize, Vector2 Spacing, GridCorner StartCorner, GridAxis StartAxis, GridConstraint Constraint,
+        int ConstraintCount, Vector4 Padding, TextAnchor ChildAlignment);
+
+    Settings Current => new(cellSize, spacing, startCorner, startAxis, constraint, constraintCount,
+        new Vector4(paddingLeft, paddingRight, paddingTop, paddingBottom), childAlignment);
+
+    /// <summary>Whether a setting changed since the last arrangement.</summary>
+    internal bool SettingsChanged() => Current != _arranged;
+
+    public override void OnEnable() => UiChanges.Layout();
+
+    public override void OnDisable() => UiChanges.Layout();
 
     /// <summary>Places the children; the canvas calls it at every layout pass, before laying them out.</summary>
     internal void Arrange(Rect own)
     {
+        _arranged = Current;
         _items.Clear();
         var children = transform.Children;
         for (var c = 0; c < children.Count; c++)

@@ -26,12 +26,19 @@ public sealed class RectTransform : Component
     bool _baseline;
     Rect _rect;
 
-    public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Size added to the distance between the anchors (the plain size when both anchors meet).</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UiChanges.Layout();
+    }
 
     /// <summary>Position of the pivot from the anchors' reference point.</summary>
     public Vector2 anchoredPosition
@@ -45,6 +52,7 @@ public sealed class RectTransform : Component
         {
             _anchoredPosition = value;
             _anchoredWins = true;
+            UiChanges.Layout();
         }
     }
 
@@ -56,6 +64,7 @@ public sealed class RectTransform : Component
         {
             var delta = value - offsetMin;
             _sizeDelta -= delta;
+            UiChanges.Layout();
             anchoredPosition = _anchoredPosition + delta * (Vector2.One - _pivot);
         }
     }
@@ -68,6 +77,7 @@ public sealed class RectTransform : Component
         {
             var delta = value - offsetMax;
             _sizeDelta += delta;
+            UiChanges.Layout();
             anchoredPosition = _anchoredPosition + delta * _pivot;
         }
     }
@@ -78,6 +88,7 @@ public sealed class RectTransform : Component
     // Where the transform stood when this rectangle came to be; a move from there before the first layout wins.
     public override void Awake()
     {
+        transform.uiWidget = true;
         if (_baseline) return;
         _awakePosition = Flat(transform.localPosition);
         _baseline = true;
@@ -86,6 +97,7 @@ public sealed class RectTransform : Component
     public override void CopyFrom(Component source, IReferenceMap map)
     {
         var s = (RectTransform)source;
+        transform.uiWidget = true;
         // The copy's transform was copied too; a move of it after copying is what decides (see Layout).
         _anchoredWins = false;
         _laidOut = s._laidOut;
@@ -106,11 +118,19 @@ public sealed class RectTransform : Component
         anchoredPosition = Vector2.Zero;
     }
 
+    // A rectangle coming or going changes the layout of its parent's branch.
+    public override void OnEnable() => UiChanges.Layout();
+
+    public override void OnDisable() => UiChanges.Layout();
+
+    public override void OnDestroy() => UiChanges.Layout();
+
     /// <summary>Sets the size along both axes whatever the anchors are, from the parent's current rectangle.</summary>
     public void SetSizeWithCurrentAnchors(Vector2 size)
     {
         var parentSize = transform.parent?.gameObject.GetComponent<RectTransform>()?.rect.size ?? Vector2.Zero;
         _sizeDelta = size - (_anchorMax - _anchorMin) * parentSize;
+        UiChanges.Layout();
     }
 
     /// <summary>Places this rectangle inside the parent's rectangle (given in the parent's own space).</summary>
@@ -122,8 +142,10 @@ public sealed class RectTransform : Component
         var local = Flat(transform.localPosition);
         if (!_anchoredWins)
         {
-            var moved = _laidOut ? local != _lastWritten : local != _awakePosition;
-            if (moved) _anchoredPosition = local - reference;
+            // Layout no longer runs every frame: a move since the last pass was made against that pass's
+            // reference point, not the one computed now.
+            if (_laidOut) { if (local != _lastWritten) _anchoredPosition = local - _lastReference; }
+            else if (local != _awakePosition) _anchoredPosition = local - reference;
         }
         var size = aMax - aMin + _sizeDelta;
         _rect = new Rect(-_pivot * size, size);
