@@ -4,15 +4,19 @@ using Plinkett.Game;
 
 // Pictures of the mine in a real window on the virtual clock: the game started as the program
 // starts it, with the mine content registered, captured at the given game seconds.
-//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L]
+//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip]
+// --show opens a dialog just before the first picture, as the game would: the level-up dialog with
+// the experience bar full, or the mine-complete dialog.
 var outDir = args.Length > 0 ? args[0] : "mine-shots";
 var times = new List<double>();
 int? mine = null;
 int? digLevel = null;
+string? show = null;
 for (var i = 1; i < args.Length; i++)
 {
     if (args[i] == "--mine") mine = int.Parse(args[++i]);
     else if (args[i] == "--dig-level") digLevel = int.Parse(args[++i]);
+    else if (args[i] == "--show") show = args[++i];
     else times.Add(double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
 }
 if (times.Count == 0) times.Add(60);
@@ -50,9 +54,24 @@ if (mine != null || digLevel != null)
     SceneManager.SetActiveScene(SceneManager.GetSceneByName(MineScene.Name));
 }
 var start = Time.time;
+var first = true;
 foreach (var t in times.OrderBy(t => t))
 {
     host.RunUntil(() => Time.time - start >= t, 1_000_000, "game time");
+    if (first && show != null)
+    {
+        var ui = MainUI.mInstance!;
+        if (show == "levelup")
+        {
+            var need = ConfigManager.mInstance!.GetLevelUp(int.Parse(DataManager.mInstance!.getDataItemDeep("Account.Level")!.mValue)).mExp;
+            DataManager.mInstance.AddData("Account.ExpNow", need.ToString(), "");
+            ui.mMainPanel!.UpdateUI();
+            ui.mMainPanel.OnLevelUpClick();
+        }
+        else if (show == "tip") ui.mTipPanel!.ShowMineEnd();
+        host.RunFrames(40);
+    }
+    first = false;
     var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{t:0}s.png"));
     if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
     host.RunFrames(2);
