@@ -27,7 +27,7 @@ public static class AdTestLayout
     /// <summary>The tap target and the hidden panel under <paramref name="canvasParent"/>; build it after the rest of the interface so the panel lies on top.</summary>
     public static ADTest Build(Transform canvasParent)
     {
-        var target = Widget(TargetName, canvasParent, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(72, 72), Vector2.Zero);
+        var target = Widgets.Rect(TargetName, canvasParent, new Vector2(0f, 1f), new Vector2(72, 72), Vector2.Zero, new Vector2(0f, 1f));
         // Nothing to see: a hit area catches the taps, the button turns them into calls.
         var hit = target.gameObject.AddComponent<HitArea>();
         var targetButton = target.gameObject.AddComponent<Button>(b =>
@@ -44,12 +44,12 @@ public static class AdTestLayout
 
     static ADTestPanel BuildPanel(Transform canvasParent)
     {
-        var rootRect = Widget(PanelName, canvasParent, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var rootRect = Widgets.Rect(PanelName, canvasParent, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
         rootRect.Stretch();
         var root = rootRect.gameObject;
         root.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.6f));
 
-        var card = Widget("Card", root.transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 960), Vector2.Zero);
+        var card = Widgets.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(600, 960), Vector2.Zero, new Vector2(0.5f));
         card.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("ADTestCard", 600, 960, 28, Color.white, Ink, 4);
@@ -59,7 +59,7 @@ public static class AdTestLayout
         Label("Title", card.transform, "Ad test", 52, new Vector2(0, -60), new Vector2(540, 70), bold: true);
         var text = Label(LabelName, card.transform, "", 28, new Vector2(0, -130), new Vector2(540, 50), bold: false);
 
-        var input = Widget("ADTestInput", card.transform, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(520, 70), new Vector2(0, -200));
+        var input = Widgets.Rect("ADTestInput", card.transform, new Vector2(0.5f, 1f), new Vector2(520, 70), new Vector2(0, -200), new Vector2(0.5f));
         input.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("ADTestInputBox", 520, 70, 12, Color.white, Ink, 2);
@@ -86,7 +86,7 @@ public static class AdTestLayout
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, operation) = rows[i];
-            var row = Widget(name, card.transform, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(440, 96), new Vector2(0, -320 - i * 120));
+            var row = Widgets.Rect(name, card.transform, new Vector2(0.5f, 1f), new Vector2(440, 96), new Vector2(0, -320 - i * 120), new Vector2(0.5f));
             row.gameObject.AddComponent<Image>(img =>
             {
                 img.sprite = Sprite.RoundedRect("ADTestButton", 440, 96, 22, Color.white, Ink, 3);
@@ -106,7 +106,7 @@ public static class AdTestLayout
     }
 
     static Text Label(string name, Transform parent, string text, int size, Vector2 position, Vector2 box, bool bold) =>
-        Widget(name, parent, new Vector2(0.5f, 1f), new Vector2(0.5f), box, position).gameObject.AddComponent<Text>(t =>
+        Widgets.Rect(name, parent, new Vector2(0.5f, 1f), box, position, new Vector2(0.5f)).gameObject.AddComponent<Text>(t =>
         {
             t.text = text;
             t.fontSize = size;
@@ -116,12 +116,4 @@ public static class AdTestLayout
             t.raycastTarget = false;
         });
 
-    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = pivot;
-            r.sizeDelta = size;
-            r.anchoredPosition = position;
-        });
 }

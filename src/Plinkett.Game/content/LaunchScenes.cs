@@ -162,15 +162,9 @@ public static class LaunchScenes
 /// <summary>Small builders for interface objects, so layouts read as a list of widgets.</summary>
 public static class Ui
 {
-    /// <summary>A rect under <paramref name="parent"/>, anchored at one point, centred on it.</summary>
+    /// <summary>A rect under <paramref name="parent"/>, anchored at one point (the centre unless given).</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2? anchor = null, Vector2? size = null, Vector2? position = null) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor ?? new Vector2(0.5f);
-            r.pivot = new Vector2(0.5f);
-            r.sizeDelta = size ?? Vector2.Zero;
-            r.anchoredPosition = position ?? Vector2.Zero;
-        });
+        Widgets.Rect(name, parent, anchor ?? new Vector2(0.5f), size ?? Vector2.Zero, position ?? Vector2.Zero);
 
     /// <summary>Fills the parent, less a margin on every side.</summary>
     public static void Stretch(this RectTransform r, float margin)

@@ -26,13 +26,13 @@ public static class SettingDialogLayout
     /// <summary>Builds the dialog under <paramref name="canvasParent"/> (a canvas or an object beneath one).</summary>
     public static SettingPanel Build(Transform canvasParent)
     {
-        var rootRect = Widget(RootName, canvasParent, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var rootRect = Widgets.Rect(RootName, canvasParent, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
         rootRect.Stretch();
         var root = rootRect.gameObject;
         // The backdrop catches every press outside the panel, so nothing behind the dialog reacts.
         root.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
 
-        var panel = Widget(PanelName, root.transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(580, 640), new Vector2(0, 20));
+        var panel = Widgets.Rect(PanelName, root.transform, new Vector2(0.5f), new Vector2(580, 640), new Vector2(0, 20), new Vector2(0.5f));
         panel.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("SettingPanelSprite", 580, 640, 32, Color.white, Ink, 4);
@@ -51,7 +51,7 @@ public static class SettingDialogLayout
         var (soundButton, soundIcon) = Switch(SoundButtonName, panel.transform, "Sound", -130f, soundOn);
         var (vibrateButton, vibrateIcon) = Switch(VibrateButtonName, panel.transform, "Vibration", 130f, vibrateOn);
 
-        var back = Widget(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 100));
+        var back = Widgets.Rect(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 100), new Vector2(0.5f, 0f));
         back.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("SettingBackSprite", 300, 100, 24, Color.white, Ink, 3);
@@ -101,7 +101,7 @@ public static class SettingDialogLayout
 
     static (Button Button, Image Icon) Switch(string name, Transform parent, string caption, float x, Sprite on)
     {
-        var rect = Widget(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(200, 220), new Vector2(x, 30));
+        var rect = Widgets.Rect(name, parent, new Vector2(0.5f), new Vector2(200, 220), new Vector2(x, 30), new Vector2(0.5f));
         // The whole tile answers the pointer; the icon shows the state.
         rect.gameObject.AddComponent<Image>(i =>
         {
@@ -110,7 +110,7 @@ public static class SettingDialogLayout
             i.color = Color.white;
         });
         var button = rect.gameObject.AddComponent<Button>();
-        var iconRect = Widget("Icon", rect.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(140, 140), new Vector2(0, -16));
+        var iconRect = Widgets.Rect("Icon", rect.transform, new Vector2(0.5f, 1f), new Vector2(140, 140), new Vector2(0, -16), new Vector2(0.5f, 1f));
         var icon = iconRect.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = on;
@@ -124,7 +124,7 @@ public static class SettingDialogLayout
     static Text Label(string name, Transform parent, string text, int size, Vector2 position, Vector2 box, bool bold, bool bottom = false)
     {
         var anchor = bottom ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
-        var rect = Widget(name, parent, anchor, anchor, box, position);
+        var rect = Widgets.Rect(name, parent, anchor, box, position, anchor);
         return rect.gameObject.AddComponent<Text>(t =>
         {
             t.text = text;
@@ -136,12 +136,4 @@ public static class SettingDialogLayout
         });
     }
 
-    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = pivot;
-            r.sizeDelta = size;
-            r.anchoredPosition = position;
-        });
 }

@@ -28,13 +28,7 @@ public static class UiKit
 
     /// <summary>A rect anchored at one point of its parent, its pivot at its centre.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = pivot ?? new Vector2(0.5f);
-            r.sizeDelta = size;
-            r.anchoredPosition = position;
-        });
+        Widgets.Rect(name, parent, anchor, size, position, pivot);
 
     /// <summary>A rect spanning its parent between two anchors, less margins (left, bottom) and (right, top).</summary>
     public static RectTransform Span(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)

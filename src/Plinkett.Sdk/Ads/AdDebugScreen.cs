@@ -23,10 +23,10 @@ public sealed class AdDebugScreen : Component
         var root = new GameObject(RootName);
         DontDestroyOnLoad(root);
         root.AddComponent<Canvas>(c => c.sortingOrder = AdScreen.SortingOrder + 1);
-        var back = Rect("Backdrop", root.transform, new Vector2(0.5f), Vector2.Zero);
+        var back = Widgets.Rect("Backdrop", root.transform, new Vector2(0.5f), Vector2.Zero);
         back.Stretch();
         back.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.06f, 0.08f, 0.94f));
-        Rect("Title", root.transform, new Vector2(0.5f, 1f), new Vector2(680, 80), new Vector2(0, -70)).gameObject
+        Widgets.Rect("Title", root.transform, new Vector2(0.5f, 1f), new Vector2(680, 80), new Vector2(0, -70)).gameObject
             .AddComponent<Text>(t =>
             {
                 t.text = "Mediation debugger";
@@ -36,7 +36,7 @@ public sealed class AdDebugScreen : Component
                 t.color = Color.white;
                 t.raycastTarget = false;
             });
-        var list = Rect("Units", root.transform, new Vector2(0.5f), new Vector2(660, 900), new Vector2(0, -20)).gameObject
+        var list = Widgets.Rect("Units", root.transform, new Vector2(0.5f), new Vector2(660, 900), new Vector2(0, -20)).gameObject
             .AddComponent<Text>(t =>
             {
                 t.fontSize = 26;
@@ -44,7 +44,7 @@ public sealed class AdDebugScreen : Component
                 t.color = Color.white;
                 t.raycastTarget = false;
             });
-        var close = Rect(CloseButtonName, root.transform, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 80));
+        var close = Widgets.Rect(CloseButtonName, root.transform, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 80));
         close.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("AdDebugCloseSprite", 300, 90, 24, Color.white);
@@ -52,7 +52,7 @@ public sealed class AdDebugScreen : Component
             i.color = Color.FromHex("#3C8DDE");
         });
         var closeButton = close.gameObject.AddComponent<Button>();
-        Rect("Caption", close.transform, new Vector2(0.5f), new Vector2(300, 90)).gameObject.AddComponent<Text>(t =>
+        Widgets.Rect("Caption", close.transform, new Vector2(0.5f), new Vector2(300, 90)).gameObject.AddComponent<Text>(t =>
         {
             t.text = "Close";
             t.fontSize = 36;
@@ -96,12 +96,4 @@ public sealed class AdDebugScreen : Component
         if (List != null && _network != null) List.text = Describe(_network);
     }
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? position = null) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = new Vector2(0.5f);
-            r.sizeDelta = size;
-            r.anchoredPosition = position ?? Vector2.Zero;
-        });
 }

@@ -48,13 +48,13 @@ public sealed class AdScreen : Component
         DontDestroyOnLoad(root);
         root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
 
-        var back = Rect("Backdrop", root.transform, new Vector2(0.5f), Vector2.Zero);
+        var back = Widgets.Rect("Backdrop", root.transform, new Vector2(0.5f), Vector2.Zero);
         back.Stretch();
         // The backdrop takes every press, so nothing of the game reacts while the ad is up.
         back.gameObject.AddComponent<Image>(i => i.color = Backdrop);
 
         var rewarded = format == AdFormat.Rewarded;
-        var card = Rect("Card", root.transform, new Vector2(0.5f), new Vector2(600, 760), new Vector2(0, 10));
+        var card = Widgets.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(600, 760), new Vector2(0, 10));
         card.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("AdCard", 600, 760, 36, Color.white);
@@ -63,7 +63,7 @@ public sealed class AdScreen : Component
             i.raycastTarget = false;
         });
         Label("Tag", card.transform, "TEST AD", 28, new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -50), Accent, bold: true);
-        var icon = Rect("Icon", card.transform, new Vector2(0.5f, 1f), new Vector2(220, 220), new Vector2(0, -210));
+        var icon = Widgets.Rect("Icon", card.transform, new Vector2(0.5f, 1f), new Vector2(220, 220), new Vector2(0, -210));
         icon.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.Icon("AdIcon", rewarded ? IconShape.Star : IconShape.Diamond, 220, Accent);
@@ -74,7 +74,7 @@ public sealed class AdScreen : Component
         Label("Body", card.transform, rewarded ? "Watch to the end for your reward." : "A word from the stand-in network.", 30,
             new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -500), Ink, bold: false);
 
-        var action = Rect(ActionButtonName, card.transform, new Vector2(0.5f, 0f), new Vector2(360, 100), new Vector2(0, 90));
+        var action = Widgets.Rect(ActionButtonName, card.transform, new Vector2(0.5f, 0f), new Vector2(360, 100), new Vector2(0, 90));
         action.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("AdAction", 360, 100, 50, Color.white);
@@ -87,23 +87,23 @@ public sealed class AdScreen : Component
         var countdown = Label(CountdownName, root.transform, "", 36, new Vector2(0f, 1f), new Vector2(420, 70), new Vector2(240, -60), Color.white, bold: true);
         countdown.alignment = TextAnchor.MiddleLeft;
 
-        var close = Rect(CloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(96, 96), new Vector2(-70, -60));
+        var close = Widgets.Rect(CloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(96, 96), new Vector2(-70, -60));
         close.gameObject.AddComponent<Image>(i => i.sprite = Sprite.Circle("AdClose", 96, Color.FromHex("#3A3F47"), Color.white, 3));
         var closeButton = close.gameObject.AddComponent<Button>(b => b.disabledColor = new Color(1f, 1f, 1f, 0.25f));
-        var cross = Rect("Cross", close.transform, new Vector2(0.5f), new Vector2(52, 52));
+        var cross = Widgets.Rect("Cross", close.transform, new Vector2(0.5f), new Vector2(52, 52));
         cross.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.Icon("AdCross", IconShape.Cross, 52, Color.white);
             i.raycastTarget = false;
         });
 
-        var barBack = Rect("ProgressBack", root.transform, new Vector2(0.5f, 0f), new Vector2(640, 16), new Vector2(0, 60));
+        var barBack = Widgets.Rect("ProgressBack", root.transform, new Vector2(0.5f, 0f), new Vector2(640, 16), new Vector2(0, 60));
         barBack.gameObject.AddComponent<Image>(i =>
         {
             i.color = Color.FromHex("#3A3F47");
             i.raycastTarget = false;
         });
-        var bar = Rect("Progress", barBack.transform, new Vector2(0.5f), Vector2.Zero);
+        var bar = Widgets.Rect("Progress", barBack.transform, new Vector2(0.5f), Vector2.Zero);
         bar.Stretch();
         var progress = bar.gameObject.AddComponent<Image>(i =>
         {
@@ -172,17 +172,9 @@ public sealed class AdScreen : Component
     /// <summary>The call-to-action: the network reports a click; the ad stays.</summary>
     public void Click() => _network?.OnAdClicked(this);
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? position = null) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = new Vector2(0.5f);
-            r.sizeDelta = size;
-            r.anchoredPosition = position ?? Vector2.Zero;
-        });
 
     static Text Label(string name, Transform parent, string text, int size, Vector2 anchor, Vector2 box, Vector2 position, Color color, bool bold) =>
-        Rect(name, parent, anchor, box, position).gameObject.AddComponent<Text>(t =>
+        Widgets.Rect(name, parent, anchor, box, position).gameObject.AddComponent<Text>(t =>
         {
             t.text = text;
             t.fontSize = size;

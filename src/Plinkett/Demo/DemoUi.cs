@@ -11,7 +11,7 @@ public sealed partial class DemoModule
     {
         var canvas = new GameObject("DemoCanvas").AddComponent<Canvas>(c => c.sortingOrder = 10);
 
-        var panel = Widget("DemoPanel", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(600, 260), new Vector2(0, 60));
+        var panel = Widgets.Rect("DemoPanel", canvas.transform, new Vector2(0.5f, 0f), new Vector2(600, 260), new Vector2(0, 60), new Vector2(0.5f, 0f));
         panel.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("DemoPanelSprite", 600, 260, 28, Color.white, Color.FromHex("#2B2118"), 4);
@@ -19,7 +19,7 @@ public sealed partial class DemoModule
             i.color = Color.FromHex("#FFF4DDEE");
         });
 
-        var label = Widget("DemoClicksLabel", panel.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(540, 80), new Vector2(0, -24));
+        var label = Widgets.Rect("DemoClicksLabel", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 80), new Vector2(0, -24), new Vector2(0.5f, 1f));
         var text = label.gameObject.AddComponent<Text>(t =>
         {
             t.text = "Clicks: 0";
@@ -29,7 +29,7 @@ public sealed partial class DemoModule
             t.color = Color.FromHex("#2B2118");
         });
 
-        var buttonRect = Widget("DemoButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(320, 100), new Vector2(0, 32));
+        var buttonRect = Widgets.Rect("DemoButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(320, 100), new Vector2(0, 32), new Vector2(0.5f, 0f));
         buttonRect.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("DemoButtonSprite", 320, 100, 24, Color.white, Color.FromHex("#2B2118"), 3);
@@ -39,7 +39,7 @@ public sealed partial class DemoModule
         var counter = buttonRect.gameObject.AddComponent<ClickCountLabel>(c => c.label = text);
         buttonRect.gameObject.AddComponent<Button>(b => b.onClick.AddPersistent(counter, nameof(ClickCountLabel.OnClick)));
 
-        var caption = Widget("DemoButtonLabel", buttonRect.transform, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var caption = Widgets.Rect("DemoButtonLabel", buttonRect.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
         caption.Stretch();
         caption.gameObject.AddComponent<Text>(t =>
         {
@@ -51,14 +51,6 @@ public sealed partial class DemoModule
         });
     }
 
-    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position) =>
-        new GameObject(name, parent).AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = r.anchorMax = anchor;
-            r.pivot = pivot;
-            r.sizeDelta = size;
-            r.anchoredPosition = position;
-        });
 }
 
 /// <summary>Counts clicks and shows the count in a label.</summary>
