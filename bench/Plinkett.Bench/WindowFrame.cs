@@ -7,7 +7,7 @@ namespace Plinkett.Bench;
 
 /// <summary>
 /// Frame time in a real 540 x 960 window (software GL under Xvfb here), uncapped, shadows on and
-/// off in one run: `xvfb-run -a dotnet run -c Release --project bench/Plinkett.Bench -- window-frame [frames] [demo|mine]`.
+/// off and batching on and off in one run: `xvfb-run -a dotnet run -c Release --project bench/Plinkett.Bench -- window-frame [frames] [demo|mine]`.
 /// The mine runs on the virtual clock, so the game's own frame pacer does not wait between frames.
 /// </summary>
 public static class WindowFrame
@@ -21,15 +21,16 @@ public static class WindowFrame
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
             return 1;
         }
-        Measure(frames, scene, shadows: true);
-        Measure(frames, scene, shadows: false);
+        Measure(frames, scene, shadows: true, batching: true);
+        Measure(frames, scene, shadows: false, batching: true);
+        Measure(frames, scene, shadows: true, batching: false);
         return 0;
     }
 
-    static void Measure(int frames, string scene, bool shadows)
+    static void Measure(int frames, string scene, bool shadows, bool batching)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
-        var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false, Shadows = shadows });
+        var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false, Shadows = shadows, Batching = batching });
         var mine = scene == "mine";
         IClock clock = mine ? new VirtualClock() : new RealClock();
         using var host = new GameHost(clock, backend, new HostOptions
@@ -70,7 +71,7 @@ public static class WindowFrame
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double Pct(double p) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(p * times.Length) - 1)];
-        Console.WriteLine($"window-frame {scene} {backend.Width}x{backend.Height}, {renderers} mesh renderers, {frames} frames, uncapped, renderer: {backend.Renderer}, multisampling {(backend.Antialiased ? "on" : "off")}, shadows {(backend.ShadowsAvailable ? "on" : "off")}");
+        Console.WriteLine($"window-frame {scene} {backend.Width}x{backend.Height}, {renderers} mesh renderers, {frames} frames, uncapped, renderer: {backend.Renderer}, multisampling {(backend.Antialiased ? "on" : "off")}, shadows {(backend.ShadowsAvailable ? "on" : "off")}, batching {(batching ? "on" : "off")}, {backend.MeshDrawCalls} mesh draw calls a frame");
         Console.WriteLine($"  median {Pct(0.5):0.000} ms   p99 {Pct(0.99):0.000} ms   min {times[0]:0.000} ms   max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated {alloc / (double)frames:0.0} bytes/frame, gen-0 collections {gcs}");
         try

@@ -23,6 +23,9 @@ public sealed class WindowOptions
     /// <summary>The sun casts shadows (a depth pass per frame).</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>Objects sharing a mesh and a material are drawn in one call (off: one call each, for comparison).</summary>
+    public bool Batching { get; set; } = true;
+
     /// <summary>Open the sound device (tests and benchmarks leave it off).</summary>
     public bool Audio { get; set; } = true;
 }
@@ -74,7 +77,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetExitKey(KeyboardKey.Null);
         Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
-        _scene = new SceneDrawer();
+        _scene = new SceneDrawer { Batching = _options.Batching };
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
         _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
@@ -127,6 +130,16 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     /// <summary>True when the sun casts shadows (the driver gave a depth target for them).</summary>
     public bool ShadowsAvailable => _options.Shadows && _scene.ShadowsAvailable;
 
+    /// <summary>Objects sharing a mesh and a material are drawn in one call; may be switched between frames.</summary>
+    public bool Batching
+    {
+        get => _scene.Batching;
+        set => _scene.Batching = value;
+    }
+
+    /// <summary>Mesh draw calls of the last frame drawn (the shadow pass and every camera).</summary>
+    public int MeshDrawCalls => _scene.DrawCalls;
+
     /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
     public int UploadedMeshes => _scene.CachedMeshCount;
 
@@ -146,6 +159,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public void Attach(GameHost host)
     {
         _host = host;
+        _scene.Host = host;
         _fonts = new FontSet(_options.AssetsDirectory ?? host.Options.AssetsDirectory);
         _fonts.Prepare();
         foreach (var o in _overlays) o.Attach(host, this);
@@ -221,6 +235,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
+        _scene.BeginFrame(world);
         if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
@@ -260,6 +275,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         }
         try
         {
+            _scene.BeginFrame(world);
             if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
             RL.BeginTextureMode(target);
             if (only == null)

@@ -20,6 +20,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: runs where <see cref="WindowFactAttribute"/> does.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!RaylibBackend.DisplayAvailable() && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "no display here (run under xvfb-run, as scripts/test does); window tests skipped";
+    }
+}
+
 /// <summary>A real window with the demo scene on the virtual clock, and helpers to read back pictures.</summary>
 public sealed class DemoWindow : IDisposable
 {

@@ -15,6 +15,9 @@ public abstract class SteppedService<T> : HostService where T : SteppedComponent
 
     public int Count => _all.Count;
 
+    /// <summary>The enabled component at <paramref name="index"/> (0 … Count - 1), for whoever draws them.</summary>
+    public T this[int index] => _all[index];
+
     internal void Add(T item)
     {
         if (item.registered) return;

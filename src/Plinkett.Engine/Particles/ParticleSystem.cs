@@ -173,12 +173,21 @@ public sealed class ParticleSystem : SteppedComponent
         public Transform? GetPlane(int index) => index >= 0 && index < planes.Count ? planes[index] : null;
     }
 
+    /// <summary>How the window draws the particles.</summary>
+    [Serializable]
+    public sealed class RendererModule
+    {
+        /// <summary>Adds light to what is behind (sparks, glints, beams) in place of covering it.</summary>
+        public bool additive;
+    }
+
     public MainModule main = new();
     public EmissionModule emission = new();
     public ShapeModule shape = new();
     public ColorOverLifetimeModule colorOverLifetime = new();
     public SizeOverLifetimeModule sizeOverLifetime = new();
     public CollisionModule collision = new();
+    public RendererModule renderer = new();
 
     Particle[] _particles = [];
     int _alive;
