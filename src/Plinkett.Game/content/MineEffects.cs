@@ -19,6 +19,13 @@ public static class MineEffects
     /// <summary>A material drawn in its own colour (flames, beams, glints).</summary>
     public static Material Glow(string name, string hex) => new(Color.FromHex(hex), name) { unlit = true };
 
+    /// <summary>Makes an effect add its light to what is behind it (sparks, glints, beams, gold).</summary>
+    public static ParticleSystem Bright(ParticleSystem effect)
+    {
+        effect.renderer.additive = true;
+        return effect;
+    }
+
     /// <summary>A burst of <paramref name="count"/> particles flying out of a cone or sphere.</summary>
     public static ParticleSystem Burst(
         string name,

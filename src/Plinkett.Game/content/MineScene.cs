@@ -97,7 +97,7 @@ public static class MineScene
         counter.transform.position = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y, 30f));
         var end = counter.AddComponent<GoldItem>();
         counter.AddComponent<Info>(i => i.Text = "Seen through the mine camera this point sits on the money counter: the flying ore ends here.");
-        var coinBurst = MineEffects.Burst("CoinBurst", counter.transform, "#FFF1A6", "#F2B63200", 14, new MinMax(2f, 5f), new MinMax(0.25f, 0.5f), new MinMax(0.4f, 0.7f), radius: 0.4f);
+        var coinBurst = MineEffects.Bright(MineEffects.Burst("CoinBurst", counter.transform, "#FFF1A6", "#F2B63200", 14, new MinMax(2f, 5f), new MinMax(0.25f, 0.5f), new MinMax(0.4f, 0.7f), radius: 0.4f));
 
         var workers = new GameObject("Workers");
         var skins = new MinerModel.Skins();
@@ -256,12 +256,12 @@ public static class MineScene
     public static EffectManager BuildEffectManager(Camera camera, Vector3 newMinerAt)
     {
         var root = new GameObject("EffectManager");
-        var click = MineEffects.Burst("ClickEffect", root.transform, "#FFF6D0", "#FFB34700", 18, new MinMax(5f, 9f), new MinMax(0.3f, 0.6f), new MinMax(0.25f, 0.45f), gravity: 0.5f, shape: ParticleShape.Cone, coneAngle: 70f);
+        var click = MineEffects.Bright(MineEffects.Burst("ClickEffect", root.transform, "#FFF6D0", "#FFB34700", 18, new MinMax(5f, 9f), new MinMax(0.3f, 0.6f), new MinMax(0.25f, 0.45f), gravity: 0.5f, shape: ParticleShape.Cone, coneAngle: 70f));
         click.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
         var moneyAt = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y + 40f, 30f));
-        var money = MineEffects.Burst("GetGoldEffect", root.transform, "#FFE37A", "#F2B63200", 30, new MinMax(3f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.5f, 0.9f), gravity: 0.6f, radius: 0.6f);
+        var money = MineEffects.Bright(MineEffects.Burst("GetGoldEffect", root.transform, "#FFE37A", "#F2B63200", 30, new MinMax(3f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.5f, 0.9f), gravity: 0.6f, radius: 0.6f));
         money.transform.position = moneyAt;
-        var diamond = MineEffects.Burst("GetDiamondEffect", root.transform, "#B8F4FF", "#5CF2FF00", 26, new MinMax(3f, 7f), new MinMax(0.3f, 0.55f), new MinMax(0.5f, 0.9f), gravity: 0.4f, radius: 0.6f);
+        var diamond = MineEffects.Bright(MineEffects.Burst("GetDiamondEffect", root.transform, "#B8F4FF", "#5CF2FF00", 26, new MinMax(3f, 7f), new MinMax(0.3f, 0.55f), new MinMax(0.5f, 0.9f), gravity: 0.4f, radius: 0.6f));
         diamond.transform.position = camera.ScreenToWorldPoint(new Vector3(400f, 100f, 30f));
         var iconPos = new GameObject("AddWorkerEffect_Pos", root.transform).transform;
         iconPos.position = newMinerAt + new Vector3(0f, 6f, 0f);
@@ -289,7 +289,7 @@ public static class MineScene
         Primitives.Part(badge, PrimitiveType.Sphere, "Helmet", helmet, new Vector3(-0.4f, 0.2f, -0.3f), new Vector3(1.5f, 1.1f, 0.8f));
         Primitives.Part(badge, PrimitiveType.Box, "PlusH", white, new Vector3(0.9f, -0.6f, -0.3f), new Vector3(1.1f, 0.3f, 0.2f));
         Primitives.Part(badge, PrimitiveType.Box, "PlusV", white, new Vector3(0.9f, -0.6f, -0.3f), new Vector3(0.3f, 1.1f, 0.2f));
-        var burst = MineEffects.Burst("Burst", go.transform, "#FFF1A6", "#F2B63200", 24, new MinMax(4f, 8f), new MinMax(0.3f, 0.6f), new MinMax(0.4f, 0.7f), radius: 1f);
+        var burst = MineEffects.Bright(MineEffects.Burst("Burst", go.transform, "#FFF1A6", "#F2B63200", 24, new MinMax(4f, 8f), new MinMax(0.3f, 0.6f), new MinMax(0.4f, 0.7f), radius: 1f));
         var idle = new AnimationClip("Idle", 0f).AddChannel("Badge", ChannelProperty.LocalScale, Interpolation.Step, new Keyframe(0f, Vector3.Zero));
         var show = new AnimationClip("Show", 1.4f)
             .AddChannel("Badge", ChannelProperty.LocalScale, Interpolation.Smooth,

@@ -317,7 +317,7 @@ public static class MinerModel
     /// <summary>A flame or beam: a glowing cone the tool's animator flickers, with particles streaming from it.</summary>
     static ParticleSystem BeamEffect(Transform tool, string name, Vector3 at, Material outer, Material core, float width, float length, string startHex, string endHex)
     {
-        var fx = MineEffects.Stream(name, tool, startHex, endHex, 40f, new MinMax(6f, 10f), new MinMax(0.2f, 0.45f), new MinMax(0.15f, 0.3f));
+        var fx = MineEffects.Bright(MineEffects.Stream(name, tool, startHex, endHex, 40f, new MinMax(6f, 10f), new MinMax(0.2f, 0.45f), new MinMax(0.15f, 0.3f)));
         fx.transform.localPosition = at;
         fx.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
         var beam = new GameObject("Beam", fx.transform).transform;
@@ -343,21 +343,21 @@ public static class MinerModel
     static void BuildEffects(Transform t, WorkerItem item, Transform floor)
     {
         var fx = new GameObject("Effects", t).transform;
-        item.mHuohua = MineEffects.Burst("Huohua", fx, "#FFE066", "#FF5A00", 14, new MinMax(6f, 12f), new MinMax(0.12f, 0.25f), new MinMax(0.25f, 0.45f), gravity: 1.5f);
+        item.mHuohua = MineEffects.Bright(MineEffects.Burst("Huohua", fx, "#FFE066", "#FF5A00", 14, new MinMax(6f, 12f), new MinMax(0.12f, 0.25f), new MinMax(0.25f, 0.45f), gravity: 1.5f));
         item.mYan = MineEffects.Burst("Yan", fx, "#B8B2A7", "#6B665E00", 8, new MinMax(0.8f, 2f), new MinMax(1f, 1.8f), new MinMax(0.7f, 1.1f), gravity: -0.15f, radius: 0.6f);
         item.mTuKuai = MineEffects.Chunks("TuKuai", fx, "#7A5634", "#4A3320", 7, floor);
         item.mJinKuai = MineEffects.Chunks("JinKuai", fx, "#FFD24A", "#E09B12", 7, floor);
-        item.mGold_He = MineEffects.Burst("Gold_He", fx, "#FFF1A6", "#F2B632", 28, new MinMax(5f, 11f), new MinMax(0.35f, 0.7f), new MinMax(0.5f, 0.9f), gravity: 0.8f, radius: 0.8f);
+        item.mGold_He = MineEffects.Bright(MineEffects.Burst("Gold_He", fx, "#FFF1A6", "#F2B632", 28, new MinMax(5f, 11f), new MinMax(0.35f, 0.7f), new MinMax(0.5f, 0.9f), gravity: 0.8f, radius: 0.8f));
         item.mCold_He = MineEffects.Burst("Cold_He", fx, "#A07850", "#5C432B00", 20, new MinMax(2f, 6f), new MinMax(0.8f, 1.5f), new MinMax(0.6f, 1f), gravity: 0.3f, radius: 1f);
-        item.mGoldEffect = MineEffects.Burst("GoldEffect", fx, "#FFE37A", "#FFFFFF00", 10, new MinMax(1f, 3f), new MinMax(0.3f, 0.5f), new MinMax(0.4f, 0.7f));
+        item.mGoldEffect = MineEffects.Bright(MineEffects.Burst("GoldEffect", fx, "#FFE37A", "#FFFFFF00", 10, new MinMax(1f, 3f), new MinMax(0.3f, 0.5f), new MinMax(0.4f, 0.7f)));
         item.mStoneEffect = MineEffects.Burst("StoneEffect", fx, "#8C857B", "#8C857B00", 10, new MinMax(1f, 3f), new MinMax(0.4f, 0.8f), new MinMax(0.5f, 0.8f));
         item.mCao = MineEffects.Burst("Cao", fx, "#7BBF4A", "#3E6B20", 8, new MinMax(2f, 4f), new MinMax(0.2f, 0.35f), new MinMax(0.5f, 0.8f), gravity: 0.6f);
-        item.mGold = MineEffects.Burst("Gold", fx, "#FFD700", "#FFF5C0", 8, new MinMax(2f, 5f), new MinMax(0.2f, 0.4f), new MinMax(0.4f, 0.7f), gravity: 0.5f);
+        item.mGold = MineEffects.Bright(MineEffects.Burst("Gold", fx, "#FFD700", "#FFF5C0", 8, new MinMax(2f, 5f), new MinMax(0.2f, 0.4f), new MinMax(0.4f, 0.7f), gravity: 0.5f));
         item.mBomm = MineEffects.Burst("Bomm", fx, "#FFB347", "#5A4A3A00", 16, new MinMax(3f, 7f), new MinMax(0.8f, 1.4f), new MinMax(0.3f, 0.6f), radius: 0.8f);
-        item.mStar = MineEffects.Burst("Star", fx, "#FFFFFF", "#FFE066", 6, new MinMax(2f, 4f), new MinMax(0.3f, 0.5f), new MinMax(0.5f, 0.8f));
-        item.mSpeedEffect = MineEffects.Burst("SpeedEffect", fx, "#8FF7FF", "#1E90FF00", 24, new MinMax(4f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.4f, 0.6f), radius: 1.2f);
+        item.mStar = MineEffects.Bright(MineEffects.Burst("Star", fx, "#FFFFFF", "#FFE066", 6, new MinMax(2f, 4f), new MinMax(0.3f, 0.5f), new MinMax(0.5f, 0.8f)));
+        item.mSpeedEffect = MineEffects.Bright(MineEffects.Burst("SpeedEffect", fx, "#8FF7FF", "#1E90FF00", 24, new MinMax(4f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.4f, 0.6f), radius: 1.2f));
         item.mSpeedEffect.transform.localPosition = new Vector3(0f, 2f, 0f);
-        item.mPropEffect = MineEffects.Burst("PropEffect", fx, "#FFF1A6", "#F2B63200", 30, new MinMax(4f, 8f), new MinMax(0.35f, 0.7f), new MinMax(0.5f, 0.8f), radius: 1.2f);
+        item.mPropEffect = MineEffects.Bright(MineEffects.Burst("PropEffect", fx, "#FFF1A6", "#F2B63200", 30, new MinMax(4f, 8f), new MinMax(0.35f, 0.7f), new MinMax(0.5f, 0.8f), radius: 1.2f));
         item.mPropEffect.transform.localPosition = new Vector3(0f, 2.4f, 0f);
     }
 
