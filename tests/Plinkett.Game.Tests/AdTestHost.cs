@@ -2,8 +2,8 @@ using System.Text.Json;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 using Plinkett.Sdk;
-using Plinkett.Sdk.Attribution;
 using Plinkett.Sdk.Ads;
+using Plinkett.Sdk.Attribution;
 
 namespace Plinkett.Game.Tests;
 

@@ -55,10 +55,10 @@ public static class Easing
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-            {
-                var u = t - 1f;
-                return u * u * u + 1f;
-            }
+                {
+                    var u = t - 1f;
+                    return u * u * u + 1f;
+                }
             case Ease.InOutCubic:
                 return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
             case Ease.InSine:
@@ -70,18 +70,18 @@ public static class Easing
             case Ease.InBack:
                 return t * t * ((Back + 1f) * t - Back);
             case Ease.OutBack:
-            {
-                var u = t - 1f;
-                return u * u * ((Back + 1f) * u + Back) + 1f;
-            }
+                {
+                    var u = t - 1f;
+                    return u * u * ((Back + 1f) * u + Back) + 1f;
+                }
             case Ease.InOutBack:
-            {
-                const float s = Back * 1.525f;
-                var u = t * 2f;
-                if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
-                u -= 2f;
-                return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
-            }
+                {
+                    const float s = Back * 1.525f;
+                    var u = t * 2f;
+                    if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
+                    u -= 2f;
+                    return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
+                }
             case Ease.OutBounce:
                 return Bounce(t);
             default:
