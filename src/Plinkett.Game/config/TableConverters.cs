@@ -39,8 +39,32 @@ public abstract class TableConverter : CSVConverter
         public float Float(int column) =>
             TableText.TryParseFloat(fields[column], out var v) ? v : throw Bad(column, "a decimal number with a point");
 
+        /// <summary>A text field that is read as a float later in play; checked now, kept as it stands.</summary>
+        public string FloatText(int column)
+        {
+            Float(column);
+            return fields[column];
+        }
+
+        /// <summary>A text field that is read as an integer later in play; checked now, kept as it stands.</summary>
+        public string IntText(int column)
+        {
+            Int(column);
+            return fields[column];
+        }
+
         FormatException Bad(int column, string what) =>
-            new($"{table}: line {line}, column {column + 1}: '{fields[column].Trim()}' is not {what}");
+            new($"{table}: line {line}, column {column + 1}: '{Quote(fields[column])}' is not {what}");
+
+        // A damaged table can hold a line of any length; the message shows only its start.
+        static string Quote(string field)
+        {
+            const int Max = 40;
+            var t = field.Trim();
+            if (t.Length <= Max) return t;
+            var cut = char.IsHighSurrogate(t[Max - 1]) ? Max - 1 : Max;
+            return t[..cut] + "…";
+        }
     }
 }
 
@@ -66,11 +90,13 @@ public sealed class Idle_Prop_Config : TableConverter
     {
         mProp_Level = row.Text(0),
         mProp_01_Consume = row.Int(1),
-        mProp_01_Attribute = row.Text(2),
+        // The effects stay texts, but one that would not read as its number stops the load here, at its
+        // line, rather than deep in the mine later.
+        mProp_01_Attribute = row.FloatText(2),
         mProp_02_Consume = row.Int(3),
-        mProp_02_Attribute = row.Text(4),
+        mProp_02_Attribute = row.FloatText(4),
         mProp_03_Consume = row.Int(5),
-        mProp_03_Attribute = row.Text(6),
+        mProp_03_Attribute = row.IntText(6),
     });
 }
 

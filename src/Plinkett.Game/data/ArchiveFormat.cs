@@ -52,6 +52,9 @@ public static class ArchiveFormat
     /// <summary>Parses the JSON of a node; throws <see cref="JsonException"/> when it is not one.</summary>
     public static DataManager.DataItem FromJson(ReadOnlyMemory<byte> utf8Json)
     {
+        // The parser checks the UTF-8 inside strings only when a string is read, and then not with a
+        // JsonException; a damaged block that lands in a value must fail as bad JSON like any other damage.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Json.Span)) throw new JsonException("the text is not valid UTF-8");
         using var doc = JsonDocument.Parse(utf8Json);
         return ReadItem(doc.RootElement);
     }

@@ -56,14 +56,23 @@ public sealed class NetAddressManager : Component
         try
         {
             yield return request.SendWebRequest();
-            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError || !NetMsgManager.Accepted(request.responseCode))
             {
-                Log.Info("country lookup failed: " + request.error);
+                Log.Info("country lookup failed: " + (request.error ?? "HTTP " + request.responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 Invoke(nameof(TryToGetIpAndCountry), RetrySeconds);
                 yield break;
             }
             Log.Info("GetIpAndCountry:" + request.text);
-            mCountry = Clean(request.text);
+            var country = Clean(request.text);
+            // The country goes unescaped into every telemetry text; a reply that is not a short code
+            // (an error page, an empty body, stray bytes) is a failed lookup, not a country.
+            if (!IsCountryCode(country))
+            {
+                Log.Info("country lookup failed: the reply is not a country code");
+                Invoke(nameof(TryToGetIpAndCountry), RetrySeconds);
+                yield break;
+            }
+            mCountry = country;
             var data = DataManager.mInstance;
             if (data != null)
             {
@@ -75,6 +84,15 @@ public sealed class NetAddressManager : Component
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>Two or three ASCII letters, as country codes are.</summary>
+    internal static bool IsCountryCode(string text)
+    {
+        if (text.Length is < 2 or > 3) return false;
+        foreach (var c in text)
+            if (!char.IsAsciiLetter(c)) return false;
+        return true;
     }
 
     /// <summary>Drops every "\r\n" pair and trims white space at both ends.</summary>

@@ -146,9 +146,11 @@ public sealed partial class NetMsgManager
         try
         {
             yield return request.SendWebRequest();
-            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            // A redirect that was not followed (or any other non-2xx reply) is no acceptance: counting
+            // it as delivered would drop the entry unsent.
+            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError || !Accepted(request.responseCode))
             {
-                Log.Info("telemetry post failed: " + request.error);
+                Log.Info("telemetry post failed: " + (request.error ?? "HTTP " + request.responseCode.ToString(CultureInfo.InvariantCulture)));
                 if (item != null) item.mStatus = MsgItemStatus.failed;
                 mServerError[mCurrentServerIndex]++;
             }
@@ -162,6 +164,8 @@ public sealed partial class NetMsgManager
             request.Dispose();
         }
     }
+
+    internal static bool Accepted(long status) => status is >= 200 and < 300;
 
     /// <summary>Level, today's launch count and the seconds since start-up, as one short text.</summary>
     public string GetStandaMsg()

@@ -1,0 +1,218 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Plinkett.Engine;
+
+namespace Plinkett.Game.Tests;
+
+/// <summary>
+/// The shipped tables, damaged in many ways: a table either loads, or stops with a FormatException
+/// that names the table and the line; nothing else may come out of a converter.
+/// </summary>
+public class HostileTableTests : IDisposable
+{
+    readonly HostHarness _h = new(configure: o => o.LogToFile = false);
+
+    public void Dispose() => _h.Dispose();
+
+    public static TheoryData<string> Tables => new()
+    {
+        GameTables.LevelUpFile, GameTables.PropFile, GameTables.WorkerSpeedFile, GameTables.MineStaeFile, GameTables.MineNumFile,
+    };
+
+    static CSVConverter Converter(GameObject go, string table, string text)
+    {
+        var asset = new TextAsset(table, text);
+        return table switch
+        {
+            GameTables.LevelUpFile => go.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = asset),
+            GameTables.PropFile => go.AddComponent<Idle_Prop_Config>(c => c.mConfigFile = asset),
+            GameTables.WorkerSpeedFile => go.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = asset),
+            GameTables.MineStaeFile => go.AddComponent<MineStae_Config>(c => c.mConfigFile = asset),
+            GameTables.MineNumFile => go.AddComponent<MineNum_Config>(c => c.mConfigFile = asset),
+            _ => throw new ArgumentException(table),
+        };
+    }
+
+    /// <summary>Runs one converter on a text; returns the error it stopped with, or null when it loaded.</summary>
+    static Exception? Load(string table, string text, out ConfigManager? manager)
+    {
+        var go = new GameObject("Config");
+        var converter = Converter(go, table, text);
+        manager = null;
+        try
+        {
+            manager = go.AddComponent<ConfigManager>(c => c.mCSVConverterList.Add(converter));
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(go);
+        }
+    }
+
+    static string Shipped(string table) => TextAsset.Load(table).text;
+
+    /// <summary>The error, if any, must be a FormatException naming the table and a line of the text.</summary>
+    static void AssertClearOrNone(string table, string text, string what)
+    {
+        var e = Load(table, text, out var m);
+        if (e == null)
+        {
+            // What loaded is what the game reads: the upgrade effects are texts read as numbers later.
+            foreach (var row in m!.mProp)
+            {
+                Assert.True(float.IsFinite(row.DigFactor), what);
+                Assert.True(float.IsFinite(row.WalkFactor), what);
+                _ = row.CrewSize;
+            }
+            return;
+        }
+        Assert.True(e is FormatException, $"{what}: {e.GetType().Name} escaped: {e.Message}");
+        var match = Regex.Match(e.Message, "^" + Regex.Escape(table) + @": line (\d+), column (\d+): ");
+        Assert.True(match.Success, $"{what}: the message does not name the table and line: {e.Message}");
+        var line = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(line, 1, text.Split('\n').Length);
+        // A clear message stays short even when the line is huge.
+        Assert.True(e.Message.Length < 400, $"{what}: a message of {e.Message.Length} characters");
+    }
+
+    // ---- mutations of a table text ----
+
+    static readonly string[] BadNumbers =
+    [
+        "", " ", "abc", "NaN", "-NaN", "Infinity", "-Infinity", "1e40", "-1e40", "99999999999999999999", "2147483648",
+        "-2147483649", "1,5", "0x10", "1_000", "١٢", "\"7\"", "\u00A07", "7\0", "\uFEFF7", "--1", "+", "1e", ".", "1..2",
+    ];
+
+    static string Mutate(string text, Random r)
+    {
+        var lines = text.Split('\n').ToList();
+        int AnyLine() => r.Next(lines.Count);
+        switch (r.Next(14))
+        {
+            case 0: return text[..r.Next(text.Length + 1)];
+            case 1: // drop a comma
+            {
+                var at = text.IndexOf(',', r.Next(text.Length));
+                return at < 0 ? text : text.Remove(at, 1);
+            }
+            case 2: // double a comma
+            {
+                var at = text.IndexOf(',', r.Next(text.Length));
+                return at < 0 ? text : text.Insert(at, ",");
+            }
+            case 3: return text.Insert(r.Next(text.Length + 1), "\"");
+            case 4: // one field replaced by a bad number
+            {
+                var i = AnyLine();
+                var fields = lines[i].Split(',');
+                fields[r.Next(fields.Length)] = BadNumbers[r.Next(BadNumbers.Length)];
+                lines[i] = string.Join(',', fields);
+                return string.Join('\n', lines);
+            }
+            case 5: return "";
+            case 6:
+            {
+                var bytes = new byte[r.Next(1, 400)];
+                r.NextBytes(bytes);
+                return Encoding.UTF8.GetString(bytes);
+            }
+            case 7: return text.Replace("\n", "\r\n", StringComparison.Ordinal);
+            case 8: return string.Concat(lines.Select(l => l + (r.Next(3) switch { 0 => "\n", 1 => "\r\n", _ => "\r" })));
+            case 9: return "\uFEFF" + text;
+            case 10: // a byte-order mark inside the text
+                return text.Insert(r.Next(text.Length + 1), "\uFEFF");
+            case 11: // a very long line
+            {
+                var i = AnyLine();
+                lines.Insert(i, r.Next(2) == 0 ? new string('9', 200_000) : string.Join(',', Enumerable.Repeat("1", 50_000)));
+                return string.Join('\n', lines);
+            }
+            case 12: // a line cut short
+            {
+                var i = AnyLine();
+                lines[i] = lines[i][..r.Next(lines[i].Length + 1)];
+                return string.Join('\n', lines);
+            }
+            default: // a line doubled
+            {
+                var i = AnyLine();
+                lines.Insert(i, lines[i]);
+                return string.Join('\n', lines);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void The_shipped_table_loads(string table) => Assert.Null(Load(table, Shipped(table), out _));
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Random_damage_to_a_table_is_reported_with_table_and_line_or_loads(string table)
+    {
+        var shipped = Shipped(table);
+        var r = new Random(table.Length * 7919);
+        for (var n = 0; n < 120; n++)
+        {
+            var text = Mutate(shipped, r);
+            // Sometimes a second mutation on top of the first.
+            if (r.Next(3) == 0) text = Mutate(text, r);
+            AssertClearOrNone(table, text, $"case {n}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Every_bad_number_in_every_column_of_the_first_row_is_reported_at_its_place(string table)
+    {
+        var lines = Shipped(table).Split('\n');
+        var row = lines.Length > 1 ? 1 : 0;
+        var columns = lines[row].Split(',').Length;
+        foreach (var bad in BadNumbers)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var fields = lines[row].Split(',');
+                fields[c] = bad;
+                var copy = (string[])lines.Clone();
+                copy[row] = string.Join(',', fields);
+                var text = string.Join('\n', copy);
+                AssertClearOrNone(table, text, $"'{bad}' in column {c + 1}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("P1,0,abc,0,1.00,0,2", 3)]
+    [InlineData("P1,0,1.00,0,NaN,0,2", 5)]
+    [InlineData("P1,0,1.00,0,1.00,0,two", 7)]
+    [InlineData("P1,0,1.00,0,1.00,0,2.5", 7)]
+    [InlineData("P1,0,1e40,0,1.00,0,2", 3)]
+    public void A_bad_upgrade_effect_stops_the_load_at_its_line_not_later_in_the_mine(string line, int column)
+    {
+        var text = "P0,0,1.00,0,1.00,0,2\n" + line + "\n";
+        var e = Assert.IsType<FormatException>(Load(GameTables.PropFile, text, out _));
+        Assert.StartsWith($"{GameTables.PropFile}: line 2, column {column}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_upgrade_effect_texts_are_still_kept_as_they_stand()
+    {
+        Assert.Null(Load(GameTables.PropFile, "P0,0, 1.5 ,0,1.25,0,3\r\n", out var m));
+        Assert.Equal(" 1.5 ", m!.mProp[0].mProp_01_Attribute);
+        Assert.Equal("3\r", m.mProp[0].mProp_03_Attribute);
+    }
+
+    [Fact]
+    public void A_huge_bad_field_is_quoted_short_in_the_message()
+    {
+        var e = Assert.IsType<FormatException>(Load(GameTables.MineStaeFile, "1,6\n2," + new string('x', 100_000) + "\n", out _));
+        Assert.StartsWith($"{GameTables.MineStaeFile}: line 2, column 2: ", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Length < 200, e.Message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
