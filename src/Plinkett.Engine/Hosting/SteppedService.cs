@@ -15,6 +15,8 @@ public abstract class SteppedService<T> : HostService where T : SteppedComponent
 
     public int Count => _all.Count;
 
+    private protected List<T> All => _all;
+
     internal void Add(T item)
     {
         if (item.registered) return;
