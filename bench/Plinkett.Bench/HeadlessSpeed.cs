@@ -7,7 +7,7 @@ namespace Plinkett.Bench;
 /// <summary>
 /// `headless-speed [game seconds]`: runs the real mine with 20 miners on the virtual clock as fast as it
 /// goes and prints game seconds per wall second, frame time percentiles, gen-0 collections and the bytes
-/// allocated per frame (all frames, and frames that did not save the record).
+/// allocated per frame (all frames, and frames that did not save the record), and frame times without the saving frames.
 /// </summary>
 public static class HeadlessSpeed
 {
@@ -49,6 +49,10 @@ public static class HeadlessSpeed
 
         var us = new double[n];
         for (var i = 0; i < n; i++) us[i] = ticks[i] * 1e6 / Stopwatch.Frequency;
+        // The frames that saved the record wait for the disk; the rest are the simulation's own cost.
+        var quietUs = Enumerable.Range(0, n).Where(i => !saved[i]).Select(i => us[i]).ToArray();
+        var savingUs = us.Sum() - quietUs.Sum();
+        Array.Sort(quietUs);
         Array.Sort(us);
         long all = 0, quiet = 0;
         int quietFrames = 0, allocating = 0, saves = 0;
@@ -68,6 +72,9 @@ public static class HeadlessSpeed
         Console.WriteLine(string.Format(inv, "speed {0:F0} game seconds per wall second", gameSeconds / wall.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(inv, "frame µs: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}",
             us.Average(), Pct(us, 0.50), Pct(us, 0.99), us[^1]));
+        if (quietUs.Length > 0)
+            Console.WriteLine(string.Format(inv, "frame µs between saves: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}; frames that saved took {4:F2} s of the wall time",
+                quietUs.Average(), Pct(quietUs, 0.50), Pct(quietUs, 0.99), quietUs[^1], savingUs / 1e6));
         Console.WriteLine(string.Format(inv, "gc: gen0 {0}, gen1 {1}, gen2 {2} ({3:F1} collections per game minute)", gen0, gen1, gen2, gen0 * 60 / gameSeconds));
         Console.WriteLine(string.Format(inv, "allocated: {0:F1} B per frame overall, {1:F1} B per frame between saves ({2} frames saved, {3} of {4} frames allocated)",
             (double)all / n, quietFrames == 0 ? 0 : (double)quiet / quietFrames, saves, allocating, n));

@@ -20,7 +20,13 @@ public sealed class MineRun : IDisposable
             o.StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0);
         });
         var game = new PlinkettGame(new GameOptions());
-        game.Register(Harness.Host, Settings.Empty.With(("Archive:Key", "B3nch#Ky")));
+        game.Register(Harness.Host, Settings.Empty.With(
+            ("Archive:Key", "B3nch#Ky"),
+            // Made-up ad settings of the right form: start-up checks them, the benchmarks need no ad network.
+            ("Ads:SdkKey", new string('a', 86)),
+            ("Ads:InterstitialUnit", "0123456789abcdef"),
+            ("Ads:RewardedUnit", "fedcba9876543210"),
+            ("Ads:BannerUnit", "00112233aabbccdd")));
         Harness.Host.Scenes.LoadNow(game.FirstScene);
         Harness.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker", 2000, "the mine scene becoming active");
         Harness.RunUntil(() => WorkerManager.mInstance != null, 200, "the crew manager");

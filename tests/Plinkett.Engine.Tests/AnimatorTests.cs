@@ -275,4 +275,65 @@ public sealed class AnimatorTests
     {
         void DestroySelf() => Destroy(gameObject);
     }
+
+    sealed class Grower : Component
+    {
+        public int calls;
+        public Recorder? added;
+
+        // The first call adds a component that also has the operation.
+        void A()
+        {
+            calls++;
+            if (added == null) added = gameObject.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Events_reach_the_components_the_object_has_at_each_call_even_ones_added_or_removed_since()
+    {
+        using var h = Harness();
+        var go = new GameObject("Worker");
+        var grower = go.AddComponent<Grower>();
+        var clip = new AnimationClip("Dig", 0.1f, loop: true).AddEvent(0.05f, "A");
+        go.AddComponent<Animator>(a => a.controller = new AnimatorController().AddState("Dig", clip, isDefault: true));
+        h.Frames(3);
+        // Added during the call, the new component still hears that same event, as a plain message would.
+        Assert.Equal(1, grower.calls);
+        Assert.Equal(new[] { "A" }, grower.added!.calls);
+
+        var late = go.AddComponent<Recorder>();
+        h.Frames(5);
+        Assert.Equal(2, grower.calls);
+        Assert.Equal(new[] { "A", "A" }, grower.added.calls);
+        Assert.Equal(new[] { "A" }, late.calls);
+
+        EngineObject.Destroy(grower.added);
+        h.Frames(5);
+        Assert.Equal(3, grower.calls);
+        Assert.Equal(2, grower.added.calls.Count);
+        Assert.Equal(new[] { "A", "A" }, late.calls);
+    }
+
+    [Theory]
+    [InlineData(-30f, 0f, 0f, 30f, 0f, 0f)]
+    [InlineData(0f, -14f, 0f, 0f, 14f, 0f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 720f)]
+    [InlineData(-8f, 0f, 4f, -14f, 0f, 4f)]
+    [InlineData(6f, 0f, 5f, 6f, 0f, -5f)]
+    [InlineData(10f, 25f, -40f, 10f, -200f, -40f)]
+    [InlineData(-78f, 0f, -22f, -72f, 0f, -20f)]
+    public void Turning_channels_pose_the_same_rotation_as_their_Euler_degrees(float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var channel = new AnimationChannel("Arm", ChannelProperty.LocalEuler, Interpolation.Smooth,
+            new[] { new Keyframe(0f, new Vector3(x0, y0, z0)), new Keyframe(0.5f, new Vector3(x1, y1, z1)), new Keyframe(1f, new Vector3(x0, y0, z0)) });
+        for (var t = 0f; t <= 1f; t += 1f / 64f)
+        {
+            var degrees = channel.Evaluate(t);
+            var expected = Rotations.FromEuler(degrees);
+            var got = channel.Rotation(degrees);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, got)) > 1f - 1e-6f, $"at {t}: {got} for {degrees}, expected {expected}");
+            Assert.Equal(1f, got.Length(), 5);
+        }
+    }
 }

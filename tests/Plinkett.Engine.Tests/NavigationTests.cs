@@ -145,4 +145,82 @@ public sealed class NavigationTests
         agent.Warp(new Vector3(-5, 7, 0));
         Assert.Equal(new Vector3(-5, 1.5f, 0), agent.transform.position);
     }
+
+    public enum FloorChange { Raise, Tilt, Widen, Add, Remove, Relayer, MakeTrigger }
+
+    [Theory]
+    [InlineData(FloorChange.Raise, 2.5f)]
+    [InlineData(FloorChange.Tilt, 1f)]
+    [InlineData(FloorChange.Widen, 1.5f)]
+    [InlineData(FloorChange.Add, 2.5f)]
+    [InlineData(FloorChange.Remove, 0.5f)]
+    [InlineData(FloorChange.Relayer, 0.5f)]
+    [InlineData(FloorChange.MakeTrigger, 0.5f)]
+    public void A_standing_agent_keeps_to_its_floor_when_the_floors_change_between_frames(FloorChange change, float height)
+    {
+        using var h = new HostHarness();
+        var ground = new GameObject("Ground") { layer = Layers.Scene };
+        ground.AddComponent<PlaneCollider>();
+        var step = new GameObject("Step") { layer = Layers.Scene };
+        step.transform.position = new Vector3(0, 0.5f, 0);
+        var box = step.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 1, 2));
+        var agent = Agent(new Vector3(0, 5, 0), a =>
+        {
+            a.floorMask = Layers.GetMask("Scene");
+            a.baseOffset = 0.5f;
+        });
+        h.Frames(3);
+        Assert.Equal(1.5f, agent.transform.position.Y, 4);
+
+        switch (change)
+        {
+            case FloorChange.Raise: step.transform.position = new Vector3(0, 1.5f, 0); break;
+            // Turned about X by 90 degrees: the box's 2 m depth now stands upright.
+            case FloorChange.Tilt: step.transform.rotation = Rotations.FromEuler(90f, 0, 0); step.transform.position = new Vector3(0, -0.5f, 0); break;
+            case FloorChange.Widen: box.size = new Vector3(2, 2, 2); step.transform.position = new Vector3(0, 0f, 0); break;
+            case FloorChange.Add:
+                var crate = new GameObject("Crate") { layer = Layers.Scene };
+                crate.transform.position = new Vector3(0, 1.5f, 0);
+                crate.AddComponent<BoxCollider>();
+                break;
+            case FloorChange.Remove: box.enabled = false; break;
+            case FloorChange.Relayer: step.layer = Layers.Default; break;
+            case FloorChange.MakeTrigger: box.isTrigger = true; break;
+        }
+        h.Frames(2);
+        Assert.Equal(height, agent.transform.position.Y, 4);
+    }
+
+    [Fact]
+    public void A_standing_agent_sees_a_floor_leave_in_the_step_that_another_agent_carries_it_away()
+    {
+        using var h = new HostHarness();
+        var ground = new GameObject("Ground") { layer = Layers.Scene };
+        ground.AddComponent<PlaneCollider>();
+        // Stepped first: its deck reaches out over the spot where the other agent stands.
+        // Without a floor of its own it leaves its transform alone while it stands, so the deck holds still.
+        var carrier = Agent(new Vector3(0, 0, -3), a =>
+        {
+            a.speed = 1000f;
+            a.acceleration = 1e6f;
+            a.autoBraking = false;
+            a.updateRotation = false;
+        });
+        var deck = new GameObject("Deck") { layer = Layers.Scene };
+        deck.transform.SetParent(carrier.transform, false);
+        deck.transform.localPosition = new Vector3(0, 2f, 3f);
+        deck.AddComponent<BoxCollider>(b => b.size = new Vector3(1, 0.2f, 1));
+        var standing = Agent(new Vector3(0, 5, 0), a =>
+        {
+            a.floorMask = Layers.GetMask("Scene");
+            a.baseOffset = 0.5f;
+        });
+        h.Frames(3);
+        Assert.Equal(2.6f, standing.transform.position.Y, 4);
+
+        carrier.SetDestination(new Vector3(0, 0, -13));
+        h.Frame();
+        Assert.Equal(-13f, carrier.transform.position.Z, 3);
+        Assert.Equal(0.5f, standing.transform.position.Y, 4);
+    }
 }

@@ -28,6 +28,45 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("Food", Layers.LayerToName(Layers.Food));
     }
 
+    public enum ShapeChange { MoveSelf, MoveParent, ScaleParent, TurnParent, Size, Center, Radius }
+
+    [Theory]
+    [InlineData(ShapeChange.MoveSelf, 7f)]
+    [InlineData(ShapeChange.MoveParent, 7f)]
+    [InlineData(ShapeChange.ScaleParent, 2.7f)]
+    [InlineData(ShapeChange.TurnParent, 4.5f)]
+    [InlineData(ShapeChange.Size, 3.5f)]
+    [InlineData(ShapeChange.Center, 6.5f)]
+    [InlineData(ShapeChange.Radius, 2.5f)]
+    public void A_ray_meets_a_collider_where_it_is_now_after_it_or_an_object_above_it_changed(ShapeChange change, float distance)
+    {
+        var parent = new GameObject("Holder");
+        var go = new GameObject("Rock") { layer = Layers.Scene };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = new Vector3(0, 0, 5);
+        BoxCollider? box = null;
+        SphereCollider? sphere = null;
+        if (change == ShapeChange.Radius) sphere = go.AddComponent<SphereCollider>(c => c.radius = 0.5f);
+        else box = go.AddComponent<BoxCollider>(c => c.size = Vector3.One);
+        if (change == ShapeChange.TurnParent) parent.transform.position = new Vector3(5, 0, 5);
+        // Asked once before the change, so a kept shape would answer from the old place.
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var before, 100f) || change == ShapeChange.TurnParent);
+        if (change != ShapeChange.TurnParent) Assert.Equal(4.5f, before.distance, 4);
+
+        switch (change)
+        {
+            case ShapeChange.MoveSelf: go.transform.localPosition = new Vector3(0, 0, 7.5f); break;
+            case ShapeChange.MoveParent: parent.transform.position = new Vector3(0, 0, 2.5f); break;
+            case ShapeChange.ScaleParent: parent.transform.localScale = new Vector3(1, 1, 0.6f); break;
+            case ShapeChange.TurnParent: parent.transform.rotation = Rotations.FromEuler(0, -90f, 0); break;
+            case ShapeChange.Size: box!.size = new Vector3(1, 1, 3); break;
+            case ShapeChange.Center: box!.center = new Vector3(0, 0, 2); break;
+            case ShapeChange.Radius: sphere!.radius = 2.5f; break;
+        }
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var after, 100f));
+        Assert.Equal(distance, after.distance, 3);
+    }
+
     [Fact]
     public void Ray_reports_the_nearest_hit_on_the_asked_layers()
     {

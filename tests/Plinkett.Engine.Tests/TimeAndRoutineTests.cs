@@ -61,6 +61,41 @@ public class TimeAndRoutineTests
         Assert.False(r.IsInvoking(nameof(Runner.Ping)));
     }
 
+    sealed class Waiter : Component
+    {
+        public readonly List<string> log = new();
+
+        public IEnumerator Inner(int frames)
+        {
+            for (var i = 0; i < frames; i++) yield return null;
+            log.Add($"innerDone@{Time.frameCount}");
+        }
+
+        public IEnumerator Outer(Routine other)
+        {
+            yield return other;
+            log.Add($"outerResumed@{Time.frameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_another_resumes_once_it_ends_and_not_before()
+    {
+        using var h = new HostHarness();
+        var w = new GameObject("W").AddComponent<Waiter>();
+        var inner = w.StartRoutine(w.Inner(3));
+        var outer = w.StartRoutine(w.Outer(inner));
+        h.Frames(2);
+        Assert.Empty(w.log);
+        Assert.False(outer.IsDone);
+        // Started later, the waiting routine is looked at after the other in the same frame.
+        h.Frames(1);
+        Assert.Equal(new[] { "innerDone@3", "outerResumed@3" }, w.log);
+        Assert.True(outer.IsDone);
+        h.Frames(2);
+        Assert.Equal(2, w.log.Count);
+    }
+
     [Fact]
     public void Routines_stop_with_their_object_and_cancelled_invokes_never_run()
     {

@@ -252,4 +252,48 @@ public class UiButtonTests
             Assert.Same(image.sprite, image.activeSprite);
         }
     }
+
+    [Fact]
+    public void Looks_follow_groups_above_the_button_as_they_come_go_and_change()
+    {
+        var (h, canvas, button, _) = Setup();
+        using (h)
+        {
+            var image = button.GetComponent<Image>()!;
+            var panel = new GameObject("Panel");
+            panel.AddComponent<RectTransform>();
+            panel.transform.SetParent(canvas.transform, false);
+            h.Frame();
+            Assert.Equal(Color.white, image.tint);
+
+            // A group added above the button after its look was worked out.
+            var outer = canvas.gameObject.AddComponent<CanvasGroup>();
+            outer.interactable = false;
+            h.Frame();
+            Assert.Equal(button.disabledColor, image.tint);
+
+            outer.interactable = true;
+            h.Frame();
+            Assert.Equal(Color.white, image.tint);
+
+            // Moved below another group that forbids interaction, then that group switched off.
+            var inner = panel.AddComponent<CanvasGroup>();
+            inner.interactable = false;
+            button.transform.SetParent(panel.transform, false);
+            h.Frame();
+            Assert.Equal(button.disabledColor, image.tint);
+            inner.enabled = false;
+            h.Frame();
+            Assert.Equal(Color.white, image.tint);
+
+            // A group that ignores the ones above shields the button from them.
+            inner.enabled = true;
+            inner.interactable = true;
+            inner.ignoreParentGroups = true;
+            outer.interactable = false;
+            h.Frame();
+            Assert.Equal(Color.white, image.tint);
+            Assert.Equal(ButtonState.Normal, button.state);
+        }
+    }
 }

@@ -62,6 +62,55 @@ public sealed class AnimationChannel
         _keys = (Keyframe[])keys.Clone();
         Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
         isConstant = Array.TrueForAll(_keys, k => k.value == _keys[0].value);
+        if (property == ChannelProperty.LocalEuler) FindTurnAxis();
+    }
+
+    /// <summary>The one Euler axis the keys turn about, the others held (-1: none or several).</summary>
+    internal int turnAxis { get; private set; } = -1;
+
+    // The held axes as fixed rotations around the turning one: rotation = before * turn * after.
+    Quaternion _turnBefore = Quaternion.Identity, _turnAfter = Quaternion.Identity;
+    bool _turnPlain;
+
+    void FindTurnAxis()
+    {
+        var first = _keys[0].value;
+        var axis = -1;
+        for (var a = 0; a < 3; a++)
+        {
+            if (Array.TrueForAll(_keys, k => k.value[a] == first[a])) continue;
+            if (axis >= 0) return;
+            axis = a;
+        }
+        if (axis < 0) return;
+        turnAxis = axis;
+        // Euler degrees turn about Z first, then X, then Y.
+        var x = Rotations.FromEuler(first.X, 0f, 0f);
+        var y = Rotations.FromEuler(0f, first.Y, 0f);
+        var z = Rotations.FromEuler(0f, 0f, first.Z);
+        (_turnBefore, _turnAfter) = axis switch
+        {
+            0 => (y, z),
+            1 => (Quaternion.Identity, x * z),
+            _ => (y * x, Quaternion.Identity),
+        };
+        _turnPlain = _turnBefore.IsIdentity && _turnAfter.IsIdentity;
+    }
+
+    /// <summary>The rotation for Euler degrees this channel sampled: one sine and cosine when it turns about one axis.</summary>
+    internal Quaternion Rotation(Vector3 degrees)
+    {
+        if (turnAxis < 0) return Rotations.FromEuler(degrees);
+        var half = degrees[turnAxis] * (MathF.PI / 180f) * 0.5f;
+        var s = MathF.Sin(half);
+        var c = MathF.Cos(half);
+        var turn = turnAxis switch
+        {
+            0 => new Quaternion(s, 0f, 0f, c),
+            1 => new Quaternion(0f, s, 0f, c),
+            _ => new Quaternion(0f, 0f, s, c),
+        };
+        return _turnPlain ? turn : _turnBefore * turn * _turnAfter;
     }
 
     /// <summary>Every key holds the same value, so the channel samples the same at any time.</summary>
@@ -122,6 +171,10 @@ public sealed class AnimationClip
 
     public IReadOnlyList<AnimationEvent> events => _events;
     public IReadOnlyList<AnimationChannel> channels => _channels;
+
+    // The lists themselves for the animator's step: no interface calls per channel and frame.
+    internal List<AnimationEvent> eventList => _events;
+    internal List<AnimationChannel> channelList => _channels;
 
     /// <summary>Calls <paramref name="functionName"/> on the animator's object when the clip passes <paramref name="time"/>.</summary>
     public AnimationClip AddEvent(float time, string functionName)

@@ -36,6 +36,10 @@ public sealed class Animator : Component
         public readonly Quaternion[] Written = new Quaternion[targets.Length];
         public bool HasPose;
         public float PoseTime;
+
+        // Per event of the clip, the components that have its operation, found once per set of components.
+        public (Component Target, MessageCache.Message Call)[][]? Receivers;
+        public int ReceiversVersion;
     }
 
     const int MaxCyclesPerFrame = 64;
@@ -177,7 +181,7 @@ public sealed class Animator : Component
             ApplyPose(clip, now);
             var fresh = _fresh;
             _fresh = false;
-            if (clip.events.Count > 0 && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
+            if (clip.eventList.Count > 0 && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
             if (clip.loop || now < clip.length || _ended) return;
             _ended = true;
             var next = clip.nextState;
@@ -190,7 +194,7 @@ public sealed class Animator : Component
 
     void ApplyPose(AnimationClip clip, double time)
     {
-        var channels = clip.channels;
+        var channels = clip.channelList;
         if (channels.Count == 0) return;
         var b = BindingFor(clip);
         var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
@@ -217,7 +221,7 @@ public sealed class Animator : Component
                 case ChannelProperty.LocalEuler:
                     if (b.Targets[i] is not { } r) break;
                     if (v == was && r.localRotation == b.Written[i]) break;
-                    r.localRotation = Rotations.FromEuler(v);
+                    r.localRotation = ch.Rotation(v);
                     b.Written[i] = r.localRotation;
                     break;
                 case ChannelProperty.LocalScale:
@@ -230,7 +234,8 @@ public sealed class Animator : Component
     /// <summary>Calls every event whose time the clip passed in (prev, now]; false when a call changed the state or switched the animator off.</summary>
     bool FireEvents(AnimationClip clip, double prev, double now, bool fresh, int serial, bool rethrow)
     {
-        var events = clip.events;
+        var events = clip.eventList;
+        var receivers = ReceiversFor(clip);
         var len = (double)clip.length;
         long first = 0, last = 0;
         if (clip.loop && len > 0)
@@ -248,19 +253,68 @@ public sealed class Animator : Component
                 var at = cycle * len + e.time;
                 if (at > now) break;
                 if (fresh ? at < prev : at <= prev) continue;
-                try { gameObject.SendMessage(e.functionName); }
+                try { Dispatch(e.functionName, receivers[i]); }
                 catch (Exception ex) when (!rethrow) { Log.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex); }
                 if (serial != _serial || !isActiveAndEnabled) return false;
+                // A call that added or removed a component: find the receivers again.
+                if (gameObject.componentsVersion != _receiversVersion) receivers = ReceiversFor(clip);
             }
         }
         return true;
+    }
+
+    int _receiversVersion;
+
+    /// <summary>Per event of the clip, the components with its operation: looked up again only when the components changed.</summary>
+    (Component Target, MessageCache.Message Call)[][] ReceiversFor(AnimationClip clip)
+    {
+        var b = BindingFor(clip);
+        var version = gameObject.componentsVersion;
+        _receiversVersion = version;
+        if (b.Receivers != null && b.ReceiversVersion == version) return b.Receivers;
+        var events = clip.eventList;
+        var components = gameObject.components;
+        var all = new (Component, MessageCache.Message)[events.Count][];
+        var found = new List<(Component, MessageCache.Message)>();
+        for (var i = 0; i < events.Count; i++)
+        {
+            found.Clear();
+            foreach (var c in components)
+                if (MessageCache.FindMessage(c.GetType(), events[i].functionName, null) is { } m) found.Add((c, m));
+            all[i] = found.ToArray();
+        }
+        b.Receivers = all;
+        b.ReceiversVersion = version;
+        return all;
+    }
+
+    /// <summary>The animation event's call: what <see cref="GameObject.SendMessage"/> does, on receivers found beforehand.</summary>
+    void Dispatch(string functionName, (Component Target, MessageCache.Message Call)[] receivers)
+    {
+        var version = gameObject.componentsVersion;
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            var (c, m) = receivers[i];
+            if (c.IsDestroyed) continue;
+            if (m.Call(c, null) is System.Collections.IEnumerator routine) c.StartRoutine(routine);
+            if (gameObject.componentsVersion == version) continue;
+            // The call changed the components: the rest of them as the plain message would find them.
+            var components = gameObject.components;
+            for (var j = components.IndexOf(c) + 1; j > 0 && j < components.Count; j++)
+            {
+                var other = components[j];
+                if (other.IsDestroyed || MessageCache.FindMessage(other.GetType(), functionName, null) is not { } om) continue;
+                if (om.Call(other, null) is System.Collections.IEnumerator r2) other.StartRoutine(r2);
+            }
+            return;
+        }
     }
 
     Binding BindingFor(AnimationClip clip)
     {
         for (var i = 0; i < _bindings.Count; i++)
             if (_bindings[i].Clip == clip) return _bindings[i];
-        var channels = clip.channels;
+        var channels = clip.channelList;
         var targets = new Transform?[channels.Count];
         var fadables = new IFadable?[channels.Count];
         for (var i = 0; i < channels.Count; i++)

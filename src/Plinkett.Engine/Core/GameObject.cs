@@ -6,6 +6,9 @@ namespace Plinkett.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+
+    /// <summary>Moves on whenever a component is added or removed, so lookups over them can be kept.</summary>
+    internal int componentsVersion;
     bool _activeSelf = true;
     internal bool activeInHierarchyCache = true;
 
@@ -93,6 +96,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         c.name = name;
         components.Add(c);
+        componentsVersion++;
     }
 
     public T? GetComponent<T>() where T : class

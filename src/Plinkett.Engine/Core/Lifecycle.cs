@@ -126,6 +126,7 @@ internal sealed class Lifecycle
             case Component c:
                 DestroyComponent(c);
                 c.gameObject.components.Remove(c);
+                c.gameObject.componentsVersion++;
                 break;
         }
     }

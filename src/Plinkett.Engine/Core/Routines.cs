@@ -35,13 +35,14 @@ public sealed class Routine
     internal double until;
     internal AsyncOperation? op;
     internal Func<bool>? condition;
+    internal Routine? other;
 
     public bool IsDone { get; internal set; }
 
     public void Stop() => IsDone = true;
 }
 
-internal enum WaitKind { NextFrame, EndOfFrame, GameTime, RealTime, Operation, Condition }
+internal enum WaitKind { NextFrame, EndOfFrame, GameTime, RealTime, Operation, Condition, Routine }
 
 /// <summary>Runs routines: after Update for those waiting a frame or a time, after drawing for the end of the frame.</summary>
 internal sealed class RoutineScheduler
@@ -93,6 +94,7 @@ internal sealed class RoutineScheduler
                 WaitKind.RealTime => real >= r.until,
                 WaitKind.Operation => r.op!.isDone,
                 WaitKind.Condition => SafeCondition(r),
+                WaitKind.Routine => r.other!.IsDone,
                 _ => false,
             };
             if (ready) Step(r);
@@ -168,9 +170,11 @@ internal sealed class RoutineScheduler
                     r.wait = WaitKind.Condition;
                     r.condition = u.Condition;
                     return;
+                // A field, not a lambda: a lambda capturing `other` made the compiler allocate its
+                // closure on every pass through this switch, whichever case was taken.
                 case Routine other:
-                    r.wait = WaitKind.Condition;
-                    r.condition = () => other.IsDone;
+                    r.wait = WaitKind.Routine;
+                    r.other = other;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);

@@ -18,6 +18,8 @@ public abstract class SteppedService<T> : HostService where T : SteppedComponent
     /// <summary>The enabled component at <paramref name="index"/> (0 … Count - 1), for whoever draws them.</summary>
     public T this[int index] => _all[index];
 
+    private protected List<T> All => _all;
+
     internal void Add(T item)
     {
         if (item.registered) return;

@@ -80,7 +80,8 @@ public sealed class NavAgent : SteppedComponent
 
     public override void OnEnable()
     {
-        GameHost.Require().Service<NavigationService>().Add(this);
+        _service = GameHost.Require().Service<NavigationService>();
+        _service.Add(this);
         SnapToFloor();
     }
 
@@ -231,11 +232,32 @@ public sealed class NavAgent : SteppedComponent
     }
 
     /// <summary>Where the object goes for a point of the floor.</summary>
-    Vector3 Place(Vector3 foot) => floorMask != 0 ? OnFloor(foot) + Vector3.UnitY * baseOffset : foot;
+    // The floor found under the last point asked while stepping, and the floors' version it was found under.
+    NavigationService? _service;
+    Vector3 _floorAsked, _floorFound;
+    long _floorVersion = -1;
+    int _floorMaskAsked;
+    float _floorHeightAsked;
+
+    /// <summary>The floor under <paramref name="p"/>; a standing agent asks the same every step, and the floors rarely change.</summary>
+    Vector3 KeptFloor(Vector3 p)
+    {
+        var version = _service?.floorVersion ?? -1;
+        if (version < 0) return OnFloor(p);
+        if (version == _floorVersion && p == _floorAsked && floorMask == _floorMaskAsked && floorProbeHeight == _floorHeightAsked) return _floorFound;
+        _floorFound = OnFloor(p);
+        _floorAsked = p;
+        _floorVersion = version;
+        _floorMaskAsked = floorMask;
+        _floorHeightAsked = floorProbeHeight;
+        return _floorFound;
+    }
+
+    Vector3 Place(Vector3 foot) => floorMask != 0 ? KeptFloor(foot) + Vector3.UnitY * baseOffset : foot;
 
     void SnapToFloor()
     {
-        if (floorMask != 0) transform.position = Place(FootPosition);
+        if (floorMask != 0) transform.position = OnFloor(FootPosition) + Vector3.UnitY * baseOffset;
     }
 }
 
@@ -243,4 +265,27 @@ public sealed class NavAgent : SteppedComponent
 public sealed class NavigationService : SteppedService<NavAgent>
 {
     public int AgentCount => Count;
+
+    /// <summary>While the agents step: the version of the floors' shapes, or -1 when floors may move during the step.</summary>
+    internal long floorVersion = -1;
+
+    protected internal override void Update()
+    {
+        var mask = 0;
+        var all = All;
+        for (var i = 0; i < all.Count; i++) mask |= all[i].floorMask;
+        floorVersion = mask == 0 ? -1 : FloorVersion(mask);
+        try { base.Update(); }
+        finally { floorVersion = -1; }
+    }
+
+    static long FloorVersion(int mask)
+    {
+        var world = Physics.World;
+        var version = world.ShapesVersion(mask);
+        // A floor carried by an agent moves while the agents step: no floor may be kept then.
+        for (var i = 0; i < world.ShapesSeen; i++)
+            if (world.ShapeSeen(i).gameObject.GetComponentInParent<NavAgent>() != null) return -1;
+        return version;
+    }
 }

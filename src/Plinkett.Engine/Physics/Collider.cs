@@ -35,7 +35,26 @@ public abstract class Collider : Component
         return null;
     }
 
-    internal abstract void GetShape(out WorldShape shape);
+    // The world shape as of the transform's stamp and the settings it was worked out from: most
+    // colliders stand still, and steps, trigger checks and ray casts all ask for their shapes.
+    WorldShape _shape;
+    long _shapeStamp = -1;
+    (Vector3, Vector3) _shapeParams;
+
+    internal void GetShape(out WorldShape shape)
+    {
+        var stamp = transform.worldStamp;
+        var settings = ShapeParams;
+        if (stamp != _shapeStamp || settings != _shapeParams)
+        {
+            ComputeShape(out _shape);
+            _shapeStamp = stamp;
+            _shapeParams = settings;
+        }
+        shape = _shape;
+    }
+
+    private protected abstract void ComputeShape(out WorldShape shape);
 
     public override void OnEnable() => Physics.World.Register(this);
 
@@ -76,7 +95,7 @@ public sealed class BoxCollider : Collider
 
     internal override (Vector3, Vector3) ShapeParams => (center, size);
 
-    internal override void GetShape(out WorldShape shape)
+    private protected override void ComputeShape(out WorldShape shape)
     {
         var t = transform;
         var rot = t.rotation;
@@ -100,7 +119,7 @@ public sealed class SphereCollider : Collider
 
     internal override (Vector3, Vector3) ShapeParams => (center, new Vector3(radius, 0f, 0f));
 
-    internal override void GetShape(out WorldShape shape)
+    private protected override void ComputeShape(out WorldShape shape)
     {
         var t = transform;
         var s = AbsScale(t);
@@ -122,7 +141,7 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class PlaneCollider : Collider
 {
-    internal override void GetShape(out WorldShape shape)
+    private protected override void ComputeShape(out WorldShape shape)
     {
         var t = transform;
         shape = new WorldShape

@@ -16,7 +16,11 @@ public static class Layers
     public const int Food = 12;
 
     static readonly string?[] Names = new string?[32];
-    static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
+    static readonly object Gate = new();
+
+    // Replaced whole on every definition, never changed once published: game code looks names up
+    // every frame, and a lock there cost more than the lookup itself.
+    static volatile Dictionary<string, int> ByName = new(StringComparer.Ordinal);
 
     static Layers()
     {
@@ -36,20 +40,22 @@ public static class Layers
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are numbered 0 to 31");
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (ByName)
+        lock (Gate)
         {
             if (ByName.TryGetValue(name, out var old) && old != layer)
                 throw new ArgumentException($"layer name '{name}' is already layer {old}", nameof(name));
-            if (Names[layer] is { } previous) ByName.Remove(previous);
+            var next = new Dictionary<string, int>(ByName, StringComparer.Ordinal);
+            if (Names[layer] is { } previous) next.Remove(previous);
             Names[layer] = name;
-            ByName[name] = layer;
+            next[name] = layer;
+            ByName = next;
         }
     }
 
     /// <summary>The number of the named layer, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string name)
     {
-        lock (ByName) return ByName.TryGetValue(name, out var layer) ? layer : -1;
+        return ByName.TryGetValue(name, out var layer) ? layer : -1;
     }
 
     /// <summary>The name of a layer, or an empty text for an unnamed one.</summary>

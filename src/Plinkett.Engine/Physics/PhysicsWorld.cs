@@ -161,6 +161,44 @@ public sealed class PhysicsWorld : HostService
         }
     }
 
+    // What the last ShapesVersion call saw, collider by collider, and the list it fills next.
+    List<(Collider Collider, long Stamp, (Vector3, Vector3) Params, bool Trigger)> _seen = new(), _seeing = new();
+    int _seenMask;
+    bool _seenHitTriggers;
+    long _shapesVersion;
+
+    /// <summary>
+    /// A number that moves on whenever the colliders a ray cast on <paramref name="layerMask"/> can meet
+    /// come, go, move or change shape or kind: the same query under the same number has the same answer.
+    /// It looks at every collider, so a caller asks it once for a batch of queries.
+    /// </summary>
+    internal long ShapesVersion(int layerMask)
+    {
+        _seeing.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (Layers.Contains(layerMask, c.gameObject.layer)) _seeing.Add((c, c.transform.worldStamp, c.ShapeParams, c.isTrigger));
+        }
+        var same = layerMask == _seenMask && queriesHitTriggers == _seenHitTriggers && _seeing.Count == _seen.Count;
+        for (var i = 0; i < _seeing.Count && same; i++)
+        {
+            var (c, stamp, settings, trigger) = _seeing[i];
+            var (was, wasStamp, wasSettings, wasTrigger) = _seen[i];
+            same = ReferenceEquals(c, was) && stamp == wasStamp && settings == wasSettings && trigger == wasTrigger;
+        }
+        if (!same) _shapesVersion++;
+        (_seen, _seeing) = (_seeing, _seen);
+        _seenMask = layerMask;
+        _seenHitTriggers = queriesHitTriggers;
+        return _shapesVersion;
+    }
+
+    /// <summary>The colliders the last <see cref="ShapesVersion"/> call looked at.</summary>
+    internal int ShapesSeen => _seen.Count;
+
+    internal Collider ShapeSeen(int index) => _seen[index].Collider;
+
     void RefreshBodies()
     {
         for (var i = 0; i < _colliders.Count; i++) _colliders[i].body = _colliders[i].FindBody();

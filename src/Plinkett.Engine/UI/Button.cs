@@ -67,18 +67,47 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (IsInteractable()) onClick.Invoke();
     }
 
-    /// <summary>Puts the state's colour or sprite on the target graphic; the canvas calls it at each layout pass.</summary>
+    // The groups on and above the button, found again only when the interface tree or its groups changed:
+    // the looks are refreshed every frame and walking up the tree for them cost more than the rest.
+    readonly List<CanvasGroup> _groups = new(2);
+    long _groupsLayout = -1, _groupsHits = -1;
+
+    ButtonState LookState()
+    {
+        if (!interactable || !isActiveAndEnabled) return ButtonState.Disabled;
+        if (_groupsLayout != UiChanges.layout || _groupsHits != UiChanges.hits)
+        {
+            _groups.Clear();
+            for (var x = transform; x != null; x = x.parent)
+                if (x.gameObject.GetComponent<CanvasGroup>() is { } found) _groups.Add(found);
+            _groupsLayout = UiChanges.layout;
+            _groupsHits = UiChanges.hits;
+        }
+        // The same rule as CanvasGroup.AllowsInteraction.
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (!g.enabled) continue;
+            if (!g.interactable) return ButtonState.Disabled;
+            if (g.ignoreParentGroups) break;
+        }
+        return _held ? ButtonState.Pressed : ButtonState.Normal;
+    }
+
+    /// <summary>Puts the state's colour or sprite on the target graphic; the canvas calls it at each layout pass and every frame.</summary>
     internal void ApplyLook()
     {
         if (targetGraphic is not { IsDestroyed: false } g) return;
-        var s = state;
+        var s = LookState();
         switch (transition)
         {
             case Transition.ColorTint:
-                g.tint = s switch { ButtonState.Pressed => pressedColor, ButtonState.Disabled => disabledColor, _ => normalColor };
+                var tint = s switch { ButtonState.Pressed => pressedColor, ButtonState.Disabled => disabledColor, _ => normalColor };
+                if (g.tint != tint) g.tint = tint;
                 break;
             case Transition.SpriteSwap when g is Image img:
-                img.overrideSprite = s switch { ButtonState.Pressed => pressedSprite, ButtonState.Disabled => disabledSprite, _ => null };
+                var sprite = s switch { ButtonState.Pressed => pressedSprite, ButtonState.Disabled => disabledSprite, _ => null };
+                if (img.overrideSprite != sprite) img.overrideSprite = sprite;
                 break;
         }
     }
