@@ -20,9 +20,6 @@ public static class AdTestLayout
     public const string TestSuiteButtonName = "ADTestSuite";
     public const string CloseButtonName = "ADTestClose";
 
-    static readonly Color Ink = Color.FromHex("#2B2118");
-    static readonly Color Cream = Color.FromHex("#FFF4DD");
-    static readonly Color Gold = Color.FromHex("#F2B632");
 
     /// <summary>The tap target and the hidden panel under <paramref name="canvasParent"/>; build it after the rest of the interface so the panel lies on top.</summary>
     public static ADTest Build(Transform canvasParent)
@@ -52,9 +49,9 @@ public static class AdTestLayout
         var card = Widgets.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(600, 960), Vector2.Zero, new Vector2(0.5f));
         card.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect("ADTestCard", 600, 960, 28, Color.white, Ink, 4);
+            i.sprite = Sprite.RoundedRect("ADTestCard", 600, 960, 28, Color.white, UiKit.Ink, 4);
             i.type = ImageType.Sliced;
-            i.color = Cream;
+            i.color = UiKit.Cream;
         });
         Label("Title", card.transform, "Ad test", 52, new Vector2(0, -60), new Vector2(540, 70), bold: true);
         var text = Label(LabelName, card.transform, "", 28, new Vector2(0, -130), new Vector2(540, 50), bold: false);
@@ -62,7 +59,7 @@ public static class AdTestLayout
         var input = Widgets.Rect("ADTestInput", card.transform, new Vector2(0.5f, 1f), new Vector2(520, 70), new Vector2(0, -200), new Vector2(0.5f));
         input.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect("ADTestInputBox", 520, 70, 12, Color.white, Ink, 2);
+            i.sprite = Sprite.RoundedRect("ADTestInputBox", 520, 70, 12, Color.white, UiKit.Ink, 2);
             i.type = ImageType.Sliced;
         });
         var inputText = Label("Text", input.transform, "", 28, Vector2.Zero, Vector2.Zero, bold: false);
@@ -89,9 +86,9 @@ public static class AdTestLayout
             var row = Widgets.Rect(name, card.transform, new Vector2(0.5f, 1f), new Vector2(440, 96), new Vector2(0, -320 - i * 120), new Vector2(0.5f));
             row.gameObject.AddComponent<Image>(img =>
             {
-                img.sprite = Sprite.RoundedRect("ADTestButton", 440, 96, 22, Color.white, Ink, 3);
+                img.sprite = Sprite.RoundedRect("ADTestButton", 440, 96, 22, Color.white, UiKit.Ink, 3);
                 img.type = ImageType.Sliced;
-                img.color = Gold;
+                img.color = UiKit.Gold;
             });
             row.gameObject.AddComponent<ADItem>();
             var button = row.gameObject.AddComponent<Button>();
@@ -112,7 +109,7 @@ public static class AdTestLayout
             t.fontSize = size;
             t.bold = bold;
             t.alignment = TextAnchor.MiddleCenter;
-            t.color = Ink;
+            t.color = UiKit.Ink;
             t.raycastTarget = false;
         });
 

@@ -62,8 +62,6 @@ public static class LaunchScenes
     }
 
     static readonly Color LoadingBackground = Color.FromHex("#1E1611");
-    static readonly Color Gold = Color.FromHex("#F2B632");
-    static readonly Color Ink = Color.FromHex("#2B2118");
 
     static void BuildLoadingPanel()
     {
@@ -84,14 +82,14 @@ public static class LaunchScenes
             t.fontSize = 120;
             t.bold = true;
             t.alignment = TextAnchor.MiddleCenter;
-            t.color = Gold;
-            t.outlineColor = Ink;
+            t.color = UiKit.Gold;
+            t.outlineColor = UiKit.Ink;
             t.outlineWidth = 4;
         });
         var barBack = Ui.Rect("BarBack", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(560, 56));
         barBack.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect("LoadingBarBack", 560, 56, 28, Color.white, Ink, 4);
+            i.sprite = Sprite.RoundedRect("LoadingBarBack", 560, 56, 28, Color.white, UiKit.Ink, 4);
             i.type = ImageType.Sliced;
             i.color = Color.FromHex("#4A3A2C");
         });
@@ -103,7 +101,7 @@ public static class LaunchScenes
             i.type = ImageType.Filled;
             i.fillMethod = FillMethod.Horizontal;
             i.fillAmount = 0;
-            i.color = Gold;
+            i.color = UiKit.Gold;
         });
         var percent = Ui.Rect("Percent", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 60), new Vector2(0, -70));
         var percentText = percent.gameObject.AddComponent<Text>(t =>

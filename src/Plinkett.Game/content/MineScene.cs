@@ -22,8 +22,6 @@ public static class MineScene
 
     public static void Register(SceneSystem scenes) => scenes.Register(Name, Path, _ => Build());
 
-    static readonly Color Gold = Color.FromHex("#F2B632");
-    static readonly Color Ink = Color.FromHex("#2B2118");
 
     /// <summary>Builds every object of the scene; the scene system has made it the scene that receives them.</summary>
     public static void Build()
@@ -215,7 +213,7 @@ public static class MineScene
         var rect = Ui.Rect("GoldIcon", parent, new Vector2(0f, 0f), new Vector2(46f, 46f));
         rect.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.Icon("GoldNugget", IconShape.Coin, 46f, Gold, Ink, 3f);
+            i.sprite = Sprite.Icon("GoldNugget", IconShape.Coin, 46f, UiKit.Gold, UiKit.Ink, 3f);
             i.raycastTarget = false;
         });
         rect.gameObject.SetActive(false);
@@ -234,8 +232,8 @@ public static class MineScene
             t.fontSize = 54;
             t.bold = true;
             t.alignment = TextAnchor.MiddleCenter;
-            t.color = Gold;
-            t.outlineColor = Ink;
+            t.color = UiKit.Gold;
+            t.outlineColor = UiKit.Ink;
             t.outlineWidth = 4;
             t.raycastTarget = false;
         });

@@ -18,9 +18,6 @@ public static class SettingDialogLayout
     public const string BackButtonName = "BackButton";
     public const string VersionName = "Version";
 
-    static readonly Color Ink = Color.FromHex("#2B2118");
-    static readonly Color Cream = Color.FromHex("#FFF4DD");
-    static readonly Color Gold = Color.FromHex("#F2B632");
     static readonly Color Off = Color.FromHex("#9A9188");
 
     /// <summary>Builds the dialog under <paramref name="canvasParent"/> (a canvas or an object beneath one).</summary>
@@ -35,17 +32,17 @@ public static class SettingDialogLayout
         var panel = Widgets.Rect(PanelName, root.transform, new Vector2(0.5f), new Vector2(580, 640), new Vector2(0, 20), new Vector2(0.5f));
         panel.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect("SettingPanelSprite", 580, 640, 32, Color.white, Ink, 4);
+            i.sprite = Sprite.RoundedRect("SettingPanelSprite", 580, 640, 32, Color.white, UiKit.Ink, 4);
             i.type = ImageType.Sliced;
-            i.color = Cream;
+            i.color = UiKit.Cream;
         });
         panel.gameObject.AddComponent<CanvasGroup>();
 
         Label("Title", panel.transform, "Settings", 56, new Vector2(0, -40), new Vector2(500, 80), bold: true);
 
-        var soundOn = Sprite.Icon("SoundOn", IconShape.Speaker, 140, Ink);
+        var soundOn = Sprite.Icon("SoundOn", IconShape.Speaker, 140, UiKit.Ink);
         var soundOff = Sprite.Icon("SoundOff", IconShape.SpeakerOff, 140, Off);
-        var vibrateOn = Sprite.Icon("VibrateOn", IconShape.Vibrate, 140, Ink);
+        var vibrateOn = Sprite.Icon("VibrateOn", IconShape.Vibrate, 140, UiKit.Ink);
         var vibrateOff = Sprite.Icon("VibrateOff", IconShape.Vibrate, 140, Off);
 
         var (soundButton, soundIcon) = Switch(SoundButtonName, panel.transform, "Sound", -130f, soundOn);
@@ -54,9 +51,9 @@ public static class SettingDialogLayout
         var back = Widgets.Rect(BackButtonName, panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 100), new Vector2(0.5f, 0f));
         back.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect("SettingBackSprite", 300, 100, 24, Color.white, Ink, 3);
+            i.sprite = Sprite.RoundedRect("SettingBackSprite", 300, 100, 24, Color.white, UiKit.Ink, 3);
             i.type = ImageType.Sliced;
-            i.color = Gold;
+            i.color = UiKit.Gold;
         });
         var backCaption = Label("Caption", back.transform, "Back", 40, Vector2.Zero, Vector2.Zero, bold: true);
         backCaption.rectTransform.Stretch();
@@ -105,7 +102,7 @@ public static class SettingDialogLayout
         // The whole tile answers the pointer; the icon shows the state.
         rect.gameObject.AddComponent<Image>(i =>
         {
-            i.sprite = Sprite.RoundedRect(name + "Tile", 200, 220, 24, Color.white, Ink, 3);
+            i.sprite = Sprite.RoundedRect(name + "Tile", 200, 220, 24, Color.white, UiKit.Ink, 3);
             i.type = ImageType.Sliced;
             i.color = Color.white;
         });
@@ -131,7 +128,7 @@ public static class SettingDialogLayout
             t.fontSize = size;
             t.bold = bold;
             t.alignment = TextAnchor.MiddleCenter;
-            t.color = Ink;
+            t.color = UiKit.Ink;
             t.raycastTarget = false;
         });
     }
