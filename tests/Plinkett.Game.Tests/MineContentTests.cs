@@ -130,7 +130,7 @@ public sealed class MineContentTests
     }
 
     /// <summary>The window rows the interface leaves free for the mine: below the top bar and deposit bars, above the upgrade cards.</summary>
-    static (float Top, float Bottom) FreeBand()
+    internal static (float Top, float Bottom) FreeBand()
     {
         Plinkett.Engine.UI.RectTransform Rect(string name) => GameObject.Find(name)?.GetComponent<Plinkett.Engine.UI.RectTransform>() ?? throw new InvalidOperationException(name + " missing");
         var top = MathF.Max(Rect("TopBar").windowRect.yMax, Rect("MineBars").windowRect.yMax);

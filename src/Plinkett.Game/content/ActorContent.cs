@@ -64,10 +64,16 @@ public static class ActorContent
     public const int DrillCarMine = 1;
     public const int AntMine = 2;
 
-    /// <summary>Where each actor stands in its mine: along the back of the working level, behind the miners' back lane.</summary>
-    public static readonly Vector3 TramcarLoadingPoint = new(-6f, 0f, -47f);
-    public static readonly Vector3 DrillLandingPoint = new(14f, 0f, -50f);
-    public static readonly Vector3 AntRoundCenter = new(0f, 0f, -50f);
+    /// <summary>
+    /// Where each actor stands in its mine, in the layout's own space. The camera shows the floor from
+    /// the back wall (z about −42) to the front (z about 26) between the interface bars; the miners use
+    /// the shaft and the side lane at x 14, the back lane at z −15 and the deposit between them, and the
+    /// ore cart runs at x −20. So the cars and the drill car work in the free corner behind the back lane,
+    /// right of the landing, and the ants keep to the strip of floor in front of the deposit.
+    /// </summary>
+    public static readonly Vector3 TramcarLoadingPoint = new(-7f, 0f, -32f);
+    public static readonly Vector3 DrillLandingPoint = new(0f, 0f, -25f);
+    public static readonly Vector3 AntRoundCenter = new(-3f, 0f, 22f);
 
     /// <summary>Adds the actors that belong to <paramref name="mine"/> to its layout.</summary>
     public static void AddToMine(int mine, Transform layoutRoot)
@@ -108,17 +114,25 @@ public static class ActorContent
 
     // ---- Tramcars ----
 
-    /// <summary>The track's course around its loading point: out of a tunnel in the back wall, past the chute, into a tunnel on the side.</summary>
+    /// <summary>
+    /// The track's course around its loading point: out of a tunnel in the back wall, straight on under
+    /// the chute, round to the left and back into a second tunnel in the rock ledge beside the landing.
+    /// The cars queue on the straight before the chute. A waiting car sets off again once the car in
+    /// front has pulled away, and takes on its cargo as it rolls; so the way from the chute to the end
+    /// is long enough for two cars in a row to be loaded before they leave. The whole track keeps well
+    /// away from the ore cart, whose run overshoots the far end of its rails.
+    /// </summary>
     static readonly Vector3[] TrackCourse =
     [
-        new(22f, 0f, -13f), new(20f, 0f, -5f), new(13f, 0f, 0f), new(0f, 0f, 0f), new(-14f, 0f, 0f), new(-26f, 0f, 1f), new(-34f, 0f, 1f),
+        new(0f, 0f, -9.5f), new(0f, 0f, -4f), new(0f, 0f, 0f), new(0f, 0f, 4f), new(1.5f, 0f, 6.5f),
+        new(4.5f, 0f, 7.2f), new(7.5f, 0f, 6.2f), new(9f, 0f, 3.5f), new(9f, 0f, -1f), new(9f, 0f, -5.5f),
     ];
 
     /// <summary>From a car's origin to its front (and back) face.</summary>
     const float CarHalfLength = 1.4f;
 
     /// <summary>Where on the course the loading point lies.</summary>
-    const int LoadIndex = 3;
+    const int LoadIndex = 2;
 
     /// <summary>
     /// A track whose cars come out of a tunnel, queue at the chute at <paramref name="loadingPoint"/>
@@ -142,7 +156,7 @@ public static class ActorContent
             f.path = path;
             f.endMode = SplineEndMode.Stop;
         });
-        LayRails(trackObject.transform, points);
+        LayRails(trackObject.transform, path);
 
         // Cars appear at the start and leave at the end, each inside a tunnel mouth.
         Tunnel(root, "StartTunnel", points[0] - new Vector3(0f, RideHeight, 0f), points[1] - points[0]);
@@ -170,7 +184,7 @@ public static class ActorContent
             c.size = new Vector3(3f, 3f, 0.4f);
         });
         load.AddComponent<TramcarLoader>();
-        Chute(root, loadingPoint);
+        Chute(root, loadingPoint, along);
 
         var template = BuildCar(root);
         return root.gameObject.AddComponent<TramcarManager>(m =>
@@ -183,16 +197,15 @@ public static class ActorContent
         });
     }
 
-    /// <summary>Two rails and sleepers along the course, on the floor under the cars.</summary>
-    static void LayRails(Transform track, List<Vector3> points)
+    /// <summary>Two rails and sleepers along the course, on the floor under the cars; they follow the same curve as the cars.</summary>
+    static void LayRails(Transform track, SplinePath path)
     {
-        var probe = new List<Vector3>(points);
-        var length = 0f;
-        for (var i = 1; i < probe.Count; i++) length += Vector3.Distance(probe[i - 1], probe[i]);
+        var length = path.length;
         var pieces = (int)(length / 1.6f);
         for (var i = 0; i <= pieces; i++)
         {
-            var at = AlongPolyline(probe, length * i / pieces, out var dir);
+            var at = track.InverseTransformPoint(path.Evaluate(length * i / pieces, out var tangent));
+            var dir = track.InverseTransformDirection(tangent);
             var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
             var ground = at - new Vector3(0f, RideHeight, 0f);
             Primitives.Part(track, PrimitiveType.Box, "Sleeper" + i, Sleeper, ground + new Vector3(0f, 0.08f, 0f), new Vector3(2.6f, 0.16f, 0.5f), new Vector3(0f, yaw, 0f));
@@ -200,21 +213,6 @@ public static class ActorContent
             foreach (var s in new[] { -0.8f, 0.8f })
                 Primitives.Part(track, PrimitiveType.Box, $"Rail{i}_{s}", RailIron, ground + side * s + new Vector3(0f, 0.26f, 0f), new Vector3(0.18f, 0.2f, 1.75f), new Vector3(0f, yaw, 0f));
         }
-    }
-
-    static Vector3 AlongPolyline(List<Vector3> points, float distance, out Vector3 dir)
-    {
-        dir = Vector3.UnitZ;
-        for (var i = 1; i < points.Count; i++)
-        {
-            var seg = points[i] - points[i - 1];
-            var len = seg.Length();
-            if (len <= 1e-6f) continue;
-            dir = seg / len;
-            if (distance <= len || i == points.Count - 1) return points[i - 1] + dir * MathF.Min(distance, len);
-            distance -= len;
-        }
-        return points[^1];
     }
 
     /// <summary>A rock block with a dark timbered mouth facing along <paramref name="way"/>.</summary>
@@ -230,11 +228,13 @@ public static class ActorContent
         Primitives.Part(t, PrimitiveType.Box, "Lintel", Timber, new Vector3(0f, 4.1f, 0f), new Vector3(4.6f, 0.5f, 4.9f));
     }
 
-    /// <summary>A timber gantry with a chute of gold over the loading point.</summary>
-    static void Chute(Transform root, Vector3 at)
+    /// <summary>A timber gantry with a chute of gold over the loading point, its legs either side of the track.</summary>
+    static void Chute(Transform root, Vector3 at, Vector3 along)
     {
         var t = new GameObject("Chute", root).transform;
         t.localPosition = at;
+        // The gantry's legs stand along its own z: turn that across the track.
+        t.localRotation = Rotations.LookRotation(new Vector3(along.Z, 0f, -along.X), Vector3.UnitY);
         foreach (var s in new[] { -2.2f, 2.2f })
             Primitives.Part(t, PrimitiveType.Box, "Leg" + s, Timber, new Vector3(0f, 3f, s), new Vector3(0.5f, 6f, 0.5f));
         Primitives.Part(t, PrimitiveType.Box, "Beam", Timber, new Vector3(0f, 6.1f, 0f), new Vector3(0.6f, 0.5f, 5f));
@@ -284,9 +284,15 @@ public static class ActorContent
 
     // ---- Drill car ----
 
-    /// <summary>Default course around the landing point: three rocks, then the parking place.</summary>
-    public static readonly Vector3[] DrillCourse = [new(-24f, 0f, 0f), new(-38f, 0f, 8f), new(-50f, 0f, -4f)];
-    public static readonly Vector3 DrillEnd = new(-16f, 0f, -6f);
+    /// <summary>
+    /// Where the rocks lie, as offsets from the landing point, in the order the car drills them: off to
+    /// the side, back towards the wall, across to the landing's side. Each lies further from the car's
+    /// previous stop than the car stands off a rock, so the car drives to each one.
+    /// </summary>
+    public static readonly Vector3[] DrillCourse = [new(-10f, 0f, 0f), new(-13f, 0f, -7f), new(0f, 0f, -7.5f)];
+
+    /// <summary>Where the car parks at the end, beside its landing mark (an offset from the landing point).</summary>
+    public static readonly Vector3 DrillPark = new(-1f, 0f, -2f);
 
     /// <summary>From the car's origin to the tip of its drill.</summary>
     const float DrillReach = 3.6f;
@@ -299,8 +305,7 @@ public static class ActorContent
     /// <summary>
     /// A drill car that drops onto <paramref name="landingPoint"/> after <paramref name="startSeconds"/>,
     /// drills the rocks of <see cref="DrillCourse"/> (offsets from the landing point) in turn and parks
-    /// near <see cref="DrillEnd"/>. The car stops short of each target, so each rock sits where the drill
-    /// will meet it.
+    /// at <see cref="DrillPark"/>.
     /// </summary>
     public static DrillCarManager AddDrillCar(Transform layoutRoot, Vector3 landingPoint, float startSeconds = 10f)
     {
@@ -312,23 +317,27 @@ public static class ActorContent
         // A scorched patch shows where the car will land.
         Primitives.Part(root, PrimitiveType.Cylinder, "LandingMark", DrillTread, landingPoint + new Vector3(0f, 0.02f, 0f), new Vector3(6f, 0.04f, 6f));
 
+        // The car stops ArriveDistance short of its target, driving straight at it; so each target
+        // lies beyond its boulder on the car's way, and the boulder waits at the tip of the drill.
+        var standOff = DrillReach + BoulderRadius;
         var targets = new List<Transform>();
         var from = landingPoint;
         for (var i = 0; i < DrillCourse.Length; i++)
         {
-            var at = landingPoint + DrillCourse[i];
-            var way = Flat(at - from);
+            var boulderAt = landingPoint + DrillCourse[i];
+            var way = Flat(boulderAt - from);
             var rock = new GameObject("DrillRock" + i, root) { layer = Layers.Mineral };
-            rock.transform.localPosition = at;
-            // The car stops ArriveDistance short; the boulder waits there at the tip of the drill.
+            rock.transform.localPosition = boulderAt + way * (DrillCarItem.ArriveDistance - standOff);
             var body = new GameObject("Boulder", rock.transform).transform;
-            body.localPosition = -way * (DrillCarItem.ArriveDistance - DrillReach - BoulderRadius);
+            body.localPosition = -way * (DrillCarItem.ArriveDistance - standOff);
             BuildBoulder(body, i);
             targets.Add(rock.transform);
-            from = at - way * DrillCarItem.ArriveDistance;
+            from = boulderAt - way * standOff;
         }
+        // The end point lies on past the parking place in the same way.
+        var park = landingPoint + DrillPark;
         var end = new GameObject("DrillEnd", root).transform;
-        end.localPosition = landingPoint + DrillEnd;
+        end.localPosition = park + Flat(park - from) * DrillCarItem.ArriveDistance;
 
         var car = BuildDrillCar(root, landingPoint + new Vector3(0f, DropHeight, 0f));
         return root.gameObject.AddComponent<DrillCarManager>(m =>
@@ -428,16 +437,16 @@ public static class ActorContent
 
     // ---- Ants and food ----
 
-    /// <summary>The ants' round, as offsets from its centre; the nest sits at the first point.</summary>
+    /// <summary>The ants' round, as offsets from its centre: a long flat oval, as the strip of floor it keeps to. The nest sits at the first point.</summary>
     static readonly Vector3[] AntRound =
     [
-        new(12f, 0f, 0f), new(9f, 0f, 5f), new(0f, 0f, 6.5f), new(-9f, 0f, 5f), new(-13f, 0f, 0f), new(-9f, 0f, -5f), new(0f, 0f, -6.5f), new(9f, 0f, -5f),
+        new(9f, 0f, 0f), new(6.8f, 0f, 1.9f), new(0f, 0f, 2.5f), new(-6.8f, 0f, 1.9f), new(-9f, 0f, 0f), new(-6.8f, 0f, -1.9f), new(0f, 0f, -2.5f), new(6.8f, 0f, -1.9f),
     ];
 
-    /// <summary>The food pieces: beside the round, none near the nest (an ant must come upon its food from 5 away).</summary>
+    /// <summary>The food pieces: inside the round and past its far end, none near the nest (an ant must come upon its food from 5 away).</summary>
     static readonly Vector3[] FoodSpots =
     [
-        new(4f, 0f, 9.2f), new(-7f, 0f, 8.6f), new(-15.8f, 0f, -2f), new(-4f, 0f, -9.4f), new(6.5f, 0f, -8.6f),
+        new(3.5f, 0f, 0.5f), new(0f, 0f, -0.7f), new(-3.5f, 0f, 0.6f), new(-7f, 0f, -0.3f), new(-10.8f, 0f, 0.4f),
     ];
 
     /// <summary>
