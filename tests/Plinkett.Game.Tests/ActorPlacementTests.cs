@@ -20,58 +20,58 @@ public sealed class ActorPlacementTests
         switch (mine)
         {
             case ActorContent.TramcarMine:
-            {
-                var manager = TramcarManager.mInstance!;
-                var root = manager.transform;
-                var path = manager.mTrack!.path!;
-                var ride = ActorContent.RideHeight;
-                var load = root.Find("TramLoadPoint")!.position - up * ride;
-                keys.Add(new("the loading point", load, true));
-                keys.Add(new("a car's cargo at the loading point", load + up * 2.4f, false));
-                keys.Add(new("the chute's top", root.Find("Chute")!.position + up * 6.6f, false));
-                // The stretch the cars ride in the open, between the two tunnel mouths.
-                const float mouth = 2.8f;
-                for (var d = mouth; d <= path.length - mouth; d += 1f)
                 {
-                    var floor = path.GetPointAtDistance(d) - up * ride;
-                    keys.Add(new($"the track {d:0} along", floor, true));
-                    keys.Add(new($"a car's top {d:0} along", floor + up * 2f, false));
+                    var manager = TramcarManager.mInstance!;
+                    var root = manager.transform;
+                    var path = manager.mTrack!.path!;
+                    var ride = ActorContent.RideHeight;
+                    var load = root.Find("TramLoadPoint")!.position - up * ride;
+                    keys.Add(new("the loading point", load, true));
+                    keys.Add(new("a car's cargo at the loading point", load + up * 2.4f, false));
+                    keys.Add(new("the chute's top", root.Find("Chute")!.position + up * 6.6f, false));
+                    // The stretch the cars ride in the open, between the two tunnel mouths.
+                    const float mouth = 2.8f;
+                    for (var d = mouth; d <= path.length - mouth; d += 1f)
+                    {
+                        var floor = path.GetPointAtDistance(d) - up * ride;
+                        keys.Add(new($"the track {d:0} along", floor, true));
+                        keys.Add(new($"a car's top {d:0} along", floor + up * 2f, false));
+                    }
+                    keys.Add(new("the start tunnel's top", root.Find("StartTunnel")!.position + up * 6f, false));
+                    keys.Add(new("the end tunnel's top", root.Find("EndTunnel")!.position + up * 6f, false));
+                    return (keys, root);
                 }
-                keys.Add(new("the start tunnel's top", root.Find("StartTunnel")!.position + up * 6f, false));
-                keys.Add(new("the end tunnel's top", root.Find("EndTunnel")!.position + up * 6f, false));
-                return (keys, root);
-            }
             case ActorContent.DrillCarMine:
-            {
-                var manager = DrillCarManager.mInstance!;
-                var root = manager.transform;
-                var landing = manager.mDownPos!.position;
-                keys.Add(new("the landing point", landing, true));
-                keys.Add(new("the car's roof on landing", landing + up * 3.4f, false));
-                foreach (var rock in manager.mDrillCarTargetList)
                 {
-                    keys.Add(new(rock.gameObject.name, rock.position, true));
-                    var boulder = rock.Find("Boulder")!.position;
-                    keys.Add(new(rock.gameObject.name + "'s boulder", boulder, true));
-                    keys.Add(new(rock.gameObject.name + "'s boulder top", boulder + up * 3f, false));
+                    var manager = DrillCarManager.mInstance!;
+                    var root = manager.transform;
+                    var landing = manager.mDownPos!.position;
+                    keys.Add(new("the landing point", landing, true));
+                    keys.Add(new("the car's roof on landing", landing + up * 3.4f, false));
+                    foreach (var rock in manager.mDrillCarTargetList)
+                    {
+                        keys.Add(new(rock.gameObject.name, rock.position, true));
+                        var boulder = rock.Find("Boulder")!.position;
+                        keys.Add(new(rock.gameObject.name + "'s boulder", boulder, true));
+                        keys.Add(new(rock.gameObject.name + "'s boulder top", boulder + up * 3f, false));
+                    }
+                    keys.Add(new("the parking place", root.TransformPoint(ActorContent.DrillLandingPoint + ActorContent.DrillPark), true));
+                    keys.Add(new("the end point", manager.mEnd!.position, true));
+                    return (keys, root);
                 }
-                keys.Add(new("the parking place", root.TransformPoint(ActorContent.DrillLandingPoint + ActorContent.DrillPark), true));
-                keys.Add(new("the end point", manager.mEnd!.position, true));
-                return (keys, root);
-            }
             default:
-            {
-                var manager = AntManager.mInstance!;
-                var root = manager.transform;
-                var path = manager.mTrack!.path!;
-                for (var d = 0f; d < path.length; d += 1f) keys.Add(new($"the ants' path {d:0} along", path.GetPointAtDistance(d), true));
-                var food = root.Find("Food")!;
-                for (var i = 0; i < food.childCount; i++) keys.Add(new(food.GetChild(i).gameObject.name, food.GetChild(i).position, true));
-                var nest = manager.mBall!.transform.position;
-                keys.Add(new("the ant hill", nest, true));
-                keys.Add(new("the ant hill's top", nest + up * 2.2f, false));
-                return (keys, root);
-            }
+                {
+                    var manager = AntManager.mInstance!;
+                    var root = manager.transform;
+                    var path = manager.mTrack!.path!;
+                    for (var d = 0f; d < path.length; d += 1f) keys.Add(new($"the ants' path {d:0} along", path.GetPointAtDistance(d), true));
+                    var food = root.Find("Food")!;
+                    for (var i = 0; i < food.childCount; i++) keys.Add(new(food.GetChild(i).gameObject.name, food.GetChild(i).position, true));
+                    var nest = manager.mBall!.transform.position;
+                    keys.Add(new("the ant hill", nest, true));
+                    keys.Add(new("the ant hill's top", nest + up * 2.2f, false));
+                    return (keys, root);
+                }
         }
     }
 

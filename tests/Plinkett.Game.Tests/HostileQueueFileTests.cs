@@ -64,22 +64,22 @@ public class HostileQueueFileTests : IDisposable
         switch (r.Next(4))
         {
             case 0:
-            {
-                var bytes = new byte[r.Next(0, 600)];
-                r.NextBytes(bytes);
-                return bytes;
-            }
+                {
+                    var bytes = new byte[r.Next(0, 600)];
+                    r.NextBytes(bytes);
+                    return bytes;
+                }
             default:
-            {
-                var sb = new StringBuilder();
-                var n = r.Next(0, 80);
-                for (var i = 0; i < n; i++) sb.Append(Pieces[r.Next(Pieces.Length)]);
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                if (r.Next(2) == 0) bytes = [.. Bom, .. bytes];
-                // Now and then a stray byte that is not UTF-8.
-                if (bytes.Length > 0 && r.Next(3) == 0) bytes[r.Next(bytes.Length)] = (byte)(0x80 + r.Next(0x80));
-                return bytes;
-            }
+                {
+                    var sb = new StringBuilder();
+                    var n = r.Next(0, 80);
+                    for (var i = 0; i < n; i++) sb.Append(Pieces[r.Next(Pieces.Length)]);
+                    var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                    if (r.Next(2) == 0) bytes = [.. Bom, .. bytes];
+                    // Now and then a stray byte that is not UTF-8.
+                    if (bytes.Length > 0 && r.Next(3) == 0) bytes[r.Next(bytes.Length)] = (byte)(0x80 + r.Next(0x80));
+                    return bytes;
+                }
         }
     }
 

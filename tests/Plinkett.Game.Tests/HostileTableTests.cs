@@ -96,54 +96,54 @@ public class HostileTableTests : IDisposable
         {
             case 0: return text[..r.Next(text.Length + 1)];
             case 1: // drop a comma
-            {
-                var at = text.IndexOf(',', r.Next(text.Length));
-                return at < 0 ? text : text.Remove(at, 1);
-            }
+                {
+                    var at = text.IndexOf(',', r.Next(text.Length));
+                    return at < 0 ? text : text.Remove(at, 1);
+                }
             case 2: // double a comma
-            {
-                var at = text.IndexOf(',', r.Next(text.Length));
-                return at < 0 ? text : text.Insert(at, ",");
-            }
+                {
+                    var at = text.IndexOf(',', r.Next(text.Length));
+                    return at < 0 ? text : text.Insert(at, ",");
+                }
             case 3: return text.Insert(r.Next(text.Length + 1), "\"");
             case 4: // one field replaced by a bad number
-            {
-                var i = AnyLine();
-                var fields = lines[i].Split(',');
-                fields[r.Next(fields.Length)] = BadNumbers[r.Next(BadNumbers.Length)];
-                lines[i] = string.Join(',', fields);
-                return string.Join('\n', lines);
-            }
+                {
+                    var i = AnyLine();
+                    var fields = lines[i].Split(',');
+                    fields[r.Next(fields.Length)] = BadNumbers[r.Next(BadNumbers.Length)];
+                    lines[i] = string.Join(',', fields);
+                    return string.Join('\n', lines);
+                }
             case 5: return "";
             case 6:
-            {
-                var bytes = new byte[r.Next(1, 400)];
-                r.NextBytes(bytes);
-                return Encoding.UTF8.GetString(bytes);
-            }
+                {
+                    var bytes = new byte[r.Next(1, 400)];
+                    r.NextBytes(bytes);
+                    return Encoding.UTF8.GetString(bytes);
+                }
             case 7: return text.Replace("\n", "\r\n", StringComparison.Ordinal);
             case 8: return string.Concat(lines.Select(l => l + (r.Next(3) switch { 0 => "\n", 1 => "\r\n", _ => "\r" })));
             case 9: return "\uFEFF" + text;
             case 10: // a byte-order mark inside the text
                 return text.Insert(r.Next(text.Length + 1), "\uFEFF");
             case 11: // a very long line
-            {
-                var i = AnyLine();
-                lines.Insert(i, r.Next(2) == 0 ? new string('9', 200_000) : string.Join(',', Enumerable.Repeat("1", 50_000)));
-                return string.Join('\n', lines);
-            }
+                {
+                    var i = AnyLine();
+                    lines.Insert(i, r.Next(2) == 0 ? new string('9', 200_000) : string.Join(',', Enumerable.Repeat("1", 50_000)));
+                    return string.Join('\n', lines);
+                }
             case 12: // a line cut short
-            {
-                var i = AnyLine();
-                lines[i] = lines[i][..r.Next(lines[i].Length + 1)];
-                return string.Join('\n', lines);
-            }
+                {
+                    var i = AnyLine();
+                    lines[i] = lines[i][..r.Next(lines[i].Length + 1)];
+                    return string.Join('\n', lines);
+                }
             default: // a line doubled
-            {
-                var i = AnyLine();
-                lines.Insert(i, lines[i]);
-                return string.Join('\n', lines);
-            }
+                {
+                    var i = AnyLine();
+                    lines.Insert(i, lines[i]);
+                    return string.Join('\n', lines);
+                }
         }
     }
 

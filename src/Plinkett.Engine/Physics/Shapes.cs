@@ -68,15 +68,15 @@ internal static class Geometry
             case ShapeKind.Sphere:
                 return SphereEntry(s.center, s.radius, o, d, maxT, out t, out n, out var inSphere) && !inSphere;
             default:
-            {
-                var denom = Vector3.Dot(d, s.normal);
-                var dist = Vector3.Dot(o - s.center, s.normal);
-                t = 0;
-                n = dist >= 0 ? s.normal : -s.normal;
-                if (MathF.Abs(denom) < Parallel) return false;
-                t = -dist / denom;
-                return t >= 0 && t <= maxT;
-            }
+                {
+                    var denom = Vector3.Dot(d, s.normal);
+                    var dist = Vector3.Dot(o - s.center, s.normal);
+                    t = 0;
+                    n = dist >= 0 ? s.normal : -s.normal;
+                    if (MathF.Abs(denom) < Parallel) return false;
+                    t = -dist / denom;
+                    return t >= 0 && t <= maxT;
+                }
         }
     }
 
@@ -163,58 +163,58 @@ internal static class Geometry
         switch (obstacle.kind)
         {
             case ShapeKind.Plane:
-            {
-                var pn = obstacle.normal;
-                var dist = Vector3.Dot(c - obstacle.center, pn) - body.Support(pn);
-                n = pn;
-                t = 0;
-                if (dist < 0)
                 {
-                    depth = -dist;
+                    var pn = obstacle.normal;
+                    var dist = Vector3.Dot(c - obstacle.center, pn) - body.Support(pn);
+                    n = pn;
+                    t = 0;
+                    if (dist < 0)
+                    {
+                        depth = -dist;
+                        return true;
+                    }
+                    var dn = Vector3.Dot(d, pn);
+                    if (dn >= -Parallel) return false;
+                    t = dist / -dn;
+                    return t <= 1f;
+                }
+            case ShapeKind.Box:
+                {
+                    var grown = new Vector3(
+                        obstacle.half.X + body.Support(obstacle.ax),
+                        obstacle.half.Y + body.Support(obstacle.ay),
+                        obstacle.half.Z + body.Support(obstacle.az));
+                    if (!SlabEntry(obstacle, grown, c, d, 1f, out t, out n, out var inside)) return false;
+                    if (!inside) return Vector3.Dot(d, n) < 0;
+                    // Already inside: leave through the nearest face.
+                    var rel = c - obstacle.center;
+                    var best = float.PositiveInfinity;
+                    for (var i = 0; i < 3; i++)
+                    {
+                        var axis = obstacle.Axis(i);
+                        var oc = Vector3.Dot(rel, axis);
+                        var h = i == 0 ? grown.X : i == 1 ? grown.Y : grown.Z;
+                        var pen = h - MathF.Abs(oc);
+                        if (pen < best)
+                        {
+                            best = pen;
+                            n = oc >= 0 ? axis : -axis;
+                        }
+                    }
+                    depth = best;
                     return true;
                 }
-                var dn = Vector3.Dot(d, pn);
-                if (dn >= -Parallel) return false;
-                t = dist / -dn;
-                return t <= 1f;
-            }
-            case ShapeKind.Box:
-            {
-                var grown = new Vector3(
-                    obstacle.half.X + body.Support(obstacle.ax),
-                    obstacle.half.Y + body.Support(obstacle.ay),
-                    obstacle.half.Z + body.Support(obstacle.az));
-                if (!SlabEntry(obstacle, grown, c, d, 1f, out t, out n, out var inside)) return false;
-                if (!inside) return Vector3.Dot(d, n) < 0;
-                // Already inside: leave through the nearest face.
-                var rel = c - obstacle.center;
-                var best = float.PositiveInfinity;
-                for (var i = 0; i < 3; i++)
-                {
-                    var axis = obstacle.Axis(i);
-                    var oc = Vector3.Dot(rel, axis);
-                    var h = i == 0 ? grown.X : i == 1 ? grown.Y : grown.Z;
-                    var pen = h - MathF.Abs(oc);
-                    if (pen < best)
-                    {
-                        best = pen;
-                        n = oc >= 0 ? axis : -axis;
-                    }
-                }
-                depth = best;
-                return true;
-            }
             default:
-            {
-                var r = obstacle.radius + body.BoundingRadius;
-                if (!SphereEntry(obstacle.center, r, c, d, 1f, out t, out n, out var inside)) return false;
-                if (!inside) return true;
-                var away = c - obstacle.center;
-                var len = away.Length();
-                n = len > 1e-6f ? away / len : Vector3.UnitY;
-                depth = r - len;
-                return true;
-            }
+                {
+                    var r = obstacle.radius + body.BoundingRadius;
+                    if (!SphereEntry(obstacle.center, r, c, d, 1f, out t, out n, out var inside)) return false;
+                    if (!inside) return true;
+                    var away = c - obstacle.center;
+                    var len = away.Length();
+                    n = len > 1e-6f ? away / len : Vector3.UnitY;
+                    depth = r - len;
+                    return true;
+                }
         }
     }
 
