@@ -82,9 +82,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 toEye = normalize(viewPos - fragPosition);
             vec3 halfway = normalize(toLight + toEye);
             float power = mix(6.0, 64.0, shininess);
-            float spec = lambert > 0.0 ? pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.6 * shininess) : 0.0;
+            float highlight = lambert > 0.0 ? pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.6 * shininess) : 0.0;
             float hemi = 0.85 + 0.15 * n.y;
-            vec3 lit = base.rgb * (ambient * hemi + lightColor * (lambert * sun + back)) + lightColor * spec * sun + emission;
+            vec3 lit = base.rgb * (ambient * hemi + lightColor * (lambert * sun + back)) + lightColor * highlight * sun + emission;
             vec3 color = mix(lit, base.rgb + emission, unlit);
             if (fogRange.y > fogRange.x)
             {
