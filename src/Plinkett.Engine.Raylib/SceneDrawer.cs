@@ -145,6 +145,30 @@ internal sealed unsafe class SceneDrawer : IDisposable
         void main() { gl_Position = viewProj * (instanceModel * vec4(vertexPosition, 1.0)); }
         """;
 
+    /// <summary>Loads a view and projection for drawing with depth; <see cref="EndView"/> puts the window's back.</summary>
+    static void BeginView(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Flushes what was drawn and restores the matrices <see cref="BeginView"/> replaced.</summary>
+    static void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>Texels along each side of the light's depth picture.</summary>
     public const int ShadowSize = 1024;
 
@@ -402,14 +426,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Gl.ClearDepth();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        BeginView(view, proj);
         if (Batched)
         {
             for (var i = 0; i < _itemCount; i++)
@@ -434,12 +451,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 DrawCalls++;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndView();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
         _shadowsReady = true;
@@ -601,14 +613,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var aspect = height > 0 ? (float)width / height : 1f;
         var view = camera.worldToCameraMatrix;
         var proj = camera.ProjectionMatrix(aspect);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        BeginView(view, proj);
 
         var batched = Batched;
         var shader = batched ? _instShader : _shader;
@@ -680,12 +685,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _particles.Draw(host.Service<ParticleService>(), camera);
         if (DebugDraw.enabled) DrawDebugShapes();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndView();
     }
 
     /// <summary>This frame's debug lines and spheres, over everything so that shapes inside walls show too.</summary>
