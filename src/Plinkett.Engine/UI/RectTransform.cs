@@ -118,6 +118,14 @@ public sealed class RectTransform : Component
         anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Fills the parent, less a margin on every side.</summary>
+    public void Stretch(float margin)
+    {
+        Stretch();
+        offsetMin = new Vector2(margin, margin);
+        offsetMax = new Vector2(-margin, -margin);
+    }
+
     // A rectangle coming or going changes the layout of its parent's branch.
     public override void OnEnable() => UiChanges.Layout();
 

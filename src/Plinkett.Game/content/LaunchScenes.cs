@@ -68,14 +68,14 @@ public static class LaunchScenes
         var canvasObject = new GameObject("LoadingCanvas");
         canvasObject.AddComponent<DonotDestory>();
         canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 100);
-        var panelRect = Ui.Rect("LoadingPanel", canvasObject.transform);
+        var panelRect = Widgets.Rect("LoadingPanel", canvasObject.transform, new Vector2(0.5f), Vector2.Zero);
         panelRect.Stretch();
         var panel = panelRect.gameObject;
 
-        var progress = Ui.Rect("ProgressRoot", panel.transform);
+        var progress = Widgets.Rect("ProgressRoot", panel.transform, new Vector2(0.5f), Vector2.Zero);
         progress.Stretch();
         progress.gameObject.AddComponent<Image>(i => i.color = LoadingBackground);
-        var title = Ui.Rect("Title", progress.transform, new Vector2(0.5f, 0.62f), new Vector2(640, 160));
+        var title = Widgets.Rect("Title", progress.transform, new Vector2(0.5f, 0.62f), new Vector2(640, 160));
         title.gameObject.AddComponent<Text>(t =>
         {
             t.text = "Plinkett";
@@ -86,14 +86,14 @@ public static class LaunchScenes
             t.outlineColor = UiKit.Ink;
             t.outlineWidth = 4;
         });
-        var barBack = Ui.Rect("BarBack", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(560, 56));
+        var barBack = Widgets.Rect("BarBack", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(560, 56));
         barBack.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.RoundedRect("LoadingBarBack", 560, 56, 28, Color.white, UiKit.Ink, 4);
             i.type = ImageType.Sliced;
             i.color = Color.FromHex("#4A3A2C");
         });
-        var bar = Ui.Rect("Bar", barBack.transform);
+        var bar = Widgets.Rect("Bar", barBack.transform, new Vector2(0.5f), Vector2.Zero);
         bar.Stretch(6);
         var barImage = bar.gameObject.AddComponent<Image>(i =>
         {
@@ -103,7 +103,7 @@ public static class LaunchScenes
             i.fillAmount = 0;
             i.color = UiKit.Gold;
         });
-        var percent = Ui.Rect("Percent", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 60), new Vector2(0, -70));
+        var percent = Widgets.Rect("Percent", progress.transform, new Vector2(0.5f, 0.3f), new Vector2(300, 60), new Vector2(0, -70));
         var percentText = percent.gameObject.AddComponent<Text>(t =>
         {
             t.text = "0%";
@@ -113,7 +113,7 @@ public static class LaunchScenes
             t.color = Color.FromHex("#FFF4DD");
         });
 
-        var black = Ui.Rect("BlackPanel", panel.transform);
+        var black = Widgets.Rect("BlackPanel", panel.transform, new Vector2(0.5f), Vector2.Zero);
         black.Stretch();
         var blackImage = black.gameObject.AddComponent<Image>(i => i.color = Color.black);
         black.gameObject.SetActive(false);
@@ -153,22 +153,5 @@ public static class LaunchScenes
         CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
         // Last, so the hidden ad test panel lies over the rest of the interface.
         AdTestLayout.Build(canvas.transform);
-    }
-
-}
-
-/// <summary>Small builders for interface objects, so layouts read as a list of widgets.</summary>
-public static class Ui
-{
-    /// <summary>A rect under <paramref name="parent"/>, anchored at one point (the centre unless given).</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2? anchor = null, Vector2? size = null, Vector2? position = null) =>
-        Widgets.Rect(name, parent, anchor ?? new Vector2(0.5f), size ?? Vector2.Zero, position ?? Vector2.Zero);
-
-    /// <summary>Fills the parent, less a margin on every side.</summary>
-    public static void Stretch(this RectTransform r, float margin)
-    {
-        r.Stretch();
-        r.offsetMin = new Vector2(margin, margin);
-        r.offsetMax = new Vector2(-margin, -margin);
     }
 }

@@ -68,7 +68,7 @@ public static class MainUiLayout
             panel, nameof(MainPanel.OnSettingClick));
         Icon("SettingsGear", settings.transform, IconShape.Gear, 52, Brown, new Vector2(0.5f), Vector2.Zero);
 
-        var exp = Rect("ExpBar", bar.transform, new Vector2(0.5f, 0f), new Vector2(620, 40), new Vector2(0, 48));
+        var exp = Widgets.Rect("ExpBar", bar.transform, new Vector2(0.5f, 0f), new Vector2(620, 40), new Vector2(0, 48));
         panel.mSliderObj = exp.gameObject;
         panel.mSlider = Bar(exp, Green, 5f);
         Icon("ExpStar", exp.transform, IconShape.Star, 48, GoldLight, new Vector2(0f, 0.5f), new Vector2(0, 0));
@@ -82,7 +82,7 @@ public static class MainUiLayout
 
     static void BuildDepositBars(Transform hud, MainPanel panel)
     {
-        var strip = Rect("MineBars", hud, new Vector2(0.5f, 1f), new Vector2(460, 52), new Vector2(0, -238));
+        var strip = Widgets.Rect("MineBars", hud, new Vector2(0.5f, 1f), new Vector2(460, 52), new Vector2(0, -238));
         Panel(strip, Hud, catchesPointer: false);
         var gridRect = Span("MineBarGrid", strip.transform, Vector2.Zero, Vector2.One, new Vector2(8, 7), new Vector2(-8, -7));
         panel.mGrid = gridRect.gameObject.AddComponent<GridLayoutGroup>(g =>
@@ -95,7 +95,7 @@ public static class MainUiLayout
         });
         for (var i = 0; i < DepositSlots; i++)
         {
-            var slot = Rect("MineBar" + (i + 1), gridRect.transform, new Vector2(0f, 1f), new Vector2(55, 38));
+            var slot = Widgets.Rect("MineBar" + (i + 1), gridRect.transform, new Vector2(0f, 1f), new Vector2(55, 38));
             var fill = Bar(slot, Gold, 4f);
             panel.mMineSliderCount.Add(slot.gameObject);
             panel.mMineSliderValue.Add(fill);
@@ -107,7 +107,7 @@ public static class MainUiLayout
         var row = Span("Upgrades", hud, Vector2.Zero, new Vector2(1f, 0f), new Vector2(12, 12), new Vector2(-12, 248));
         for (var i = 0; i < 3; i++)
         {
-            var card = Rect("Upgrade" + i, row.transform, new Vector2(0.5f, 0.5f), new Vector2(224, 236), new Vector2((i - 1) * 236, 0));
+            var card = Widgets.Rect("Upgrade" + i, row.transform, new Vector2(0.5f, 0.5f), new Vector2(224, 236), new Vector2((i - 1) * 236, 0));
             Panel(card, new Color(Cream.r, Cream.g, Cream.b, 0.94f));
             Icon("Upgrade" + i + "Icon", card.transform, UpgradeIcons[i], 52, Brown, new Vector2(0f, 1f), new Vector2(44, -42));
             Label("Upgrade" + i + "Name", card.transform, UpgradeNames[i], 38, Ink, new Vector2(0f, 1f), new Vector2(140, 52), new Vector2(146, -42),
@@ -129,7 +129,7 @@ public static class MainUiLayout
 
     static void BuildDevButtons(Transform hud, MainPanel panel)
     {
-        var column = Rect("DevButtons", hud, new Vector2(0f, 0.5f), new Vector2(150, 280), new Vector2(87, 40));
+        var column = Widgets.Rect("DevButtons", hud, new Vector2(0f, 0.5f), new Vector2(150, 280), new Vector2(87, 40));
         var crew = column.gameObject.AddComponent<DevButtons>();
         Button("DevAddMoney", column.transform, new Vector2(0.5f, 1f), new Vector2(150, 80), new Vector2(0, -40), Cream,
             panel, nameof(MainPanel.AddMoney), caption: "+10M", fontSize: 32);
@@ -149,13 +149,13 @@ public static class MainUiLayout
         mainUi.mBackPanel = back.panel;
         mainUi.mDailyRewardPanel = daily.panel;
 
-        var menuRoot = Rect("PresentationMenu", root, new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-54, -262));
+        var menuRoot = Widgets.Rect("PresentationMenu", root, new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-54, -262));
         var toggle = menuRoot.gameObject.AddComponent<MenuToggle>();
         var more = Button("MenuButton", menuRoot.transform, new Vector2(0.5f), new Vector2(84, 84), Vector2.Zero, Cream,
             toggle, nameof(MenuToggle.Toggle));
         Icon("MenuStar", more.transform, IconShape.Star, 54, Gold, new Vector2(0.5f), Vector2.Zero);
 
-        var list = Rect("MenuList", menuRoot.transform, new Vector2(1f, 0f), new Vector2(260, 316), new Vector2(-130, -168));
+        var list = Widgets.Rect("MenuList", menuRoot.transform, new Vector2(1f, 0f), new Vector2(260, 316), new Vector2(-130, -168));
         Panel(list, Hud);
         toggle.mList = list.gameObject;
         (string caption, DialogSwitch dialog)[] entries =
@@ -213,7 +213,7 @@ public static class MainUiLayout
         var (dialog, panel, animator) = Dialog("FastForwardDialog", root, new Vector2(600, 600), showEndEvent: nameof(FastForwardPanel.AniShow));
         var sw = dialog.AddComponent<DialogSwitch>(s => s.mAnimator = animator);
         Label("FastForwardTitle", panel.transform, "Time jump", 64, Gold, new Vector2(0.5f, 1f), new Vector2(520, 96), new Vector2(0, -76), outline: true);
-        var counter = Rect("FastForwardCounter", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(520, 220), new Vector2(0, 20));
+        var counter = Widgets.Rect("FastForwardCounter", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(520, 220), new Vector2(0, 20));
         counter.gameObject.AddComponent<CanvasGroup>();
         Panel(counter, new Color(1f, 1f, 1f, 0.6f), catchesPointer: false);
         var time = Label("FastForwardTime", counter.transform, "23:12:54", 72, Ink, new Vector2(0.5f, 1f), new Vector2(480, 96), new Vector2(0, -62));

@@ -86,7 +86,7 @@ public static class MineScene
         // Interface layer of the mine: the flying ore and the trip-value popup.
         var canvasObject = new GameObject("MineCanvas");
         canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 30);
-        var flyRoot = Ui.Rect("GoldFly", canvasObject.transform);
+        var flyRoot = Widgets.Rect("GoldFly", canvasObject.transform, new Vector2(0.5f), Vector2.Zero);
         flyRoot.Stretch();
         var icon = BuildGoldIcon(flyRoot.transform);
         var (popupAnimator, popupText) = BuildPopup(canvasObject.transform);
@@ -210,7 +210,7 @@ public static class MineScene
 
     static GameObject BuildGoldIcon(Transform parent)
     {
-        var rect = Ui.Rect("GoldIcon", parent, new Vector2(0f, 0f), new Vector2(46f, 46f));
+        var rect = Widgets.Rect("GoldIcon", parent, new Vector2(0f, 0f), new Vector2(46f, 46f));
         rect.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = Sprite.Icon("GoldNugget", IconShape.Coin, 46f, UiKit.Gold, UiKit.Ink, 3f);
@@ -223,9 +223,9 @@ public static class MineScene
     /// <summary>The trip value: pops up, rises and fades out at every credit.</summary>
     static (Animator, Text) BuildPopup(Transform canvas)
     {
-        var popup = Ui.Rect("GoldPopup", canvas, new Vector2(0.5f, 0.83f), new Vector2(320f, 90f));
+        var popup = Widgets.Rect("GoldPopup", canvas, new Vector2(0.5f, 0.83f), new Vector2(320f, 90f));
         popup.gameObject.AddComponent<CanvasGroup>();
-        var label = Ui.Rect("Label", popup.transform, new Vector2(0.5f), new Vector2(320f, 90f));
+        var label = Widgets.Rect("Label", popup.transform, new Vector2(0.5f), new Vector2(320f, 90f));
         var text = label.gameObject.AddComponent<Text>(t =>
         {
             t.text = "+0";

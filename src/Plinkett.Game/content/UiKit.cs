@@ -26,10 +26,6 @@ public static class UiKit
     public static readonly Sprite CanBuySprite = Sprite.RoundedRect("CanBuy", 80, 80, 22, Gold, Ink, 4);
     public static readonly Sprite CannotBuySprite = Sprite.RoundedRect("CannotBuy", 80, 80, 22, Grey, Color.FromHex("#5A544D"), 4);
 
-    /// <summary>A rect anchored at one point of its parent, its pivot at its centre.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null) =>
-        Widgets.Rect(name, parent, anchor, size, position, pivot);
-
     /// <summary>A rect spanning its parent between two anchors, less margins (left, bottom) and (right, top).</summary>
     public static RectTransform Span(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
@@ -58,7 +54,7 @@ public static class UiKit
 
     public static Image Icon(string name, Transform parent, IconShape shape, float size, Color color, Vector2 anchor, Vector2 position)
     {
-        var r = Rect(name, parent, anchor, new Vector2(size), position);
+        var r = Widgets.Rect(name, parent, anchor, new Vector2(size), position);
         return Picture(r, Sprite.Icon(name + "Icon", shape, size, color, Ink, 2), Color.white, ImageType.Simple);
     }
 
@@ -79,13 +75,13 @@ public static class UiKit
 
     public static Text Label(string name, Transform parent, string text, int fontSize, Color color, Vector2 anchor, Vector2 size, Vector2 position = default,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, bool outline = false) =>
-        Label(Rect(name, parent, anchor, size, position), text, fontSize, color, alignment, bold, outline);
+        Label(Widgets.Rect(name, parent, anchor, size, position), text, fontSize, color, alignment, bold, outline);
 
     /// <summary>A button bound by name to an operation of <paramref name="target"/>, with a caption.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color,
         Component target, string method, object? argument = null, string? caption = null, int fontSize = 36, Color? captionColor = null)
     {
-        var r = Rect(name, parent, anchor, size, position);
+        var r = Widgets.Rect(name, parent, anchor, size, position);
         Picture(r, ButtonSprite, color, catchesPointer: true);
         var button = r.gameObject.AddComponent<Button>(b =>
         {
@@ -127,7 +123,7 @@ public static class UiKit
         var root = rootRect.gameObject;
         Picture(rootRect, null, Dim, catchesPointer: true);
         var group = root.AddComponent<CanvasGroup>();
-        var panel = Rect(name + "Panel", root.transform, new Vector2(0.5f, 0.5f), size);
+        var panel = Widgets.Rect(name + "Panel", root.transform, new Vector2(0.5f, 0.5f), size);
         Panel(panel, Cream);
         var animator = DialogAnimation.AddTo(root, showEndEvent: showEndEvent);
         root.AddComponent<DialogPointerGate>(g =>
