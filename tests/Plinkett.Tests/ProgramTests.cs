@@ -4,26 +4,6 @@ namespace Plinkett.Tests;
 
 public class ProgramTests
 {
-    static (int Code, string Out, string Err) RunMain(params string[] args)
-    {
-        var oldOut = Console.Out;
-        var oldErr = Console.Error;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            var code = Program.Main(args);
-            return (code, o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
-
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
@@ -33,7 +13,7 @@ public class ProgramTests
     [InlineData("positional")]
     public void A_bad_option_exits_2_with_one_line_on_standard_error(params string[] args)
     {
-        var (code, stdout, stderr) = RunMain(args);
+        var (code, stdout, stderr) = ProgramRun.Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
@@ -45,7 +25,7 @@ public class ProgramTests
         var dir = Path.Combine(Path.GetTempPath(), "plinkett-run-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, stdout, _) = RunMain("--headless", "--seconds", "5", "--data-dir", dir, "--seed", "7", "--demo");
+            var (code, stdout, _) = ProgramRun.Run("--headless", "--seconds", "5", "--data-dir", dir, "--seed", "7", "--demo");
             Assert.Equal(0, code);
             var lines = stdout.TrimEnd('\n').Split('\n');
             Assert.Single(lines);

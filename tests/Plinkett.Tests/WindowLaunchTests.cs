@@ -2,25 +2,6 @@ namespace Plinkett.Tests;
 
 public class WindowLaunchTests
 {
-    static (int Code, string Out, string Err) RunMain(params string[] args)
-    {
-        var oldOut = Console.Out;
-        var oldErr = Console.Error;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Program.Main(args), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
-
     [Fact]
     public void Without_a_display_the_window_run_exits_1_with_one_line_and_no_stack_trace()
     {
@@ -31,7 +12,7 @@ public class WindowLaunchTests
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var (code, stdout, stderr) = RunMain("--seconds", "1", "--data-dir", dir);
+            var (code, stdout, stderr) = ProgramRun.Run("--seconds", "1", "--data-dir", dir);
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
             var lines = stderr.TrimEnd('\n').Split('\n');
@@ -54,7 +35,7 @@ public class WindowLaunchTests
         var shot = Path.Combine(dir, "shot.png");
         try
         {
-            var (code, stdout, _) = RunMain("--headless", "--seconds", "1", "--data-dir", dir, "--screenshot", shot);
+            var (code, stdout, _) = ProgramRun.Run("--headless", "--seconds", "1", "--data-dir", dir, "--screenshot", shot);
             Assert.Equal(0, code);
             Assert.False(File.Exists(shot));
             Assert.Contains("\"warnings\":", stdout);
