@@ -177,10 +177,11 @@ public sealed class MineNum_Config : TableConverter
 
     protected override int Position(ConfigManager manager) => manager.mMineNum.Count;
 
-    // One to six deposits (the columns there are); each deposit in use has at least one target, its bar divides by it.
+    // One to seven deposits (the bars the panel lays out); each deposit with a column has at least one
+    // target, since its bar divides by it.
     protected override void AddRow(ConfigManager manager, Row row)
     {
-        var num = row.Int(1, 1, 6);
+        var num = row.Int(1, 1, 7);
         int Targets(int k) => k < num ? row.Int(2 + k, 1) : row.Int(2 + k);
         manager.mMineNum.Add(new ConfigManager.MineNum
         {

@@ -169,16 +169,17 @@ public static class RecordFile
         dm.AddDataItem(createDefaults(), dm.mData);
         Loaded(dm, key);
         Write(dm, key, path);
+        // Read back what was written, as every launch loads the file; nothing to read when the folder refused it.
+        if (!SaveWriter.Shared.Failing && File.Exists(path)) Load(dm, key, path);
     }
 
     static void Write(DataManager dm, string key, string path)
     {
-        if (key == AccountConfig.Key)
-        {
-            PlayerRecord.Save();
-            return;
-        }
-        if (dm.getDataItemDeep(key) is { } node) DataManager.SubmitArchive(node, path);
+        if (key == AccountConfig.Key) PlayerRecord.Save();
+        else if (dm.getDataItemDeep(key) is { } node) DataManager.SubmitArchive(node, path);
+        // A new or mended record is on disk before play begins (unless the folder refuses it: then the
+        // game plays from memory and the writer keeps trying).
+        SaveWriter.Shared.WaitIdle();
     }
 
     /// <summary>Loads the file into the tree, refusing one whose top node is not the record (it would leave the game without it).</summary>

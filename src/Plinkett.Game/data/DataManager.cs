@@ -165,6 +165,8 @@ public sealed class DataManager : Component
 
     static void WriteArchive(DataItem node, string path)
     {
+        // A background save of the same file finishes first, or the two writes would meet on its temporary file.
+        SaveWriter.Shared.WaitFor(Path.GetFullPath(path));
         var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
         // Temporary file, flush, rename over; the file it replaces stays as the backup.
         AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
