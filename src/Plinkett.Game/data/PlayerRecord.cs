@@ -132,7 +132,12 @@ public static class PlayerRecord
     /// <summary>Whether progress is being kept in memory only because the last write failed.</summary>
     public static bool SavesFailing => SaveWriter.Shared.Failing;
 
-    static void WarnOnce(string key, string what) => WarnOnceLine(key + what, $"{key} {what}; reading it as \"{DefaultText(key)}\"");
+    // Keys outside the default list (country, registration, an open reward) are absent until first written: no warning.
+    static void WarnOnce(string key, string what)
+    {
+        if (what == "is missing" && !AccountConfig.DefaultKeys.Contains(key[(key.IndexOf('.') + 1)..])) return;
+        WarnOnceLine(key + what, $"{key} {what}; reading it as \"{DefaultText(key)}\"");
+    }
 
     static void WarnOnceLine(string id, string line)
     {

@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+
+namespace Plinkett.Tests;
+
+/// <summary>The program on hostile data folders and settings: one line and an exit code, or play on; the record read back from disk.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    const string Key = "Pr0gr#Ky";
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "plinkett-folder-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    static (int Code, string Out, string Err) Headless(string dir, double seconds, int seed, string key = Key, params string[] more) =>
+        ProgramRun.Run([.. new[] { "--headless", "--autoplay", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir, "--Archive:Key=" + key }, .. more]);
+
+    static JsonObject Account(string stdout) => JsonNode.Parse(stdout.TrimEnd('\n').Split('\n')[^1])!["account"]!.AsObject();
+
+    static void OneLine(string stderr, string contains)
+    {
+        var lines = stderr.TrimEnd('\n').Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("Plinkett: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains(contains, lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_quit_near_a_cleared_deposit_then_a_long_run_keeps_the_mine_moving()
+    {
+        var (code, stdout, _) = Headless(_dir, 108, 7);
+        Assert.Equal(0, code);
+        var after108 = Account(stdout);
+
+        (code, stdout, _) = Headless(_dir, 600, 3);
+        Assert.Equal(0, code);
+        var after600 = Account(stdout);
+        Assert.True(int.Parse(after600["Money"]!.GetValue<string>()) > int.Parse(after108["Money"]!.GetValue<string>()), "the money moved");
+        Assert.True(after600["MineNumber"]!.GetValue<string>() != after108["MineNumber"]!.GetValue<string>()
+            || after600["SceneNow"]!.GetValue<string>() != after108["SceneNow"]!.GetValue<string>(), "a deposit was cleared in 600 s");
+    }
+
+    [Fact]
+    public void A_wrong_key_exits_2_with_one_line_never_showing_the_key_and_the_right_key_finds_the_same_player()
+    {
+        var (_, stdout, _) = Headless(_dir, 30, 7);
+        var first = Account(stdout);
+        var save = Path.Combine(_dir, "Save");
+        var files = Directory.GetFiles(save).ToDictionary(f => f, File.ReadAllBytes);
+
+        var (code, wrongOut, err) = Headless(_dir, 30, 7, key: "Wr0ng#Ky");
+        Assert.Equal(2, code);
+        Assert.Equal("", wrongOut);
+        OneLine(err, "does not open");
+        Assert.DoesNotContain("Wr0ng#Ky", err, StringComparison.Ordinal);
+        Assert.Equal(files.Keys.Order(), Directory.GetFiles(save).Order());
+        foreach (var (f, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(f));
+
+        (code, stdout, _) = Headless(_dir, 1, 7);
+        Assert.Equal(0, code);
+        Assert.Equal(first["ID"]!.GetValue<string>(), Account(stdout)["ID"]!.GetValue<string>());
+        Assert.Equal(first["Money"]!.GetValue<string>(), Account(stdout)["Money"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_data_dir_that_is_a_file_or_too_long_exits_2_with_one_line()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var (code, stdout, err) = Headless(file, 1, 7);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        OneLine(err, "data folder");
+
+        var tooLong = Path.Combine(_dir, new string('d', 300));
+        (code, stdout, err) = Headless(tooLong, 1, 7);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        OneLine(err, "data folder");
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_exits_3_with_one_line_and_leaves_the_record_alone()
+    {
+        Headless(_dir, 5, 7);
+        var record = File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat"));
+        // The first copy, still running, holds the folder's lock.
+        using (DataFolderLock.Acquire(_dir))
+        {
+            var (code, stdout, err) = Headless(_dir, 5, 7);
+            Assert.Equal(3, code);
+            Assert.Equal("", stdout);
+            OneLine(err, "already running");
+        }
+        Assert.Equal(record, File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat")));
+        Assert.Equal(0, Headless(_dir, 1, 7).Code);
+    }
+}
