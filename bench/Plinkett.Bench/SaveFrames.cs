@@ -39,12 +39,30 @@ public static class SaveFrames
                 "run {0}: miners {1}, frames {2}, saving frames {3}; all frames µs p50 {4:F1} p99 {5:F1} max {6:F1}; saving frames µs p50 {7:F1} p99 {8:F1} max {9:F1}",
                 r + 1, run.Miners, all.Count, saving.Count, Pct(all, 0.5), Pct(all, 0.99), all[^1],
                 Pct(saving, 0.5), Pct(saving, 0.99), saving.Count == 0 ? 0 : saving[^1]));
+            if (r == runs - 1) SaveCalls(host);
         }
         return 0;
     }
 
-    // A frame saved when the game asked for a save of the record in it.
-    static long SaveCount() => AtomicFile.WriteCount;
+    /// <summary>The save call alone on the main thread, one per frame-length pause, with the writer busy beside it.</summary>
+    static void SaveCalls(GameHost host)
+    {
+        var calls = new List<double>();
+        for (var i = 0; i < 2000; i++)
+        {
+            Plinkett.Game.PlayerRecord.Set(Plinkett.Game.PlayerRecord.Money, i);
+            var t0 = Stopwatch.GetTimestamp();
+            Plinkett.Game.PlayerRecord.Save();
+            calls.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+            host.RunFrame();
+        }
+        calls.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "save call on the main thread, {0} calls: µs p50 {1:F1} p99 {2:F1} max {3:F1}",
+            calls.Count, Pct(calls, 0.5), Pct(calls, 0.99), calls[^1]));
+    }
+
+    // A frame saved when the game asked for a save of the record in it (the write itself runs beside the frames).
+    static long SaveCount() => Plinkett.Game.PlayerRecord.SaveCount;
 
     static double Pct(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];

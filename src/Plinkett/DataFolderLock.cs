@@ -19,32 +19,34 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        // No lock file can be made (a read-only folder, a full disk): nothing can be written there by
+        // a second copy either, so play on without one.
+        if (!File.Exists(path)) return new DataFolderLock(null);
+        try
+        {
+            // A read-only folder: a lock can be held on a file opened for reading.
+            return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+        }
         catch (UnauthorizedAccessException)
         {
-            // A read-only folder: lock the file if it is there; if not, nothing can be written there anyway.
-            if (!File.Exists(path)) return new DataFolderLock(null);
-            try
-            {
-                return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return new DataFolderLock(null);
-            }
-            catch (IOException)
-            {
-                throw Running(dataDirectory);
-            }
-        }
-        catch (IOException) when (File.Exists(path) || Directory.Exists(path))
-        {
-            throw Running(dataDirectory);
+            return new DataFolderLock(null);
         }
         catch (IOException)
         {
-            // No lock file can be made (a full disk): play on; the saves will say why they fail.
+        }
+        // Readable without a lock but not with one: another copy holds it.
+        try
+        {
+            using var open = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return new DataFolderLock(null);
         }
+        throw Running(dataDirectory);
     }
 
     static StartupException Running(string dataDirectory) =>

@@ -99,4 +99,82 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(record, File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat")));
         Assert.Equal(0, Headless(_dir, 1, 7).Code);
     }
+
+    /// <summary>
+    /// A data folder on a tmpfs remounted read-only (skipped with the reason where no tmpfs can be
+    /// mounted): the run plays on from the loaded record, exits 0 and leaves the save as it was.
+    /// </summary>
+    [TmpfsFact]
+    public void A_read_only_data_folder_plays_on_and_leaves_the_save_as_it_was()
+    {
+        Assert.True(Run("mount", out var why, "-t", "tmpfs", "-o", "size=256k", "tmpfs", Prepared()), why);
+        try
+        {
+            var (code, stdout, _) = Headless(_dir, 20, 7);
+            Assert.Equal(0, code);
+            var money = int.Parse(Account(stdout)["Money"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+            var record = File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat"));
+            Assert.True(Run("mount", out why, "-o", "remount,ro", _dir), why);
+
+            string err;
+            (code, stdout, err) = Headless(_dir, 60, 7);
+            Assert.Equal(0, code);
+            Assert.True(int.Parse(Account(stdout)["Money"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture) > money, "played on from the record");
+            Assert.Single(err.Split('\n'), l => l.Contains("progress cannot be saved", StringComparison.Ordinal));
+            Assert.Equal(record, File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat")));
+        }
+        finally
+        {
+            Run("umount", out _, "-l", _dir);
+        }
+    }
+
+    string Prepared()
+    {
+        Directory.CreateDirectory(_dir);
+        return _dir;
+    }
+
+    /// <summary>Runs where a tmpfs can be mounted (root, as in CI); elsewhere skipped with the reason.</summary>
+    public sealed class TmpfsFactAttribute : FactAttribute
+    {
+        static readonly Lazy<string?> Probe = new(() =>
+        {
+            if (!OperatingSystem.IsLinux()) return "tmpfs mounts are a Linux facility; read-only folder test skipped";
+            var dir = Directory.CreateTempSubdirectory("plinkett-probe-").FullName;
+            try
+            {
+                if (!Run("mount", out var why, "-t", "tmpfs", "-o", "size=16k", "tmpfs", dir)) return "cannot mount a tmpfs here (" + why + "); read-only folder test skipped";
+                Run("umount", out _, dir);
+                return null;
+            }
+            finally
+            {
+                Directory.Delete(dir);
+            }
+        });
+
+        public TmpfsFactAttribute()
+        {
+            if (Probe.Value is { } why) Skip = why;
+        }
+    }
+
+    static bool Run(string command, out string why, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            why = p.StandardError.ReadToEnd().Trim();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
 }

@@ -30,7 +30,8 @@ public sealed class SaveNotice : Component
         var canvasObject = new GameObject("SaveNoticeCanvas");
         canvasObject.AddComponent<DonotDestory>();
         canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 200);
-        var panel = Widgets.Rect("SaveNotice", canvasObject.transform, new Vector2(0.5f, 1f), new Vector2(700, 64), new Vector2(0, -40));
+        // Below the money, level and deposit bars, over the mine: the player keeps seeing what they have.
+        var panel = Widgets.Rect("SaveNotice", canvasObject.transform, new Vector2(0.5f, 1f), new Vector2(660, 56), new Vector2(0, -330));
         panel.gameObject.AddComponent<Image>(i => i.color = Color.FromHex("#8A1C1C"));
         var label = Widgets.Rect("Text", panel.transform, new Vector2(0.5f), Vector2.Zero);
         label.Stretch(6);
