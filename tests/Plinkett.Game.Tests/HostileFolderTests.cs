@@ -169,4 +169,26 @@ public sealed class HostileFolderTests
             disk.ReadOnly(false);
         }
     }
+
+    [TmpfsFact]
+    public void A_log_file_on_a_full_disk_is_given_up_and_logging_goes_on()
+    {
+        using var disk = new TmpfsMount("16k");
+        var seen = 0;
+        void Count(LogLevel level, string line) => seen++;
+        Log.Written += Count;
+        try
+        {
+            Log.Configure(System.IO.Path.Combine(disk.Path, "Logs", "plinkett.log"), echoInfoToConsole: false);
+            for (var i = 0; i < 2000; i++) Log.Info("a diagnostic line long enough to fill a small disk soon, number " + i);
+            Log.Flush();
+            Log.Info("still logging");
+            Assert.Equal(2001, seen);
+        }
+        finally
+        {
+            Log.Written -= Count;
+            Log.Configure(null, echoInfoToConsole: false);
+        }
+    }
 }

@@ -38,7 +38,11 @@ public sealed class DataManager : Component
     /// <summary>Set once start-up has loaded or created the player record in this tree; only then is it saved.</summary>
     internal bool mAccountLoaded;
 
-    public DataManager() => mInstance = this;
+    public DataManager()
+    {
+        mInstance = this;
+        PlayerRecord.ForgetWarnings();
+    }
 
     // Any manager going away clears the global, even one that was no longer it.
     public override void OnDestroy() => mInstance = null;

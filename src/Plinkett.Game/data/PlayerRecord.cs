@@ -139,6 +139,12 @@ public static class PlayerRecord
         WarnOnceLine(key + what, $"{key} {what}; reading it as \"{DefaultText(key)}\"");
     }
 
+    /// <summary>A new tree is a new record: its faults are warned about afresh.</summary>
+    internal static void ForgetWarnings()
+    {
+        lock (Warned) Warned.Clear();
+    }
+
     static void WarnOnceLine(string id, string line)
     {
         lock (Warned)
