@@ -55,9 +55,21 @@ public static class PlayerRecord
 
     static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
     {
-        [LaunchCount] = "1", [BGMOn] = "True", [AudioOn] = "True", [VibrateOn] = "True", [Level] = "1",
-        [Money] = "0", [ExpNow] = "0", [SceneNow] = "0", [MineralNumber] = "0", [MineNumber] = "0",
-        [PropLevel00] = "1", [PropLevel01] = "1", [PropLevel02] = "1", [PropNow] = "1", [LevelUpReward] = "0",
+        [LaunchCount] = "1",
+        [BGMOn] = "True",
+        [AudioOn] = "True",
+        [VibrateOn] = "True",
+        [Level] = "1",
+        [Money] = "0",
+        [ExpNow] = "0",
+        [SceneNow] = "0",
+        [MineralNumber] = "0",
+        [MineNumber] = "0",
+        [PropLevel00] = "1",
+        [PropLevel01] = "1",
+        [PropLevel02] = "1",
+        [PropNow] = "1",
+        [LevelUpReward] = "0",
     };
 
     static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
