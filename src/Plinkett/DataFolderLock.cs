@@ -15,19 +15,22 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock Acquire(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path))
+        {
+            try
+            {
+                return new DataFolderLock(new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No lock file can be made (a read-only folder, a full disk): nothing can be written there
+                // by a second copy either, so play on without one. One made meanwhile is taken below.
+                if (!File.Exists(path)) return new DataFolderLock(null);
+            }
+        }
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        // No lock file can be made (a read-only folder, a full disk): nothing can be written there by
-        // a second copy either, so play on without one.
-        if (!File.Exists(path)) return new DataFolderLock(null);
-        try
-        {
-            // A read-only folder: a lock can be held on a file opened for reading.
+            // Opened for reading, so that a read-only folder can be locked too.
             return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
         }
         catch (UnauthorizedAccessException)
@@ -36,17 +39,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException)
         {
+            throw Running(dataDirectory);
         }
-        // Readable without a lock but not with one: another copy holds it.
-        try
-        {
-            using var open = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new DataFolderLock(null);
-        }
-        throw Running(dataDirectory);
     }
 
     static StartupException Running(string dataDirectory) =>

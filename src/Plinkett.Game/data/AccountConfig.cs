@@ -11,11 +11,7 @@ public sealed class AccountConfig : CSVConverter
     public const string FileName = "Account.dat";
 
     /// <summary>The sixteen keys a new record is created with, in their stored order.</summary>
-    public static readonly IReadOnlyList<string> DefaultKeys =
-    [
-        "ID", "CreateTime", "LaunchCount", "BGMOn", "AudioOn", "VibrateOn", "Level", "Money", "ExpNow",
-        "SceneNow", "MineralNumber", "MineNumber", "PropLevel_00", "PropLevel_01", "PropLevel_02", "PropNow",
-    ];
+    public static readonly IReadOnlyList<string> DefaultKeys = PlayerRecord.DefaultList.Select(d => PlayerRecord.ChildKey(d.Key)).ToArray();
 
     public override void OnLoadedConverter()
     {
@@ -26,23 +22,16 @@ public sealed class AccountConfig : CSVConverter
     public static DataManager.DataItem CreateDefaults()
     {
         var account = new DataManager.DataItem(Key, "", "") { mIsDataGroup = true };
-        void Add(string key, string value) => account.mItemList.Add(new DataManager.DataItem(key, value, ""));
-        Add("ID", StringManager.getAccountID());
-        Add("CreateTime", StringManager.getDateString());
-        Add("LaunchCount", "1");
-        Add("BGMOn", "True");
-        Add("AudioOn", "True");
-        Add("VibrateOn", "True");
-        Add("Level", "1");
-        Add("Money", "0");
-        Add("ExpNow", "0");
-        Add("SceneNow", "0");
-        Add("MineralNumber", "0");
-        Add("MineNumber", "0");
-        Add("PropLevel_00", "1");
-        Add("PropLevel_01", "1");
-        Add("PropLevel_02", "1");
-        Add("PropNow", "1");
+        foreach (var (key, value) in PlayerRecord.DefaultList)
+        {
+            var made = key switch
+            {
+                PlayerRecord.ID => StringManager.getAccountID(),
+                PlayerRecord.CreateTime => StringManager.getDateString(),
+                _ => value,
+            };
+            account.mItemList.Add(new DataManager.DataItem(PlayerRecord.ChildKey(key), made, ""));
+        }
         return account;
     }
 }

@@ -53,24 +53,23 @@ public static class PlayerRecord
         _ => "Account.PropLevel_0" + StoredNumber.Format(upgrade),
     };
 
-    static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
-    {
-        [LaunchCount] = "1",
-        [BGMOn] = "True",
-        [AudioOn] = "True",
-        [VibrateOn] = "True",
-        [Level] = "1",
-        [Money] = "0",
-        [ExpNow] = "0",
-        [SceneNow] = "0",
-        [MineralNumber] = "0",
-        [MineNumber] = "0",
-        [PropLevel00] = "1",
-        [PropLevel01] = "1",
-        [PropLevel02] = "1",
-        [PropNow] = "1",
-        [LevelUpReward] = "0",
-    };
+    /// <summary>
+    /// The keys a new record is created with, in their stored order, with their defaults: the one list.
+    /// The identifier and the creation time are made when the record is created.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Key, string Default)> DefaultList =
+    [
+        (ID, ""), (CreateTime, ""), (LaunchCount, "1"), (BGMOn, "True"), (AudioOn, "True"), (VibrateOn, "True"),
+        (Level, "1"), (Money, "0"), (ExpNow, "0"), (SceneNow, "0"), (MineralNumber, "0"), (MineNumber, "0"),
+        (PropLevel00, "1"), (PropLevel01, "1"), (PropLevel02, "1"), (PropNow, "1"),
+    ];
+
+    static readonly Dictionary<string, string> Defaults = DefaultList
+        .Append((Key: LevelUpReward, Default: "0"))
+        .ToDictionary(d => d.Key, d => d.Default, StringComparer.Ordinal);
+
+    /// <summary>The key's own segment, without the group: "Account.Money" gives "Money".</summary>
+    public static string ChildKey(string key) => key[(key.IndexOf('.') + 1)..];
 
     static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
@@ -147,7 +146,7 @@ public static class PlayerRecord
     // Keys outside the default list (country, registration, an open reward) are absent until first written: no warning.
     static void WarnOnce(string key, string what)
     {
-        if (what == "is missing" && !AccountConfig.DefaultKeys.Contains(key[(key.IndexOf('.') + 1)..])) return;
+        if (what == "is missing" && !AccountConfig.DefaultKeys.Contains(ChildKey(key))) return;
         WarnOnceLine(key + what, $"{key} {what}; reading it as \"{DefaultText(key)}\"");
     }
 
