@@ -50,16 +50,17 @@ public static class Program
     /// <summary>The data folder, made if need be; a path that cannot be a folder is a one-line reason and exit 2.</summary>
     internal static string PrepareDataDirectory(string? given)
     {
+        var name = given ?? Platform.DefaultDataDirectory();
         string dir;
         try
         {
-            dir = Path.GetFullPath(given ?? Platform.DefaultDataDirectory());
-            if (File.Exists(dir)) throw new StartupException($"the data folder '{given}' is a file, not a folder", 2);
+            dir = Path.GetFullPath(name);
+            if (File.Exists(dir)) throw new StartupException($"the data folder '{name}' is a file, not a folder", 2);
             Directory.CreateDirectory(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new StartupException($"the data folder '{given}' cannot be used: {e.Message}", 2);
+            throw new StartupException($"the data folder '{name}' cannot be used: {e.Message}", 2);
         }
         return dir;
     }
