@@ -114,8 +114,11 @@ public sealed class CaptureToolWindowTests
         Assert.Equal(1280, w.Backend.Width);
         Assert.Equal(720, w.Backend.Height);
 
-        Xdotool("key F12");
+        // Held over several frames, as a person presses it.
+        Xdotool("keydown F12");
         w.Host.RunUntil(() => w.Pngs("Screenshot_*.png").Length == 1, maxFrames: 2000, what: "the plain capture");
+        w.Host.RunFrames(5);
+        Xdotool("keyup F12");
         var plainName = Assert.Single(w.Pngs("Screenshot_*.png"));
         var plain = new Picture(Path.Combine(w.Dir, plainName));
         Assert.Equal(2560, plain.Width);
