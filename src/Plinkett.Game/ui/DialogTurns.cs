@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game;
 
@@ -52,6 +53,8 @@ public sealed class DialogTurns : Component
                 continue;
             }
             d.Play(DialogAnimation.Hidden);
+            // The pop-in already took its first step: fade it out for this frame's picture too.
+            if (d.GetComponent<CanvasGroup>() is { } group) group.alpha = 0f;
             if (!_waiting.Contains(d)) _waiting.Add(d);
         }
         if (_open != null) return;
