@@ -93,3 +93,44 @@ public sealed class FeedbackLayerTests
         Assert.False(effects.IsDestroyed);
     }
 }
+
+/// <summary>A tap on the mine reads: a ring where it landed, and the crew's speed shown for the boost's second.</summary>
+public sealed class TapFeedbackTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_tap_leaves_a_ring_where_it_landed_and_the_speed_shows_while_the_boost_lasts(int width, int height)
+    {
+        using var game = new LaunchHost();
+        game.Harness.Backend.Width = width;
+        game.Harness.Backend.Height = height;
+        game.RunUntilMine();
+        game.Harness.Frames(3);
+        var (top, bottom) = MineContentTests.FreeBand();
+        // Open floor in front of the ore, clear of the cards.
+        var camera = ScenManager.mInstance!.MainCamera!;
+        var at = camera.WorldToScreenPoint(new System.Numerics.Vector3(2f, 0f, 19f));
+        var tap = new System.Numerics.Vector2(at.X, at.Y);
+        Assert.InRange(tap.Y, top, bottom);
+        var hud = GameObject.Find("Hud")!;
+        var ring = hud.GetComponent<TapMark>()!.mRing!;
+        var badge = hud.GetComponent<BoostBadge>()!.mBadge!;
+        Assert.False(ring.gameObject.activeSelf);
+        Assert.False(badge.gameObject.activeSelf);
+
+        game.Harness.Tap(tap);
+        game.Harness.Frames(3);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(ring.gameObject.activeInHierarchy, "the ring shows");
+        Assert.True(System.Numerics.Vector2.Distance(ring.windowCenter, tap) < 3f, $"the ring is at {ring.windowCenter}, the tap at {tap}");
+        Assert.True(badge.gameObject.activeInHierarchy, "the speed shows");
+        Assert.Equal("x1.9", hud.GetComponent<BoostBadge>()!.mText!.text);
+
+        game.Harness.RunSeconds(0.7);
+        Assert.False(ring.gameObject.activeSelf, "the ring has faded");
+        Assert.True(badge.gameObject.activeSelf, "the speed shows for the whole boost");
+        game.Harness.RunSeconds(0.5);
+        Assert.False(badge.gameObject.activeSelf, "the speed goes with the boost");
+    }
+}

@@ -50,9 +50,14 @@ public sealed class TapMark : Component
         if (cam == null || mRing == null) return;
         var p = cam.WorldToScreenPoint(world);
         if (p.Z <= 0f) return;
+        var parent = mRing.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var canvas = Canvas.RootOf(mRing.transform);
+        if (parent == null || canvas == null || canvas.scaleFactor <= 0f) return;
         mRing.gameObject.SetActive(true);
-        // The canvas lives in screen pixels with y up from the bottom edge.
-        mRing.transform.position = new Vector3(p.X, cam.pixelHeight - p.Y, 0f);
+        // Screen pixels (y up from the bottom edge) to canvas units from the parent's lower-left corner,
+        // where the ring is anchored.
+        var screen = new Vector2(p.X, cam.pixelHeight - p.Y);
+        mRing.anchoredPosition = (screen - parent.screenRect.min) / canvas.scaleFactor;
         _age = 0f;
     }
 }
