@@ -4,7 +4,7 @@ using Plinkett.Game;
 
 // Pictures of the mine in a real window on the virtual clock: the game started as the program
 // starts it, with the mine content registered, captured at the given game seconds.
-//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip] [--size WxH]
+//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip|settings|turns|take|great] [--size WxH]
 // --show opens a dialog just before the first picture, as the game would: the level-up dialog with
 // the experience bar full, or the mine-complete dialog.
 var outDir = args.Length > 0 ? args[0] : "mine-shots";
@@ -75,11 +75,38 @@ foreach (var t in times.OrderBy(t => t))
             ui.mMainPanel.OnLevelUpClick();
         }
         else if (show == "tip") ui.mTipPanel!.ShowMineEnd();
+        else if (show == "settings") ui.mSettingPanel!.ShowPanel();
+        else if (show == "turns")
+        {
+            // The mine is cleared while the daily gift is open: the gift stays alone until it closes.
+            GameObject.Find("DailyRewardDialog")!.GetComponent<DialogSwitch>()!.Open();
+            host.RunFrames(20);
+            ui.mTipPanel!.ShowMineEnd();
+        }
         host.RunFrames(40);
+        if (show == "take")
+        {
+            var need = ConfigManager.mInstance!.GetLevelUp(int.Parse(DataManager.mInstance!.getDataItemDeep("Account.Level")!.mValue)).mExp;
+            DataManager.mInstance.AddData("Account.ExpNow", need.ToString(), "");
+            ui.mMainPanel!.UpdateUI();
+            ui.mMainPanel.OnLevelUpClick();
+            host.RunFrames(40);
+            Press("LevelUpTake");
+            host.RunFrames(6);
+        }
+        else if (show == "great")
+        {
+            GameObject.Find("FastForwardDialog")!.GetComponent<DialogSwitch>()!.Open();
+            host.RunFrames(120);
+            Press("FastForwardGreat");
+            host.RunFrames(6);
+        }
     }
     first = false;
-    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s.png"));
+    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}.png"));
     if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
     host.RunFrames(2);
     Console.WriteLine(file);
 }
+
+static void Press(string button) => GameObject.Find(button)!.GetComponent<Plinkett.Engine.UI.Button>()!.onClick.Invoke();
