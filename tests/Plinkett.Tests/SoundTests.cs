@@ -90,7 +90,9 @@ public sealed class SoundTests(ITestOutputHelper output)
         try
         {
             var dll = typeof(Program).Assembly.Location;
-            using var game = server.Start("dotnet", $"\"{dll}\" --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --autoplay --data-dir \"{dataDir}\" --Archive:Key={Key}")!;
+            // On a display of its own: the window tests that run beside this one look for the game's
+            // window by its title and must not find this one.
+            using var game = server.Start("xvfb-run", $"-a -s \"-screen 0 600x1000x24\" dotnet \"{dll}\" --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --autoplay --data-dir \"{dataDir}\" --Archive:Key={Key}")!;
             Assert.True(game.WaitForExit(120_000), "the game finished its run");
             Assert.True(game.ExitCode == 0, "the game: " + game.StandardError.ReadToEnd());
         }
@@ -194,17 +196,19 @@ public sealed class SoundTests(ITestOutputHelper output)
     [Fact]
     public void The_game_plays_music_and_its_effects_and_the_sound_switch_silences_them()
     {
-        if (!RaylibDisplay())
+        if (!OnPath("xvfb-run"))
         {
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("no display for the sound test");
-            Console.WriteLine("sound test skipped: no display (run under xvfb-run, as scripts/test does)");
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("xvfb-run is missing for the sound test");
+            output.WriteLine("sound test skipped: xvfb-run is missing (scripts/test installs it)");
+            Console.Error.WriteLine("sound test skipped: xvfb-run is missing (scripts/test installs it)");
             return;
         }
         using var server = new SoundServer();
         if (server.Failure != null)
         {
             if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(server.Failure);
-            Console.WriteLine("sound test skipped: " + server.Failure);
+            output.WriteLine("sound test skipped: " + server.Failure);
+            Console.Error.WriteLine("sound test skipped: " + server.Failure);
             return;
         }
         var root = Directory.CreateTempSubdirectory("plinkett-sound-").FullName;
@@ -247,6 +251,6 @@ public sealed class SoundTests(ITestOutputHelper output)
         }
     }
 
-    static bool RaylibDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 }
