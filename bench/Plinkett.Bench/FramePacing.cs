@@ -44,7 +44,10 @@ public static class FramePacing
             var module = new Demo.DemoModule();
             module.Register(host, Settings.Empty);
             host.Scenes.LoadNow(module.FirstScene);
-            if (usePacer) new GameObject("Pacer").AddComponent<ForceRenderRate>();
+            if (usePacer)
+            {
+                new GameObject("Pacer").AddComponent<ForceRenderRate>();
+            }
             else
             {
                 Application.vSyncCount = 0;

@@ -73,8 +73,11 @@ public static class HeadlessSpeed
         Console.WriteLine(string.Format(inv, "frame µs: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}",
             us.Average(), Pct(us, 0.50), Pct(us, 0.99), us[^1]));
         if (quietUs.Length > 0)
+        {
             Console.WriteLine(string.Format(inv, "frame µs between saves: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}; frames that saved took {4:F2} s of the wall time",
                 quietUs.Average(), Pct(quietUs, 0.50), Pct(quietUs, 0.99), quietUs[^1], savingUs / 1e6));
+        }
+
         Console.WriteLine(string.Format(inv, "gc: gen0 {0}, gen1 {1}, gen2 {2} ({3:F1} collections per game minute)", gen0, gen1, gen2, gen0 * 60 / gameSeconds));
         Console.WriteLine(string.Format(inv, "allocated: {0:F1} B per frame overall, {1:F1} B per frame between saves ({2} frames saved, {3} of {4} frames allocated)",
             (double)all / n, quietFrames == 0 ? 0 : (double)quiet / quietFrames, saves, allocating, n));

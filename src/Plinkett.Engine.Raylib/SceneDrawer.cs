@@ -294,7 +294,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
             locs[(int)ShaderLocationIndex.MapMetalness] = _lit.shadowMap;
             _material.Maps[1].Texture = new Texture2D { Id = _shadowTexture, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
-        else Log.Warning("no depth target for shadows; the scene is drawn without them");
+        else
+        {
+            Log.Warning("no depth target for shadows; the scene is drawn without them");
+        }
 
         _instShader = Raylib_cs.Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
         _instDepthShader = Raylib_cs.Raylib.LoadShaderFromMemory(InstancedDepthVertexShader, DepthFragmentShader);
@@ -314,7 +317,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
             SetInt(_instShader, Raylib_cs.Raylib.GetShaderLocation(_instShader, "texture0"), 0);
             SetInt(_instShader, _inst.shadowMap, 1);
         }
-        else Log.Warning("instanced drawing unavailable; each object is drawn on its own");
+        else
+        {
+            Log.Warning("instanced drawing unavailable; each object is drawn on its own");
+        }
     }
 
     static int AttributeLocation(uint shader, string name)

@@ -45,10 +45,12 @@ public static class SpriteRaster
         var fill = sprite.fill;
         var outline = sprite.outline;
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
             {
                 float covAll = 0, covFill = 0;
                 for (var sy = 0; sy < Sub; sy++)
+                {
                     for (var sx = 0; sx < Sub; sx++)
                     {
                         // Sprite space has y up like the canvas; texture rows go down.
@@ -57,6 +59,8 @@ public static class SpriteRaster
                         if (d >= 0) covAll++;
                         if (ow <= 0 ? d >= 0 : d >= ow) covFill++;
                     }
+                }
+
                 covAll /= Sub * Sub;
                 covFill /= Sub * Sub;
                 // Outline where the shape is but the fill is not, fill on top.
@@ -73,6 +77,8 @@ public static class SpriteRaster
                 px[i + 2] = ToByte(b);
                 px[i + 3] = ToByte(a);
             }
+        }
+
         return (px, w, h);
     }
 

@@ -198,6 +198,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         Span<float> dx = stackalloc float[] { dest.X, dest.X + dl, dest.X + dest.Width - dr, dest.X + dest.Width };
         Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dt, dest.Y + dest.Height - db, dest.Y + dest.Height };
         for (var row = 0; row < 3; row++)
+        {
             for (var col = 0; col < 3; col++)
             {
                 var d = new RlRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
@@ -205,6 +206,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
                 var s = new RlRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 RL.DrawTexturePro(tex, s, d, Vector2.Zero, 0f, tint);
             }
+        }
     }
 
     void DrawText(Text txt, Color color, int targetHeight, float scale)
@@ -231,11 +233,14 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
             var pos = new Vector2(box.X + (box.Width - w) * align, y);
             if (txt.hasShadow) _fonts.DrawLine(s, start, end, pos + shadowOffset, size, shadow);
             if (txt.hasOutline)
+            {
                 for (var k = 0; k < 8; k++)
                 {
                     var ang = k * MathF.PI / 4;
                     _fonts.DrawLine(s, start, end, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, size, outline);
                 }
+            }
+
             _fonts.DrawLine(s, start, end, pos, size, tint);
             y += lineHeight;
             if (end >= s.Length) break;

@@ -14,11 +14,14 @@ public sealed class InterfaceTests
     {
         var n = 0;
         for (var y = (int)windowRect.y; y < (int)windowRect.yMax; y++)
+        {
             for (var x = (int)windowRect.x; x < (int)windowRect.xMax; x++)
             {
                 var c = pic[x, y];
                 if (Math.Abs(c.R - target.R) <= tolerance && Math.Abs(c.G - target.G) <= tolerance && Math.Abs(c.B - target.B) <= tolerance) n++;
             }
+        }
+
         return n;
     }
 

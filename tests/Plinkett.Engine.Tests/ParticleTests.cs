@@ -83,7 +83,10 @@ public sealed class ParticleTests
             p.shape.radius = 0.5f;
             p.collision.bounce = 0.6f;
             p.collision.dampen = 0.1f;
-            if (planeFromTransform) p.collision.SetPlane(0, floor.transform);
+            if (planeFromTransform)
+            {
+                p.collision.SetPlane(0, floor.transform);
+            }
             else
             {
                 p.collision.enabled = true;

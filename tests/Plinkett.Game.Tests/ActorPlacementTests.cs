@@ -168,11 +168,13 @@ public sealed class ActorPlacementTests
             .ToList();
         Assert.True(solids.Count > 20, "solid scenery parts " + solids.Count);
         foreach (var key in floorKeys)
+        {
             foreach (var (part, box) in solids)
             {
                 var d = DistanceToPart(key.At with { Y = 0.5f }, part, box);
                 Assert.True(d >= 0.5f, $"{key.What} at {key.At} is {d:0.00} from the scenery's {part.gameObject.name}");
             }
+        }
     }
 
     static IEnumerable<Vector3> Corners((Vector3 Min, Vector3 Max) box)

@@ -113,8 +113,10 @@ public sealed class AdTestHost : IDisposable
             using var doc = JsonDocument.Parse(p.Text);
             var reason = doc.RootElement.GetProperty("reason").GetString()!;
             if (reason is "videotry" or "videoplay" or "videoclose")
+            {
                 list.Add((doc.RootElement.GetProperty("randString").GetString()!,
                     new TelemetryPost(reason, doc.RootElement.GetProperty("info").GetString()!, p.Text)));
+            }
         }
         // One run's random part is the same for every post, so the longer counter is the later one.
         return list.OrderBy(x => x.Rand.Length).ThenBy(x => x.Rand, StringComparer.Ordinal).Select(x => x.Post).ToList();

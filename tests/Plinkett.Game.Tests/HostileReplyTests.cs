@@ -226,8 +226,10 @@ public class HostileReplyTests
             // The cycle saved the queue before posting: an entry missing from the file was delivered earlier.
             var inFile = NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)).Select(m => m.mIndex).ToHashSet();
             foreach (var index in queued)
+            {
                 Assert.True(inFile.Contains(index) || delivered.Contains(index),
                     $"cycle {cycle}: {index} lost");
+            }
         }
         Assert.Empty(t.Harness.Errors);
         Assert.NotEmpty(delivered);

@@ -304,11 +304,14 @@ public sealed class TramcarMineTests
         ActorMine.Run(game, 120, () =>
         {
             foreach (var c in last)
+            {
                 if (!cars.Contains(c))
                 {
                     left++;
                     if (!c.CanMove) emptyLeft = true;
                 }
+            }
+
             last = cars.ToList();
             for (var i = 0; i < cars.Count; i++)
             {

@@ -53,8 +53,10 @@ public sealed class WindowLayoutTests
         // The blocks of the heads-up display, pairwise apart; inside a block its parts may nest.
         string[] blocks = ["TopBar", "MineBars", "PresentationMenu", "Upgrade0", "Upgrade1", "Upgrade2"];
         for (var i = 0; i < blocks.Length; i++)
+        {
             for (var j = i + 1; j < blocks.Length; j++)
                 Assert.False(Overlap(WindowRect(blocks[i]), WindowRect(blocks[j])), $"{blocks[i]} overlaps {blocks[j]}");
+        }
 
         // Every dialog's dim layer covers the whole window.
         foreach (var dim in new[] { "LevelUpDialog", "TipDialog", "FastForwardDialog", "BackDialog", "DailyRewardDialog", "MissionsDialog" })

@@ -96,7 +96,10 @@ public sealed class SilentAudioDevice : IAudioDevice
                 {
                     return byteRate > 0 ? (float)size / byteRate : 1f;
                 }
-                else f.Seek(size + (size & 1), SeekOrigin.Current);
+                else
+                {
+                    f.Seek(size + (size & 1), SeekOrigin.Current);
+                }
             }
         }
         catch (IOException) { }

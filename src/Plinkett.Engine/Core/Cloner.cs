@@ -132,9 +132,14 @@ internal static class Cloner
             if (FieldCache.TryGetValue(type, out var fields)) return fields;
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
                     if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
                         list.Add(f);
+                }
+            }
+
             fields = list.ToArray();
             FieldCache[type] = fields;
             return fields;

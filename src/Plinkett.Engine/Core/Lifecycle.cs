@@ -95,7 +95,10 @@ internal sealed class Lifecycle
             {
                 var c = list[i];
                 if (c.IsDestroyed) continue;
-                if (now) Activate(c);
+                if (now)
+                {
+                    Activate(c);
+                }
                 else
                 {
                     Deactivate(c);

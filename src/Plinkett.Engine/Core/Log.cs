@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Plinkett.Engine;
@@ -7,6 +9,8 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The diagnostic log: console and a log file in the data directory. Registered secrets are
 /// replaced before a line goes anywhere, so a key can never reach the console, the file or a listener.
+/// A file line reads <c>2026-12-25T10:05:04.123Z +12.345s WARN  [mining] text</c>: wall clock (UTC),
+/// game seconds, level, and the subsystem that wrote it (the folder of the calling source file).
 /// </summary>
 public static class Log
 {
@@ -21,10 +25,39 @@ public static class Log
     public static int WarningCount { get; private set; }
     public static int ErrorCount { get; private set; }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
-    public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+    public static void Info(string message, [CallerFilePath] string source = "") => Write(LogLevel.Info, message, source);
+    public static void Warning(string message, [CallerFilePath] string source = "") => Write(LogLevel.Warning, message, source);
+    public static void Error(string message, [CallerFilePath] string source = "") => Write(LogLevel.Error, message, source);
+    public static void Exception(Exception e, [CallerFilePath] string source = "") => Write(LogLevel.Error, e.ToString(), source);
+
+    static readonly ConcurrentDictionary<string, string> Categories = new();
+
+    /// <summary>The subsystem a source file belongs to: its folder in the game (mining, ads, ...),
+    /// engine/ or sdk/ and its folder there, the window, or the program.</summary>
+    internal static string CategoryOf(string sourceFile) => Categories.GetOrAdd(sourceFile, static path =>
+    {
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = parts.Length - 2; i >= 0; i--)
+        {
+            var folder = i + 2 < parts.Length ? parts[i + 1] : null;
+            switch (parts[i])
+            {
+                case "Plinkett.Game": return folder ?? "game";
+                case "Plinkett.Engine": return folder == null ? "engine" : "engine/" + folder.ToLowerInvariant();
+                case "Plinkett.Sdk": return folder == null ? "sdk" : "sdk/" + folder.ToLowerInvariant();
+                case "Plinkett.Engine.Raylib": return "window";
+                case "Plinkett": return "program";
+            }
+        }
+        return parts.Length > 0 ? Path.GetFileNameWithoutExtension(parts[^1]) : "-";
+    });
+
+    internal static string FormatFileLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message)
+    {
+        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{wallUtc:yyyy-MM-ddTHH:mm:ss.fff}Z +{gameSeconds:F3}s {tag} [{category}] {message}");
+    }
 
     /// <summary>Registers a value that must never appear in any log line.</summary>
     public static void AddSecret(string? secret)
@@ -58,11 +91,11 @@ public static class Log
             }
             catch (IOException e)
             {
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
+                ConsoleError("log file unavailable: " + e.Message);
             }
             catch (UnauthorizedAccessException e)
             {
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
+                ConsoleError("log file unavailable: " + e.Message);
             }
         }
     }
@@ -84,7 +117,7 @@ public static class Log
         _file = null;
         try { file?.Dispose(); }
         catch (Exception again) when (again is IOException or ObjectDisposedException) { }
-        try { Console.Error.WriteLine("warning: log file given up: " + e.Message); }
+        try { ConsoleError("warning: log file given up: " + e.Message); }
         catch (IOException) { }
     }
 
@@ -105,7 +138,7 @@ public static class Log
         return message;
     }
 
-    static void Write(LogLevel level, string message)
+    static void Write(LogLevel level, string message, string source)
     {
         Action<LogLevel, string>? listeners;
         lock (Gate)
@@ -114,16 +147,23 @@ public static class Log
             if (level == LogLevel.Warning) WarningCount++;
             if (level == LogLevel.Error) ErrorCount++;
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            try { _file?.WriteLine(prefix + message); }
+            try { _file?.WriteLine(FormatFileLine(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message)); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
             try
             {
-                if (level != LogLevel.Info) Console.Error.WriteLine(prefix + message);
-                else if (_echoInfo) Console.Out.WriteLine(message);
+                if (level != LogLevel.Info) ConsoleError(prefix + message);
+                else if (_echoInfo) ConsoleOut(message);
             }
             catch (IOException) { }
             listeners = Written;
         }
         listeners?.Invoke(level, message);
     }
+
+    // The log is the one console writer below the program.
+#pragma warning disable RS0030
+    static void ConsoleError(string line) => Console.Error.WriteLine(line);
+
+    static void ConsoleOut(string line) => Console.Out.WriteLine(line);
+#pragma warning restore RS0030
 }

@@ -3,14 +3,19 @@ namespace Plinkett.Engine;
 /// <summary>The one shared pseudo-random generator; seeded from the command line so runs replay.</summary>
 public static class Rng
 {
+    // The one generator the build allows; until a seed is given it starts from the tick count.
+#pragma warning disable RS0030
     static Random _random = new(Environment.TickCount);
+#pragma warning restore RS0030
 
     public static int Seed { get; private set; }
 
     public static void Reseed(int seed)
     {
         Seed = seed;
+#pragma warning disable RS0030
         _random = new Random(seed);
+#pragma warning restore RS0030
     }
 
     /// <summary>A uniform integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>

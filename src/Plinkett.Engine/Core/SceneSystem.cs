@@ -98,11 +98,14 @@ public sealed class SceneSystem
     internal GameObject? FindObject(string name)
     {
         foreach (var s in AllScenes())
+        {
             foreach (var r in s.roots)
             {
                 var found = FindIn(r, name);
                 if (found != null) return found;
             }
+        }
+
         return null;
     }
 

@@ -64,7 +64,15 @@ public static class Time
     internal static double fixedTimeD;
     internal static double startReal;
     internal static IClock? clock;
-    internal static DateTime startLocal = DateTime.Now;
+    internal static DateTime startLocal = WallClockNow();
+
+    // The one read of the machine's wall clock below the program: the host's start time (which the
+    // game's local date-time counts from) and the stamp on log lines.
+#pragma warning disable RS0030
+    internal static DateTime WallClockNow() => DateTime.Now;
+
+    internal static DateTime WallClockUtc() => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>Game seconds the last frame took (scaled, capped).</summary>
     public static float deltaTime { get; internal set; }

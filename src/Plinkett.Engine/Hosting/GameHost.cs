@@ -88,7 +88,7 @@ public sealed class GameHost : IDisposable
         Backend = backend;
         Options = options ?? new HostOptions();
         _current = this;
-        Time.Reset(clock, Options.StartLocalTime ?? DateTime.Now);
+        Time.Reset(clock, Options.StartLocalTime ?? Time.WallClockNow());
         if (Options.Seed is { } seed) Rng.Reseed(seed);
         Directory.CreateDirectory(Options.DataDirectory);
         if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", "plinkett.log"), Options.EchoInfoToConsole);
@@ -249,8 +249,11 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         foreach (var s in _services) s.Detached();
         foreach (var scene in Scenes.AllScenes().ToArray())
+        {
             foreach (var root in scene.roots.ToArray())
                 Lifecycle.DestroyNow(root);
+        }
+
         Backend.Dispose();
         // Exit waits for the last save (one more try if the disk refused the one before).
         if (!SaveWriter.Shared.WaitIdle(10_000, retryNow: true))

@@ -259,6 +259,7 @@ internal static class Geometry
         if (Separated(a, b, t, a.ax) || Separated(a, b, t, a.ay) || Separated(a, b, t, a.az)) return false;
         if (Separated(a, b, t, b.ax) || Separated(a, b, t, b.ay) || Separated(a, b, t, b.az)) return false;
         for (var i = 0; i < 3; i++)
+        {
             for (var j = 0; j < 3; j++)
             {
                 var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
@@ -266,6 +267,8 @@ internal static class Geometry
                 if (len < 1e-10f) continue;
                 if (Separated(a, b, t, axis / MathF.Sqrt(len))) return false;
             }
+        }
+
         return true;
     }
 

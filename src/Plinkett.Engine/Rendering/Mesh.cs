@@ -171,6 +171,7 @@ public static class MeshBuilder
         }
         var row = slices + 1;
         for (var s = 0; s < stacks; s++)
+        {
             for (var i = 0; i < slices; i++)
             {
                 var a = start + s * row + i;
@@ -178,6 +179,7 @@ public static class MeshBuilder
                 if (s > 0) b.Tri(a, a + 1, c);
                 if (s < stacks - 1) b.Tri(a + 1, c + 1, c);
             }
+        }
     }
 
     /// <summary>A frustum along Y (a cone when the top radius is 0), with caps.</summary>
@@ -244,6 +246,7 @@ public static class MeshBuilder
         }
         var row = slices + 1;
         for (var s = 0; s <= stacks; s++)
+        {
             for (var i = 0; i < slices; i++)
             {
                 var a = start + s * row + i;
@@ -251,5 +254,6 @@ public static class MeshBuilder
                 if (s > 0) b.Tri(a, a + 1, c);
                 if (s < stacks) b.Tri(a + 1, c + 1, c);
             }
+        }
     }
 }

@@ -124,7 +124,10 @@ public sealed class SplineFollower : SteppedComponent
                 d %= len;
                 if (d < 0) d += len;
             }
-            else d = 0;
+            else
+            {
+                d = 0;
+            }
         }
         else
         {

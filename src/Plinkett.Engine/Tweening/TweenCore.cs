@@ -332,7 +332,10 @@ internal sealed class TweenCore
                 child.Rewind();
                 child.seqLoop = -1;
             }
-            else child.Apply(0f, 0);
+            else
+            {
+                child.Apply(0f, 0);
+            }
         }
     }
 

@@ -153,7 +153,10 @@ public sealed class RectTransform : Component
             // Layout no longer runs every frame: a move since the last pass was made against that pass's
             // reference point, not the one computed now.
             if (_laidOut) { if (local != _lastWritten) _anchoredPosition = local - _lastReference; }
-            else if (local != _awakePosition) _anchoredPosition = local - reference;
+            else if (local != _awakePosition)
+            {
+                _anchoredPosition = local - reference;
+            }
         }
         var size = aMax - aMin + _sizeDelta;
         _rect = new Rect(-_pivot * size, size);

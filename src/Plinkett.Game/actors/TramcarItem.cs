@@ -46,7 +46,10 @@ public sealed class TramcarItem : Component, ITriggerReceiver
 
         var one = Showing(mGold_1);
         var two = Showing(mGold_2);
-        if (!one && !two) CanMove = false;
+        if (!one && !two)
+        {
+            CanMove = false;
+        }
         else if (one && two)
         {
             CanMove = true;

@@ -56,8 +56,10 @@ public sealed record AdSettings(string SdkKey, string InterstitialUnit, string R
         if (key.Length != SdkKeyLength)
             throw new AdSettingsException($"setting {SdkKeyName} must be {SdkKeyLength} characters, it has {key.Length}");
         foreach (var c in key)
+        {
             if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-'))
                 throw new AdSettingsException($"setting {SdkKeyName} may hold only letters, digits, '_' and '-'");
+        }
     }
 
     /// <summary>16 lowercase hexadecimal digits.</summary>
@@ -68,8 +70,11 @@ public sealed record AdSettings(string SdkKey, string InterstitialUnit, string R
         if (unit.Length != UnitIdLength)
             throw new AdSettingsException($"setting {name} must be {UnitIdLength} lowercase hexadecimal digits, it has {unit.Length} characters");
         foreach (var c in unit)
+        {
             if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
                 throw new AdSettingsException($"setting {name} may hold only lowercase hexadecimal digits (0-9, a-f)");
+        }
+
         return unit;
     }
 

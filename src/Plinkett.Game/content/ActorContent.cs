@@ -558,8 +558,10 @@ public static class ActorContent
             Primitives.Part(body, PrimitiveType.Box, "Feeler" + s, AntLeg, new Vector3(s * 0.18f, 0.95f, 0.8f), new Vector3(0.06f, 0.06f, 0.6f), new Vector3(-35f, s * 25f, 0f));
         var legs = new GameObject("Legs", model).transform;
         for (var k = 0; k < 3; k++)
+        {
             foreach (var s in new[] { -1f, 1f })
                 Primitives.Part(legs, PrimitiveType.Box, $"Leg{k}{s}", AntLeg, new Vector3(s * 0.42f, 0.28f, 0.3f - k * 0.3f), new Vector3(0.75f, 0.07f, 0.07f), new Vector3(0f, (k - 1) * 30f * s, s * -25f));
+        }
 
         var controller = new AnimatorController("Ant")
             .AddState("Idle", new AnimationClip("Idle", 0f).AddChannel("Legs", ChannelProperty.LocalEuler, Interpolation.Step, new Keyframe(0f, Vector3.Zero)), isDefault: true)

@@ -154,8 +154,10 @@ public static class LaunchScenes
         var dialogs = parts.DialogCanvas.gameObject;
         // Every button clicks and taps lightly, as a phone game's do.
         foreach (var layer in new[] { canvas, dialogs })
+        {
             foreach (var button in layer.GetComponentsInChildren<Button>(includeInactive: true))
                 if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
+        }
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
         CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);

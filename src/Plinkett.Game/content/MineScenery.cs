@@ -286,12 +286,15 @@ public static class MineScenery
         var fall = new GameObject("Waterfall", t).transform;
         fall.localPosition = new Vector3(-12f, 0f, -42f);
         for (var row = 0; row < 10; row++)
+        {
             for (var col = 0; col < 4; col++)
             {
                 var jitter = H(row * 9 + col) * 0.8f;
                 Primitives.Part(fall, PrimitiveType.Box, $"Drop{row}_{col}", (row + col) % 4 == 0 ? WaterFoam : Water,
                     new Vector3(col * 2.2f - 3.3f + jitter, 1f + row * 2.1f, jitter), new Vector3(2.1f, 2f + H(row + col * 5), 1.4f));
             }
+        }
+
         Primitives.Part(t, PrimitiveType.Box, "Pool", Water, new Vector3(-12f, 0.05f, -33f), new Vector3(18f, 0.3f, 12f));
         for (var i = 0; i < 6; i++)
             Primitives.Part(t, PrimitiveType.Box, "Splash" + i, WaterFoam, new Vector3(-17f + i * 2f, 0.5f, -38f + H(i) * 2f), new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0f, i * 30f, 0f));

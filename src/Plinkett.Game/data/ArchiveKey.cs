@@ -41,8 +41,11 @@ public static class ArchiveKey
         if (key.Length != 8)
             throw new ArchiveKeyException($"setting {SettingName} must be exactly 8 ASCII characters, it has {key.Length}");
         foreach (var c in key)
+        {
             if (c > 0x7F)
                 throw new ArchiveKeyException($"setting {SettingName} must be exactly 8 ASCII characters, it holds a character outside ASCII");
+        }
+
         var bytes = Encoding.ASCII.GetBytes(key);
         // The platform refuses weak DES keys; say so here rather than at the first save.
         if (DES.IsWeakKey(bytes) || DES.IsSemiWeakKey(bytes))

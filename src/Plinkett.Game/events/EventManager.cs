@@ -42,8 +42,10 @@ public sealed class EventManager : Component
     {
         if (string.IsNullOrEmpty(event_name) || event_handle == null) return;
         foreach (var item in mEventItemList)
+        {
             if (string.Equals(item.mName, event_name, StringComparison.Ordinal))
                 item.mEventCallBack.RemoveListener(event_handle);
+        }
     }
 
     public void EventHappen(string event_name, string event_value)

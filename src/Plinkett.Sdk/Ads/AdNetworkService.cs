@@ -72,8 +72,11 @@ public sealed class AdNetworkService : HostService
             {
                 var at = -1;
                 for (var i = 0; i < _timers.Count; i++)
+                {
                     if (_timers[i].Due <= now && (at < 0 || _timers[i].Due < _timers[at].Due || (_timers[i].Due == _timers[at].Due && _timers[i].Order < _timers[at].Order)))
                         at = i;
+                }
+
                 if (at >= 0)
                 {
                     work = _timers[at].Work;

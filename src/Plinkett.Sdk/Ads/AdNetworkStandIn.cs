@@ -250,13 +250,22 @@ public sealed class AdNetworkStandIn : IAdMediationSdk
         lock (_gate)
         {
             var unit = UnitFor(id, format);
-            if (!unit.Ready || format == AdFormat.Banner) code = AdErrorCode.NotReady;
-            else if (CurrentAd != null) code = AdErrorCode.DisplayFailed;
+            if (!unit.Ready || format == AdFormat.Banner)
+            {
+                code = AdErrorCode.NotReady;
+            }
+            else if (CurrentAd != null)
+            {
+                code = AdErrorCode.DisplayFailed;
+            }
             else
             {
                 // The ad is used up whether it gets on screen or not.
                 unit.Ready = false;
-                if (Options.DisplayFailureRate > 0 && Rng.Value < Options.DisplayFailureRate) code = AdErrorCode.DisplayFailed;
+                if (Options.DisplayFailureRate > 0 && Rng.Value < Options.DisplayFailureRate)
+                {
+                    code = AdErrorCode.DisplayFailed;
+                }
                 else
                 {
                     unit.Showing = true;

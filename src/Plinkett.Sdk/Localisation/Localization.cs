@@ -62,8 +62,15 @@ public sealed class CsvLocalization : ILocalization
             if (quoted)
             {
                 if (ch == '"' && i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                else if (ch == '"') quoted = false;
-                else field.Append(ch);
+                else if (ch == '"')
+                {
+                    quoted = false;
+                }
+                else
+                {
+                    field.Append(ch);
+                }
+
                 continue;
             }
             switch (ch)
