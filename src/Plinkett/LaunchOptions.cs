@@ -19,9 +19,35 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
 
-    public const string Usage =
-        "usage: Plinkett [--headless] [--seconds S] [--data-dir DIR] [--seed N] [--screenshot FILE] " +
-        "[--autoplay] [--dev] [--restart-scene] [--debug-draw] [--demo] [--verbose] [--Section:Key=value ...]";
+    /// <summary>Every option the program takes, with its meaning; --help prints this table.</summary>
+    public static readonly IReadOnlyList<(string Option, string Meaning)> Table =
+    [
+        ("--headless", "no window, no sound device; runs on a virtual clock as fast as the machine allows and prints one JSON line at exit"),
+        ("--seconds S", "stop after S seconds of game time (headless default 60)"),
+        ("--data-dir DIR", "keep saves, preferences and logs in DIR"),
+        ("--seed N", "seed the game's random numbers, so a run can be replayed"),
+        ("--screenshot FILE", "write the last frame shown as a PNG at exit"),
+        ("--autoplay", "a bot plays through the interface as a person would"),
+        ("--dev", "show the development buttons"),
+        ("--restart-scene", "enter the restart scene"),
+        ("--debug-draw", "draw debug shapes"),
+        ("--demo", "run the engine demo scene instead of the game"),
+        ("--verbose", "echo plain log lines to the console in headless runs"),
+        ("-h, --help", "print this table and exit"),
+        ("--Section:Key=value", "override a setting of appsettings.json"),
+    ];
+
+    public static string HelpText
+    {
+        get
+        {
+            var width = Table.Max(r => r.Option.Length) + 2;
+            var text = new System.Text.StringBuilder("usage: Plinkett [options] [--Section:Key=value ...]\n\n");
+            foreach (var (option, meaning) in Table) text.Append("  ").Append(option.PadRight(width)).Append(meaning).Append('\n');
+            text.Append("\nAn unknown option or a bad value prints one line on standard error and exits with code 2.");
+            return text.ToString();
+        }
+    }
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

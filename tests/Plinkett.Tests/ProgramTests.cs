@@ -20,6 +20,24 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Help_prints_the_table_of_options_and_every_option_in_it_is_one_the_parser_takes()
+    {
+        var (code, stdout, stderr) = ProgramRun.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        foreach (var (option, meaning) in LaunchOptions.Table)
+        {
+            Assert.Contains(option + " ", stdout);
+            Assert.Contains(meaning, stdout);
+            var words = option.Split(", ")[^1].Split(' ');
+            var args = words.Length == 1 ? new[] { words[0] } : new[] { words[0], words[1] == "FILE" || words[1] == "DIR" ? "x" : "1" };
+            if (args[0].StartsWith("--Section", StringComparison.Ordinal)) args = ["--Game:Version=1"];
+            Assert.NotNull(LaunchOptions.Parse(args, out var error));
+            Assert.Null(error);
+        }
+    }
+
+    [Fact]
     public void A_headless_run_prints_one_json_line_and_exits_0()
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinkett-run-" + Guid.NewGuid().ToString("N"));
