@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plinkett.Engine;
+using Plinkett.Game;
 
 namespace Plinkett.Bench;
 
@@ -33,7 +34,7 @@ public class ServicesBench
 
         public override void Update()
         {
-            if (Physics.Raycast(transform.position + Vector3.UnitY * 2f, transform.forward, out var hit, 1000f, 1 << Layers.Mineral)) hits++;
+            if (Physics.Raycast(transform.position + Vector3.UnitY * 2f, transform.forward, out var hit, 1000f, 1 << GameLayers.Mineral)) hits++;
             _ = hit;
         }
     }
@@ -42,11 +43,11 @@ public class ServicesBench
     public void Setup()
     {
         _harness = new HostHarness(rethrow: false, configure: o => { o.LogToFile = false; o.InMemoryPrefs = true; });
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = GameLayers.Scene };
         floor.AddComponent<PlaneCollider>();
         for (var i = 0; i < 20; i++)
         {
-            var ore = new GameObject("Ore" + i) { layer = Layers.Mineral };
+            var ore = new GameObject("Ore" + i) { layer = GameLayers.Mineral };
             ore.transform.position = new Vector3(i * 2f - 20f, 0.5f, 12f);
             ore.AddComponent<BoxCollider>();
             ore.AddComponent<Rigidbody>();
@@ -55,7 +56,7 @@ public class ServicesBench
         {
             var miner = new GameObject("Miner" + i);
             miner.transform.position = new Vector3(i - 10f, 0f, 0f);
-            miner.AddComponent<NavAgent>(a => { a.speed = 6f; a.floorMask = 1 << Layers.Scene; });
+            miner.AddComponent<NavAgent>(a => { a.speed = 6f; a.floorMask = 1 << GameLayers.Scene; });
             miner.AddComponent<Patrol>(p => { p.a = new Vector3(i - 10f, 0, 0); p.b = new Vector3(i - 10f, 0, 8); });
             miner.AddComponent<Caster>();
         }

@@ -14,6 +14,7 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
 
     public void Register(GameHost host, Settings settings)
     {
+        GameLayers.Define();
         ArchiveKey.Configure(settings);
         GameSettings.Current = settings;
         NetMsgManager.Configure(settings);

@@ -124,7 +124,7 @@ public sealed class NavigationTests
     public void Waypoints_and_a_floor_found_below()
     {
         using var h = new HostHarness();
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = TestLayers.Scene };
         floor.transform.position = new Vector3(0, 1, 0);
         floor.AddComponent<PlaneCollider>();
         var agent = Agent(new Vector3(0, 5, 0), a =>
@@ -159,9 +159,9 @@ public sealed class NavigationTests
     public void A_standing_agent_keeps_to_its_floor_when_the_floors_change_between_frames(FloorChange change, float height)
     {
         using var h = new HostHarness();
-        var ground = new GameObject("Ground") { layer = Layers.Scene };
+        var ground = new GameObject("Ground") { layer = TestLayers.Scene };
         ground.AddComponent<PlaneCollider>();
-        var step = new GameObject("Step") { layer = Layers.Scene };
+        var step = new GameObject("Step") { layer = TestLayers.Scene };
         step.transform.position = new Vector3(0, 0.5f, 0);
         var box = step.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 1, 2));
         var agent = Agent(new Vector3(0, 5, 0), a =>
@@ -179,7 +179,7 @@ public sealed class NavigationTests
             case FloorChange.Tilt: step.transform.rotation = Rotations.FromEuler(90f, 0, 0); step.transform.position = new Vector3(0, -0.5f, 0); break;
             case FloorChange.Widen: box.size = new Vector3(2, 2, 2); step.transform.position = new Vector3(0, 0f, 0); break;
             case FloorChange.Add:
-                var crate = new GameObject("Crate") { layer = Layers.Scene };
+                var crate = new GameObject("Crate") { layer = TestLayers.Scene };
                 crate.transform.position = new Vector3(0, 1.5f, 0);
                 crate.AddComponent<BoxCollider>();
                 break;
@@ -195,7 +195,7 @@ public sealed class NavigationTests
     public void A_standing_agent_sees_a_floor_leave_in_the_step_that_another_agent_carries_it_away()
     {
         using var h = new HostHarness();
-        var ground = new GameObject("Ground") { layer = Layers.Scene };
+        var ground = new GameObject("Ground") { layer = TestLayers.Scene };
         ground.AddComponent<PlaneCollider>();
         // Stepped first: its deck reaches out over the spot where the other agent stands.
         // Without a floor of its own it leaves its transform alone while it stands, so the deck holds still.
@@ -206,7 +206,7 @@ public sealed class NavigationTests
             a.autoBraking = false;
             a.updateRotation = false;
         });
-        var deck = new GameObject("Deck") { layer = Layers.Scene };
+        var deck = new GameObject("Deck") { layer = TestLayers.Scene };
         deck.transform.SetParent(carrier.transform, false);
         deck.transform.localPosition = new Vector3(0, 2f, 3f);
         deck.AddComponent<BoxCollider>(b => b.size = new Vector3(1, 0.2f, 1));

@@ -22,10 +22,10 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Layer_names_and_masks()
     {
-        Assert.Equal(Layers.Mineral, Layers.NameToLayer("Mineral"));
+        Assert.Equal(TestLayers.Mineral, Layers.NameToLayer("Mineral"));
         Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
-        Assert.Equal((1 << Layers.Scene) | (1 << Layers.Mineral), Layers.GetMask("Scene", "Mineral", "NoSuchLayer"));
-        Assert.Equal("Food", Layers.LayerToName(Layers.Food));
+        Assert.Equal((1 << TestLayers.Scene) | (1 << TestLayers.Mineral), Layers.GetMask("Scene", "Mineral", "NoSuchLayer"));
+        Assert.Equal("Food", Layers.LayerToName(TestLayers.Food));
     }
 
     public enum ShapeChange { MoveSelf, MoveParent, ScaleParent, TurnParent, Size, Center, Radius }
@@ -41,7 +41,7 @@ public sealed class PhysicsTests : IDisposable
     public void A_ray_meets_a_collider_where_it_is_now_after_it_or_an_object_above_it_changed(ShapeChange change, float distance)
     {
         var parent = new GameObject("Holder");
-        var go = new GameObject("Rock") { layer = Layers.Scene };
+        var go = new GameObject("Rock") { layer = TestLayers.Scene };
         go.transform.SetParent(parent.transform, false);
         go.transform.localPosition = new Vector3(0, 0, 5);
         BoxCollider? box = null;
@@ -70,8 +70,8 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Ray_reports_the_nearest_hit_on_the_asked_layers()
     {
-        Box("Near", new Vector3(0, 0, 5), Layers.Scene);
-        Box("Far", new Vector3(0, 0, 10), Layers.Mineral);
+        Box("Near", new Vector3(0, 0, 5), TestLayers.Scene);
+        Box("Far", new Vector3(0, 0, 10), TestLayers.Mineral);
 
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
         Assert.Equal("Near", hit.collider.name);
@@ -106,7 +106,7 @@ public sealed class PhysicsTests : IDisposable
     {
         var parent = new GameObject("Parent");
         parent.transform.position = new Vector3(0, 0, 20);
-        var child = Box("Child", Vector3.Zero, Layers.Mineral);
+        var child = Box("Child", Vector3.Zero, TestLayers.Mineral);
         child.transform.SetParent(parent.transform, worldPositionStays: false);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
         Assert.Equal(19.5f, hit.distance, 4);
@@ -127,7 +127,7 @@ public sealed class PhysicsTests : IDisposable
         ball.transform.position = new Vector3(0, 0, 10);
         ball.transform.localScale = new Vector3(2, 1, 1);
         ball.AddComponent<SphereCollider>(s => s.radius = 1f);
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = TestLayers.Scene };
         floor.transform.position = new Vector3(0, -3, 0);
         floor.AddComponent<PlaneCollider>();
         var zone = Box("Zone", new Vector3(0, 0, 3), Layers.Default);
@@ -151,7 +151,7 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Copies_of_an_inactive_template_collide_once_shown_and_the_template_never_does()
     {
-        var template = Box("Ore", new Vector3(0, 0, 5), Layers.Mineral);
+        var template = Box("Ore", new Vector3(0, 0, 5), TestLayers.Mineral);
         template.AddComponent<Rigidbody>(r => r.useGravity = false);
         template.SetActive(false);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
@@ -170,7 +170,7 @@ public sealed class PhysicsTests : IDisposable
 
     static GameObject Floor(float y, bool plane)
     {
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = TestLayers.Scene };
         floor.transform.position = new Vector3(0, y, 0);
         if (plane) floor.AddComponent<PlaneCollider>();
         else floor.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 1, 200));
@@ -184,7 +184,7 @@ public sealed class PhysicsTests : IDisposable
     {
         Floor(0f, plane);
         var top = plane ? 0f : 0.5f;
-        var ore = Box("Ore", new Vector3(1, 6, 2), Layers.Mineral);
+        var ore = Box("Ore", new Vector3(1, 6, 2), TestLayers.Mineral);
         var rb = ore.AddComponent<Rigidbody>();
         _h.Frame();
         rb.AddForce(new Vector3(0, -30000, 0));
@@ -199,7 +199,7 @@ public sealed class PhysicsTests : IDisposable
     public void A_body_lands_on_a_small_box_and_slides_off_a_tilted_one()
     {
         Floor(-10f, plane: true);
-        Box("Step", new Vector3(0, 0, 0), Layers.Scene, size: new Vector3(2, 1, 2));
+        Box("Step", new Vector3(0, 0, 0), TestLayers.Scene, size: new Vector3(2, 1, 2));
         var ball = new GameObject("Ball");
         ball.transform.position = new Vector3(0, 5, 0);
         ball.AddComponent<SphereCollider>(s => s.radius = 0.25f);
@@ -239,7 +239,7 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Kinematic_bodies_stay_put_and_others_rest_on_them()
     {
-        var lift = Box("Lift", Vector3.Zero, Layers.Scene, size: new Vector3(4, 1, 4));
+        var lift = Box("Lift", Vector3.Zero, TestLayers.Scene, size: new Vector3(4, 1, 4));
         lift.AddComponent<Rigidbody>(r => r.isKinematic = true);
         var crate = Box("Crate", new Vector3(0, 3, 0), Layers.Default);
         crate.AddComponent<Rigidbody>();
@@ -258,10 +258,10 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Trigger_enter_fires_once_on_both_sides()
     {
-        var end = Box("End", new Vector3(0, 0, 5), Layers.End, size: new Vector3(2, 2, 2));
+        var end = Box("End", new Vector3(0, 0, 5), TestLayers.End, size: new Vector3(2, 2, 2));
         end.GetComponent<BoxCollider>()!.isTrigger = true;
         var endRec = end.AddComponent<Recorder>();
-        var car = Box("Car", Vector3.Zero, Layers.Tramcar);
+        var car = Box("Car", Vector3.Zero, TestLayers.Tramcar);
         var carRec = car.AddComponent<Recorder>();
 
         _h.Frames(5);

@@ -22,7 +22,7 @@ sealed class AntFixture : IDisposable
         Food = new GameObject("FoodManager").AddComponent<FoodManager>();
         for (var i = 0; i < food.Length; i++)
         {
-            var piece = new GameObject("Food" + i) { layer = Layers.Food };
+            var piece = new GameObject("Food" + i) { layer = GameLayers.Food };
             piece.transform.position = food[i];
             Food.mFoodItem.Add(piece.transform);
         }

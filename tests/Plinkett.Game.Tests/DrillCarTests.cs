@@ -28,7 +28,7 @@ sealed class DrillCarFixture : IDisposable
         down.position = Vector3.Zero;
         foreach (var x in rockX)
         {
-            var rock = new GameObject("Rock" + x) { layer = Layers.Mineral };
+            var rock = new GameObject("Rock" + x) { layer = GameLayers.Mineral };
             rock.transform.position = new Vector3(x, 0, 0);
             Counters.Add(rock.AddComponent<DisableCounter>());
             Rocks.Add(rock.transform);

@@ -116,7 +116,7 @@ public sealed class MineFixture : IDisposable
         var spawn = Point("Spawn", new Vector3(0, 0, 50));
         var depositSpot = Point("DepositSpot", Vector3.Zero);
 
-        Floor = new GameObject("Floor") { layer = Layers.Scene };
+        Floor = new GameObject("Floor") { layer = GameLayers.Scene };
         Floor.transform.position = new Vector3(0, -1, 0);
         Floor.AddComponent<BoxCollider>(c => c.size = new Vector3(400, 1, 400));
 
@@ -199,7 +199,7 @@ public sealed class MineFixture : IDisposable
         for (var i = 0; i < Setup.Targets.Count; i++)
         {
             var (hp, gold, lr, big) = Setup.Targets[i];
-            var t = new GameObject("Target" + i, go.transform) { layer = Layers.Mineral };
+            var t = new GameObject("Target" + i, go.transform) { layer = GameLayers.Mineral };
             // Targets stand in a row across the working level.
             t.transform.localPosition = new Vector3(-16 + 8 * i, 0, 0);
             var body = new GameObject("Ore", t.transform);

@@ -19,7 +19,7 @@ sealed class TramcarFixture : IDisposable
         });
         Track = root.AddComponent<SplineFollower>(f => f.path = Path);
 
-        var end = new GameObject("End") { layer = Layers.End };
+        var end = new GameObject("End") { layer = GameLayers.End };
         end.transform.position = new Vector3(0, 1, length);
         end.AddComponent<BoxCollider>(c =>
         {
@@ -48,7 +48,7 @@ sealed class TramcarFixture : IDisposable
 
     static TramcarItem BuildCar()
     {
-        var go = new GameObject("Car") { layer = Layers.Tramcar };
+        var go = new GameObject("Car") { layer = GameLayers.Tramcar };
         go.SetActive(false);
         go.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1.6f, HalfLength * 2));
         GoldItem Piece(string name)

@@ -174,41 +174,43 @@ internal sealed class Lifecycle
         _startBatch.Clear();
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate() => RunEach<UpdateStep>(_updaters);
+
+    internal void RunFixedUpdate() => RunEach<FixedUpdateStep>(_fixedUpdaters);
+
+    internal void RunLateUpdate() => RunEach<LateUpdateStep>(_lateUpdaters);
+
+    interface IStep
     {
-        var list = _updaters;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (!c.started || !c.isActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
-        }
+        void Run(Component c);
     }
 
-    internal void RunFixedUpdate()
+    readonly struct UpdateStep : IStep
     {
-        var list = _fixedUpdaters;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (!c.started || !c.isActiveAndEnabled) continue;
-            try { c.FixedUpdate(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
-        }
+        public void Run(Component c) => c.Update();
     }
 
-    internal void RunLateUpdate()
+    readonly struct FixedUpdateStep : IStep
     {
-        var list = _lateUpdaters;
+        public void Run(Component c) => c.FixedUpdate();
+    }
+
+    readonly struct LateUpdateStep : IStep
+    {
+        public void Run(Component c) => c.LateUpdate();
+    }
+
+    // One loop for the three per-frame calls. The step is a struct type, so each phase gets its own
+    // compiled copy with a direct call: no delegate per component per frame.
+    void RunEach<TStep>(List<Component> list) where TStep : struct, IStep
+    {
+        // Components added during the pass wait for the next frame.
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
+            try { default(TStep).Run(c); }
             catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }

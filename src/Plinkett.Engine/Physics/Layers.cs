@@ -2,18 +2,14 @@ namespace Plinkett.Engine;
 
 /// <summary>
 /// Named physics layers: a game object's <see cref="GameObject.layer"/> is a number 0 … 31 and
-/// ray casts filter by a mask of those numbers. The game's own layers are known from the start.
+/// ray casts filter by a mask of those numbers. The engine names only its own layers; a game
+/// names the rest through <see cref="Define"/>.
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    public const int Scene = 8;
-    public const int Mineral = 9;
-    public const int Tramcar = 10;
-    public const int End = 11;
-    public const int Food = 12;
 
     static readonly string?[] Names = new string?[32];
     static readonly object Gate = new();
@@ -28,11 +24,6 @@ public static class Layers
         Define(1, "TransparentFX");
         Define(IgnoreRaycast, "Ignore Raycast");
         Define(UI, "UI");
-        Define(Scene, "Scene");
-        Define(Mineral, "Mineral");
-        Define(Tramcar, "Tramcar");
-        Define(End, "End");
-        Define(Food, "Food");
     }
 
     /// <summary>Gives layer <paramref name="layer"/> a name (content that needs a layer of its own).</summary>

@@ -197,7 +197,7 @@ public static class ActorContent
         var spawn = new GameObject("TramSpawn", root).transform;
         spawn.localPosition = points[0];
 
-        var end = new GameObject("TramEnd", root) { layer = Layers.End };
+        var end = new GameObject("TramEnd", root) { layer = GameLayers.End };
         end.transform.localPosition = points[^1];
         end.AddComponent<BoxCollider>(c =>
         {
@@ -278,7 +278,7 @@ public static class ActorContent
     /// <summary>The car template (inactive): an iron tub on four wheels, its two cargo lumps hidden.</summary>
     static TramcarItem BuildCar(Transform root)
     {
-        var go = new GameObject("Tramcar", root) { layer = Layers.Tramcar };
+        var go = new GameObject("Tramcar", root) { layer = GameLayers.Tramcar };
         go.SetActive(false);
         var t = go.transform;
         // The origin rides at RideHeight; the model stands on the floor below it.
@@ -358,7 +358,7 @@ public static class ActorContent
         {
             var boulderAt = landingPoint + DrillCourse[i];
             var way = Flat(boulderAt - from);
-            var rock = new GameObject("DrillRock" + i, root) { layer = Layers.Mineral };
+            var rock = new GameObject("DrillRock" + i, root) { layer = GameLayers.Mineral };
             rock.transform.localPosition = boulderAt + way * (DrillCarItem.ArriveDistance - standOff);
             var body = new GameObject("Boulder", rock.transform).transform;
             body.localPosition = -way * (DrillCarItem.ArriveDistance - standOff);
@@ -520,7 +520,7 @@ public static class ActorContent
         var food = foodRoot.AddComponent<FoodManager>();
         for (var i = 0; i < FoodSpots.Length; i++)
         {
-            var piece = new GameObject("Food" + i, foodRoot.transform) { layer = Layers.Food };
+            var piece = new GameObject("Food" + i, foodRoot.transform) { layer = GameLayers.Food };
             piece.transform.localPosition = center + FoodSpots[i];
             if (i % 2 == 0)
                 Primitives.Part(piece.transform, PrimitiveType.Sphere, "Leaf", Leaf, new Vector3(0f, 0.15f, 0f), new Vector3(1.3f, 0.25f, 0.9f), new Vector3(0f, i * 40f, 0f));

@@ -181,7 +181,7 @@ public static class MineLayouts
             r.drag = 0.2f;
         });
 
-        var ore = new GameObject("Ore", go.transform) { layer = Layers.Mineral };
+        var ore = new GameObject("Ore", go.transform) { layer = GameLayers.Mineral };
         ore.transform.localPosition = toward;
         ore.AddComponent<BoxCollider>(c =>
         {

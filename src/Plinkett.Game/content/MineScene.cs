@@ -35,7 +35,7 @@ public static class MineScene
             l.intensity = 1.1f;
         });
 
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = GameLayers.Scene };
         floor.AddComponent<PlaneCollider>();
         floor.AddComponent<Info>(i => i.Text = "The working level: taps on it start the boost, debris bounces on it, miners walk on it.");
         BuildShaftColliders();
@@ -199,7 +199,7 @@ public static class MineScene
     /// <summary>The walkable shaft: the landing and the ramp, on the floor's layer so miners stand on them.</summary>
     static void BuildShaftColliders()
     {
-        var landing = new GameObject("LandingFloor") { layer = Layers.Scene };
+        var landing = new GameObject("LandingFloor") { layer = GameLayers.Scene };
         landing.transform.position = MineRoute.LandingCenter + new Vector3(0f, MineRoute.LandingHeight / 2f, 0f);
         landing.AddComponent<BoxCollider>(b => b.size = new Vector3(MineRoute.LandingSize.X, MineRoute.LandingHeight, MineRoute.LandingSize.Y));
 
@@ -208,7 +208,7 @@ public static class MineScene
         var flat = new Vector2(foot.X - top.X, foot.Z - top.Z);
         var run = flat.Length();
         var drop = top.Y - foot.Y;
-        var ramp = new GameObject("RampFloor") { layer = Layers.Scene };
+        var ramp = new GameObject("RampFloor") { layer = GameLayers.Scene };
         ramp.transform.position = (top + foot) / 2f;
         ramp.transform.eulerAngles = new Vector3(MathF.Atan2(drop, run) * 180f / MathF.PI, MathF.Atan2(flat.X, flat.Y) * 180f / MathF.PI, 0f);
         ramp.AddComponent<BoxCollider>(b =>

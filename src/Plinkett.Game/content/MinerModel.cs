@@ -95,7 +95,7 @@ public static class MinerModel
             // Fast enough that the side approach sweeps its window within a few frames, never skipping it.
             a.angularSpeed = 600f;
             a.autoBraking = true;
-            a.floorMask = 1 << Layers.Scene;
+            a.floorMask = 1 << GameLayers.Scene;
             a.floorProbeHeight = 20f;
         });
         agent.enabled = true;

@@ -96,7 +96,7 @@ public sealed class WorkerItem : Component
         var target = LiveTarget;
         if (LR && target != null)
         {
-            angle = (int)AngleDegrees(transform.forward, target.transform.position - transform.position);
+            angle = (int)Rotations.Angle(transform.forward, target.transform.position - transform.position);
             if (angle >= 70 && angle <= 90)
             {
                 LR = false;
@@ -109,15 +109,6 @@ public sealed class WorkerItem : Component
         // 0 means no path yet (or standing on the spot), never an arrival.
         if (!(remaining <= 7f) || remaining == 0f) return;
         Arrive(wm, target, remaining);
-    }
-
-    /// <summary>The angle between two directions in degrees, 0 … 180.</summary>
-    internal static float AngleDegrees(Vector3 from, Vector3 to)
-    {
-        var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denominator < 1e-15f) return 0f;
-        var cos = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI);
     }
 
     void Arrive(WorkerManager wm, GoldItem? target, float remaining)

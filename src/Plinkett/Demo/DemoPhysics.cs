@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game;
 
 namespace Plinkett.Demo;
 
@@ -7,11 +8,11 @@ public sealed partial class DemoModule
 {
     static partial void BuildPhysicsParts(Scene scene)
     {
-        var floor = new GameObject("Floor") { layer = Layers.Scene };
+        var floor = new GameObject("Floor") { layer = GameLayers.Scene };
         floor.AddComponent<PlaneCollider>();
 
         // A crate that falls onto the floor, pushed down hard once as a new deposit is.
-        var crate = new GameObject("Crate") { layer = Layers.Mineral };
+        var crate = new GameObject("Crate") { layer = GameLayers.Mineral };
         crate.transform.position = new Vector3(0, 6, 4);
         crate.AddComponent<BoxCollider>();
         crate.AddComponent<Rigidbody>();
