@@ -15,15 +15,27 @@ string? show = null;
 var (width, height) = (540, 960);
 for (var i = 1; i < args.Length; i++)
 {
-    if (args[i] == "--mine") mine = int.Parse(args[++i]);
-    else if (args[i] == "--dig-level") digLevel = int.Parse(args[++i]);
-    else if (args[i] == "--show") show = args[++i];
+    if (args[i] == "--mine")
+    {
+        mine = int.Parse(args[++i]);
+    }
+    else if (args[i] == "--dig-level")
+    {
+        digLevel = int.Parse(args[++i]);
+    }
+    else if (args[i] == "--show")
+    {
+        show = args[++i];
+    }
     else if (args[i] == "--size")
     {
         var wh = args[++i].Split('x');
         (width, height) = (int.Parse(wh[0]), int.Parse(wh[1]));
     }
-    else times.Add(double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
+    else
+    {
+        times.Add(double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
 if (times.Count == 0) times.Add(60);
 Directory.CreateDirectory(outDir);
@@ -74,8 +86,14 @@ foreach (var t in times.OrderBy(t => t))
             ui.mMainPanel!.UpdateUI();
             ui.mMainPanel.OnLevelUpClick();
         }
-        else if (show == "tip") ui.mTipPanel!.ShowMineEnd();
-        else if (show == "settings") ui.mSettingPanel!.ShowPanel();
+        else if (show == "tip")
+        {
+            ui.mTipPanel!.ShowMineEnd();
+        }
+        else if (show == "settings")
+        {
+            ui.mSettingPanel!.ShowPanel();
+        }
         else if (show == "turns")
         {
             // The mine is cleared while the daily gift is open: the gift stays alone until it closes.

@@ -70,11 +70,14 @@ public static class Effects
         ];
         var ring = new double[track.Length];
         foreach (var (hz, amp, tau) in partials)
+        {
             for (int i = 0; i < ring.Length; i++)
             {
                 double t = (double)i / Rate;
                 ring[i] += amp * Math.Sin(Dsp.TwoPi * hz * t) * Env.Perc(t, 0.0008, tau);
             }
+        }
+
         track.Add(ring, 0);
         // A quieter second touch a moment later, as a nugget settles.
         track.Add(ring, track.At(0.045), 0.3);

@@ -57,8 +57,10 @@ public static class Music
         // Pad: one chord every two bars, each fading into the next.
         var pad = track.Blank();
         for (int bar = 0; bar < Bars; bar += 2)
+        {
             foreach (int note in ChordAt(bar).Pad)
                 pad.Add(Voices.Pad(Dsp.Hz(note), 8 * beatSeconds - 0.6, 1.5, 1.8, Rate, 0.8), bar * 4 * beat);
+        }
 
         // Bass: root on the one, fifth or root on the three.
         var bass = track.Blank();
