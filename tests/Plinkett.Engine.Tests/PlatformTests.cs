@@ -88,46 +88,15 @@ public class PlatformTests
 /// <summary>Web requests against a real HTTP server on 127.0.0.1.</summary>
 public sealed class WebRequestTests : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly TestHttpServer _server = new(r => (r.Path switch { "/missing" => 404, "/broken" => 500, _ => 200 }, r.Path == "/big" ? new string('x', 5000) : "ok:" + r.Text));
     readonly string _base;
-    readonly List<(string Method, string Path, string Body, int Thread)> _received = new();
 
     public WebRequestTests()
     {
-        var port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
-        _ = Task.Run(Serve);
+        _base = _server.BaseUrl + "/";
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            lock (_received) _received.Add((ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, body, Environment.CurrentManagedThreadId));
-            var path = ctx.Request.Url!.AbsolutePath;
-            ctx.Response.StatusCode = path switch { "/missing" => 404, "/broken" => 500, _ => 200 };
-            var reply = path == "/big" ? new string('x', 5000) : "ok:" + body;
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
+    static int FreePort() => TestHttpServer.FreePort();
 
     static WebRequest Send(HostHarness h, WebRequest req, out int completedOnThread)
     {
@@ -167,7 +136,7 @@ public sealed class WebRequestTests : IDisposable
         var req = Send(h, WebRequest.Post(_base + "h5/send", "{\"a\":1}"), out _);
         Assert.Equal(WebRequestResult.Success, req.result);
         Assert.Equal("ok:{\"a\":1}", req.text);
-        lock (_received) Assert.Contains(_received, r => r.Method == "POST" && r.Path == "/h5/send" && r.Body == "{\"a\":1}");
+        Assert.Contains(_server.Requests, r => r.Method == "POST" && r.Path == "/h5/send" && r.Text == "{\"a\":1}");
     }
 
     [Fact]
@@ -191,9 +160,5 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("", req.text);
     }
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-    }
+    public void Dispose() => _server.Dispose();
 }

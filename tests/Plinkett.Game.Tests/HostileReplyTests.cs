@@ -11,66 +11,16 @@ namespace Plinkett.Game.Tests;
 /// </summary>
 public class HostileReplyTests
 {
-    /// <summary>One reply: a status and raw body bytes.</summary>
-    public sealed record Reply(int Status, byte[] Body);
-
-    /// <summary>A server on 127.0.0.1 that answers each request with the next reply from a script.</summary>
-    sealed class ScriptedServer : IDisposable
+    /// <summary>The shared test server answering each request with the next reply from a script.</summary>
+    sealed class ScriptedServer(Func<string, TestReply> next) : IDisposable
     {
-        readonly HttpListener _listener = new();
-        readonly Func<string, Reply> _next;
-        readonly Task _loop;
+        readonly TestHttpServer _server = new(r => next(r.Path));
 
-        public ScriptedServer(Func<string, Reply> next)
-        {
-            _next = next;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            _listener.Prefixes.Add(BaseUrl + "/");
-            _listener.Start();
-            _loop = Task.Run(Serve);
-        }
-
-        public string BaseUrl { get; }
+        public string BaseUrl => _server.BaseUrl;
         public string SendUrl => BaseUrl + "/h5/send";
-        public ConcurrentQueue<string> Paths { get; } = new();
+        public IReadOnlyCollection<ReceivedRequest> Paths => _server.Requests;
 
-        async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                _ = Task.Run(() => Answer(ctx));
-            }
-        }
-
-        void Answer(HttpListenerContext ctx)
-        {
-            try
-            {
-                ctx.Request.InputStream.CopyTo(Stream.Null);
-                var path = ctx.Request.Url!.AbsolutePath;
-                var reply = _next(path);
-                Paths.Enqueue(path);
-                ctx.Response.StatusCode = reply.Status;
-                ctx.Response.ContentLength64 = reply.Body.Length;
-                ctx.Response.OutputStream.Write(reply.Body);
-                ctx.Response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or InvalidOperationException) { }
-        }
-
-        public void Dispose()
-        {
-            try { _listener.Stop(); } catch (ObjectDisposedException) { }
-            _listener.Close();
-            try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        }
+        public void Dispose() => _server.Dispose();
     }
 
     /// <summary>Takes each connection, reads the request and resets the connection without a reply.</summary>
@@ -117,7 +67,7 @@ public class HostileReplyTests
 
     static readonly int[] Statuses = [200, 204, 301, 404, 500, 503];
 
-    static Reply RandomReply(Random r)
+    static TestReply RandomReply(Random r)
     {
         var status = Statuses[r.Next(Statuses.Length)];
         byte[] body = r.Next(6) switch
@@ -129,7 +79,7 @@ public class HostileReplyTests
             4 => Encoding.UTF8.GetBytes(new[] { "US\r\n", " de ", "<html>moved</html>", "{\"a\":\"b\"}", "F\"R", "ok" }[r.Next(6)]),
             _ => Encoding.UTF8.GetBytes("GB"),
         };
-        return new Reply(status, body);
+        return new TestReply(status, body);
     }
 
     static byte[] Bytes(Random r, int n)
@@ -165,7 +115,7 @@ public class HostileReplyTests
     public void The_country_is_stored_only_from_a_2xx_reply_that_is_a_short_code(int status, string body, string stored)
     {
         using var dir = new TempDataDir();
-        using var server = new ScriptedServer(_ => new Reply(status, Encoding.UTF8.GetBytes(body)));
+        using var server = new ScriptedServer(_ => new TestReply(status, Encoding.UTF8.GetBytes(body)));
         using var t = new TelemetryTestHost(dir.Path, [TelemetryTestServer.ClosedUrl(), TelemetryTestServer.ClosedUrl(), TelemetryTestServer.ClosedUrl()],
             server.BaseUrl, attribution: false);
         t.Country!.TryToGetIpAndCountry();
@@ -244,7 +194,7 @@ public class HostileReplyTests
     public void An_entry_answered_by_anything_but_2xx_stays_queued_as_failed(int status)
     {
         using var dir = new TempDataDir();
-        using var server = new ScriptedServer(_ => new Reply(status, "<html>no</html>"u8.ToArray()));
+        using var server = new ScriptedServer(_ => new TestReply(status, "<html>no</html>"u8.ToArray()));
         using var dropping = status == 0 ? new DroppingServer() : null;
         var url = dropping?.SendUrl ?? server.SendUrl;
         string[] endpoints = [url, url, url];
@@ -269,7 +219,7 @@ public class HostileReplyTests
     public void A_2xx_reply_whatever_its_body_delivers_the_entry(int status)
     {
         using var dir = new TempDataDir();
-        using var server = new ScriptedServer(_ => new Reply(status, status == 204 ? [] : [0xFF, 0xFE, 0x00, 0xC3]));
+        using var server = new ScriptedServer(_ => new TestReply(status, status == 204 ? [] : [0xFF, 0xFE, 0x00, 0xC3]));
         string[] endpoints = [server.SendUrl, server.SendUrl, server.SendUrl];
         using var t = new TelemetryTestHost(dir.Path, endpoints, TelemetryTestServer.ClosedUrl(""), attribution: false, country: false);
         t.Queue.InitMsgs();
