@@ -16,7 +16,8 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
     {
         GameLayers.Define();
         ArchiveKey.Configure(settings);
-        GameSettings.Current = settings;
+        // Bound and checked once, before anything starts: a bad value ends the run naming the setting.
+        host.Service<GameSession>().Settings = GameSettings.Bind(settings);
         NetMsgManager.Configure(settings);
         NetAddressManager.Configure(settings);
         AttributionManager.Configure(settings);
@@ -33,10 +34,4 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
         foreach (var item in account.mItemList) values[item.mKey] = item.mValue;
         report["account"] = values;
     }
-}
-
-/// <summary>The run's settings, for the components that read them when they start.</summary>
-public static class GameSettings
-{
-    public static Settings Current { get; set; } = Settings.Empty;
 }

@@ -104,7 +104,7 @@ public static class Program
         {
             module.Register(host, settings);
         }
-        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
+        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException or SettingsException)
         {
             throw new StartupException(e.Message, 2);
         }

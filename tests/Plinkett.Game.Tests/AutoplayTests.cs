@@ -30,9 +30,9 @@ public class AutoplayTests
     {
         using var ui = new InterfaceHost(new GameOptions { Autoplay = true });
         var bought = new List<string>();
-        InterfaceHooks.LevelUpProp = () => bought.Add("dig");
-        InterfaceHooks.LevelUpSpeed = () => bought.Add("walk");
-        InterfaceHooks.AddWorker = () => bought.Add("crew");
+        ui.Ports.LevelUpProp = () => bought.Add("dig");
+        ui.Ports.LevelUpSpeed = () => bought.Add("walk");
+        ui.Ports.AddWorker = () => bought.Add("crew");
         ui.Set("Account.ExpNow", ui.Config.mLevelUp[1].mExp);
         ui.Set("Account.Money", 9000);
         ui.Panel.UpdateUI();

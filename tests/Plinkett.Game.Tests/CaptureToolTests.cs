@@ -168,13 +168,28 @@ public sealed class CaptureToolTests
     [InlineData(null, null, null, null, Key.F12, Key.F10, 1, "")]
     [InlineData("F5", "p", "2", " shots ", Key.F5, Key.P, 2, "shots")]
     [InlineData("f9", "Space", "4", "", Key.F9, Key.Space, 4, "")]
-    [InlineData("Hyper", "7", "99", null, Key.F12, Key.F10, 1, "")]
-    [InlineData("None", "Count", "0", null, Key.F12, Key.F10, 1, "")]
-    public void Settings_name_the_keys_size_and_folder_and_bad_values_fall_back(
+    public void Settings_name_the_keys_size_and_folder(
         string? plain, string? transparent, string? size, string? folder, Key wantPlain, Key wantTransparent, int wantSize, string wantFolder)
     {
         var settings = Settings.Empty.With(("Capture:PlainKey", plain), ("Capture:TransparentKey", transparent), ("Capture:Size", size), ("Capture:Folder", folder));
         Assert.Equal(new CaptureSettings(wantPlain, wantTransparent, wantSize, wantFolder), CaptureSettings.From(settings));
+    }
+
+    // A bad value stops the start with the setting's name, never a quiet default.
+    [Theory]
+    [InlineData("Capture:PlainKey", "Hyper")]
+    [InlineData("Capture:TransparentKey", "7")]
+    [InlineData("Capture:Size", "99")]
+    [InlineData("Capture:PlainKey", "None")]
+    [InlineData("Capture:TransparentKey", "Count")]
+    [InlineData("Capture:Size", "0")]
+    [InlineData("Capture:Size", "abc")]
+    public void A_bad_capture_setting_is_refused_naming_it(string name, string value)
+    {
+        var e = Assert.Throws<SettingsException>(() => CaptureSettings.From(Settings.Empty.With((name, value))));
+        Assert.Equal(name, e.Key);
+        Assert.StartsWith("setting " + name + " ", e.Message);
+        Assert.DoesNotContain(value, e.Message.Substring(("setting " + name).Length));
     }
 
     [Fact]

@@ -12,14 +12,17 @@ public sealed class InterfaceHost : IDisposable
 {
     public InterfaceHost(GameOptions? options = null, string? dataDirectory = null)
     {
-        InterfaceHooks.Clear();
         StandInMine.Reset();
         Launch = new LaunchHost(dataDirectory, options: options);
         Launch.Harness.Host.Scenes.Register(TipPanel.MineScene, TipPanel.MineScenePath,
             _ => new GameObject("StandInMine").AddComponent<StandInMine>());
         Launch.RunUntilMine();
+        Ports = PortSpy.Install();
         Harness.Frames(2);
     }
+
+    /// <summary>The session's ports, for a test to watch what the interface asks of the mine and the effects.</summary>
+    public PortSpy Ports { get; }
 
     public LaunchHost Launch { get; }
     public HostHarness Harness => Launch.Harness;
@@ -61,13 +64,12 @@ public sealed class InterfaceHost : IDisposable
 
     public void Dispose()
     {
-        InterfaceHooks.Clear();
         Launch.Dispose();
     }
 }
 
 /// <summary>Stands in for the mine builder: restores the panel's deposit count from the record when it starts.</summary>
-public sealed class StandInMine : Component
+public sealed class StandInMine : Component, IMinePort
 {
     public static int Builds;
     public static int SceneSeen = -1;
@@ -90,12 +92,25 @@ public sealed class StandInMine : Component
         SceneSeen = int.Parse(data.getDataItemDeep("Account.SceneNow")!.mValue, System.Globalization.CultureInfo.InvariantCulture);
         MineNumberSeen = int.Parse(data.getDataItemDeep("Account.MineNumber")!.mValue, System.Globalization.CultureInfo.InvariantCulture);
         Cleared = int.Parse(data.getDataItemDeep("Account.MineralNumber")!.mValue, System.Globalization.CultureInfo.InvariantCulture);
-        InterfaceHooks.ClearedTargets = () => Cleared;
+        if (GameSession.Current is { Mine: PortSpy spy }) spy.InnerMine = this;
+        else if (GameSession.Current is { } session) session.Mine = this;
         var panel = MainUI.mInstance?.mMainPanel;
         if (panel == null) return;
         panel.mMinerCount = MineNumberSeen;
         panel.UpdateUI();
     }
 
-    public override void OnDestroy() => InterfaceHooks.ClearedTargets = null;
+    public override void OnDestroy()
+    {
+        if (GameSession.Current is { Mine: PortSpy spy } && spy.InnerMine == this) spy.InnerMine = null;
+        else if (GameSession.Current is { } session && session.Mine == this) session.Mine = null;
+    }
+
+    int? IMinePort.ClearedTargets => Cleared;
+    void IMinePort.LevelUpProp() { }
+    void IMinePort.LevelUpSpeed() { }
+    void IMinePort.UpdateWorkerItemSpeed() { }
+    void IMinePort.UpdateWorker() { }
+    void IMinePort.OnClickWorker() { }
+    void IMinePort.OnClickAni() { }
 }

@@ -53,8 +53,8 @@ public class InterfacePresentationTests
         ui.Data.SaveDataItem("Account", "Account.dat");
         var money = 0;
         var diamonds = 0;
-        InterfaceHooks.GetMoney = () => money++;
-        InterfaceHooks.GetDiamond = () => diamonds++;
+        ui.Ports.GetMoney = () => money++;
+        ui.Ports.GetDiamond = () => diamonds++;
 
         (string menu, string button, string dialog)[] steps =
         [

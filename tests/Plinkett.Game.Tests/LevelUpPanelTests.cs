@@ -23,7 +23,7 @@ public class LevelUpPanelTests
         var reward = ui.Config.mLevelUp[3].mGetMoney;
         Assert.NotEqual(ui.Config.mLevelUp[4].mGetMoney, reward);
         var effects = 0;
-        InterfaceHooks.GetMoney = () => effects++;
+        ui.Ports.GetMoney = () => effects++;
 
         ui.Click(ui.Panel.mmLevelUpBtn!.transform);
 

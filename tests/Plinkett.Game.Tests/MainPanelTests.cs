@@ -83,9 +83,9 @@ public class MainPanelTests
         var speeds = 0;
         var crew = 0;
         var feedback = 0;
-        InterfaceHooks.UpdateWorkerItemSpeed = () => speeds++;
-        InterfaceHooks.UpdateWorker = () => crew++;
-        InterfaceHooks.LevelUpProp = InterfaceHooks.LevelUpSpeed = InterfaceHooks.AddWorker = () => feedback++;
+        ui.Ports.UpdateWorkerItemSpeed = () => speeds++;
+        ui.Ports.UpdateWorker = () => crew++;
+        ui.Ports.LevelUpProp = ui.Ports.LevelUpSpeed = ui.Ports.AddWorker = () => feedback++;
         // A change the panel has not shown yet: only a refresh puts it on screen.
         ui.Set("Account.Money", 4321);
         var before = ui.AccountValues();
@@ -108,11 +108,11 @@ public class MainPanelTests
         using var ui = new InterfaceHost();
         var calls = new List<string>();
         var key = "Account.PropLevel_0" + (index - 1);
-        InterfaceHooks.LevelUpProp = () => calls.Add("LevelUpProp:" + ui.Value(key));
-        InterfaceHooks.LevelUpSpeed = () => calls.Add("LevelUpSpeed:" + ui.Value(key));
-        InterfaceHooks.AddWorker = () => calls.Add("AddWorker:" + ui.Value(key));
-        InterfaceHooks.UpdateWorkerItemSpeed = () => calls.Add("UpdateWorkerItemSpeed");
-        InterfaceHooks.UpdateWorker = () => calls.Add("UpdateWorker");
+        ui.Ports.LevelUpProp = () => calls.Add("LevelUpProp:" + ui.Value(key));
+        ui.Ports.LevelUpSpeed = () => calls.Add("LevelUpSpeed:" + ui.Value(key));
+        ui.Ports.AddWorker = () => calls.Add("AddWorker:" + ui.Value(key));
+        ui.Ports.UpdateWorkerItemSpeed = () => calls.Add("UpdateWorkerItemSpeed");
+        ui.Ports.UpdateWorker = () => calls.Add("UpdateWorker");
         ui.Set(key, 4);
         var price = Price(ui.Config.mProp[4], index - 1);
         ui.Set("Account.Money", price + 7);
@@ -185,7 +185,7 @@ public class MainPanelTests
         Assert.Equal(0f, fills[3]);
 
         // No crew manager: nothing is partly filled.
-        InterfaceHooks.ClearedTargets = null;
+        ui.Ports.ClearedTargets = null;
         ui.Panel.mMineSliderValue[2].fillAmount = 0f;
         ui.Panel.UpdateUI();
         Assert.Equal(0f, ui.Panel.mMineSliderValue[2].fillAmount);
@@ -233,7 +233,7 @@ public class MainPanelTests
         Assert.Equal(dev, button != null);
         if (!dev) return;
         var crew = 0;
-        InterfaceHooks.OnClickWorker = () => crew++;
+        ui.Ports.OnClickWorker = () => crew++;
         ui.Click(button!.transform);
         ui.Click("DevAddWorker");
         Assert.Equal("10000000", ui.Value("Account.Money"));

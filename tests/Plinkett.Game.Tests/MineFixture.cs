@@ -33,7 +33,6 @@ public sealed class MineFixture : IDisposable
     public MineFixture(MineSetup? setup = null)
     {
         Setup = setup ?? new MineSetup();
-        MineHooks.Clear();
         Data = new DataTestHost();
         Data.LoadRecord();
         foreach (var (key, value) in Setup.Record) Data.Manager.AddData("Account." + key, value, "");
@@ -77,6 +76,9 @@ public sealed class MineFixture : IDisposable
     public List<string> FinishedTexts { get; } = new();
     public int UiRefreshes { get; private set; }
 
+    /// <summary>The session's ports; the fixture counts the mine's calls to the interface.</summary>
+    public PortSpy Ports { get; private set; } = null!;
+
     public string Value(string key) => Data.Value("Account." + key);
 
     public int Int(string key) => int.Parse(Value(key), System.Globalization.CultureInfo.InvariantCulture);
@@ -103,8 +105,9 @@ public sealed class MineFixture : IDisposable
 
     void BuildScene()
     {
-        MineHooks.UpdateUI = () => UiRefreshes++;
-        MineHooks.ShowMineFinished = FinishedTexts.Add;
+        Ports = PortSpy.Install();
+        Ports.UpdateUI = () => UiRefreshes++;
+        Ports.ShowMineFinished = FinishedTexts.Add;
 
         // The shaft runs from the entrance at +z down to the working level around the origin.
         Nav[0] = Point("Nav0", new Vector3(0, 0, 40));
@@ -313,7 +316,6 @@ public sealed class MineFixture : IDisposable
 
     public void Dispose()
     {
-        MineHooks.Clear();
         Data.Dispose();
     }
 }

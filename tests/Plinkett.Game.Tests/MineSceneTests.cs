@@ -20,7 +20,7 @@ public sealed class MineSceneTests
         for (var i = 0; i < box.mAllMineral.Count; i++)
             Assert.Equal(i >= 5 - queued, box.mAllMineral[i].gameObject.activeSelf);
         Assert.Equal(int.Parse(cleared), f.Crew.mMineralCount);
-        Assert.Equal(2, MineHooks.MinerCount);
+        Assert.Equal(2, GameSession.Current!.MinerCount);
         Assert.True(f.UiRefreshes >= 1);
         Assert.Same(f.Scen.transform, box.transform.parent);
     }
@@ -152,7 +152,7 @@ public sealed class MineSceneTests
 
         Assert.Equal("2", f.Value("MineNumber"));
         Assert.Equal("2", DataManager.GetDataItemInList("MineNumber", DataManager.ReadArchive(f.Data.AccountPath))!.mValue);
-        Assert.Equal(2, MineHooks.MinerCount);
+        Assert.Equal(2, GameSession.Current!.MinerCount);
         var next = f.Crew.mAllMineral!;
         Assert.NotSame(old, next);
         Assert.Same(f.Builder.transform, next.transform.parent);

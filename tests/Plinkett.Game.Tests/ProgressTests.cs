@@ -68,7 +68,7 @@ public sealed class ProgressTests
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 0, Record = { ["SceneNow"] = "0", ["MineralNumber"] = mineral.ToString(System.Globalization.CultureInfo.InvariantCulture), ["MineNumber"] = mine.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
         string? finished = null;
-        MineHooks.ShowMineFinished = text => finished = text;
+        f.Ports.ShowMineFinished = text => finished = text;
         f.Config.mMineNum.Clear();
         f.Config.mMineNum.Add(new ConfigManager.MineNum { Num = 3, MineralNum_01 = 5, MineralNum_02 = 5, MineralNum_03 = 5 });
         f.Harness.Frame();

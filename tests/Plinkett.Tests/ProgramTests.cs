@@ -78,4 +78,26 @@ public class ProgramTests
             Environment.SetEnvironmentVariable("PLINKETT_Game__SvnCode", null);
         }
     }
+
+    [Theory]
+    [InlineData("--Capture:Size=abc", "Capture:Size")]
+    [InlineData("--Capture:PlainKey=Hyper", "Capture:PlainKey")]
+    [InlineData("--Ads:FillRate=lots", "Ads:FillRate")]
+    public void A_bad_setting_exits_2_with_one_line_naming_it_before_the_game_starts(string arg, string name)
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkett-setting-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = ProgramRun.Run("--headless", "--seconds", "1", "--data-dir", dir, arg);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+            Assert.Contains("setting " + name + " ", line);
+            Assert.False(Directory.Exists(Path.Combine(dir, "Save")), "nothing of the game ran");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

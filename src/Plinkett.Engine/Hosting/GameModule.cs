@@ -16,12 +16,39 @@ public sealed class Settings
 
     public string Get(string key, string fallback) => this[key] is { Length: > 0 } v ? v : fallback;
 
-    public int GetInt(string key, int fallback) => int.TryParse(this[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; <paramref name="fallback"/> when
+    /// the setting is absent or blank. Anything else throws <see cref="SettingsException"/> naming the setting.</summary>
+    public int Int(string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        var text = this[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new SettingsException(key, $"must be a whole number from {min} to {max}");
+        return v;
+    }
 
-    public double GetDouble(string key, double fallback) =>
-        double.TryParse(this[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>, as <see cref="Int"/> reads a whole one.</summary>
+    public double Number(string key, double fallback, double min = double.MinValue, double max = double.MaxValue)
+    {
+        var text = this[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!double.TryParse(text.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            || !double.IsFinite(v) || v < min || v > max)
+        {
+            throw new SettingsException(key, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be a number from {min} to {max}"));
+        }
 
-    public bool GetBool(string key, bool fallback) => bool.TryParse(this[key], out var v) ? v : fallback;
+        return v;
+    }
+
+    /// <summary>true or false, as <see cref="Int"/> reads a number.</summary>
+    public bool Flag(string key, bool fallback)
+    {
+        var text = this[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!bool.TryParse(text.Trim(), out var v)) throw new SettingsException(key, "must be true or false");
+        return v;
+    }
 
     /// <summary>A copy with some values replaced (tests).</summary>
     public Settings With(params (string Key, string? Value)[] changes)
@@ -30,6 +57,12 @@ public sealed class Settings
         foreach (var (k, v) in changes) d[k] = v;
         return new Settings(d);
     }
+}
+
+/// <summary>A setting that cannot be used: the message names it and never shows its value (it may be a key).</summary>
+public sealed class SettingsException(string key, string problem) : Exception($"setting {key} {problem}")
+{
+    public string Key { get; } = key;
 }
 
 /// <summary>What the program asks of a game: its scenes, the first one, and what to report at exit.</summary>

@@ -13,15 +13,15 @@ public sealed class AdSettingsException(string message) : Exception(message);
 /// </summary>
 public sealed record AdSettings(string SdkKey, string InterstitialUnit, string RewardedUnit, string BannerUnit, AdNetworkOptions Network)
 {
-    public const string SdkKeyName = "Ads:SdkKey";
-    public const string InterstitialUnitName = "Ads:InterstitialUnit";
-    public const string RewardedUnitName = "Ads:RewardedUnit";
-    public const string BannerUnitName = "Ads:BannerUnit";
-    public const string FillRateName = "Ads:FillRate";
-    public const string LatencyName = "Ads:LatencySeconds";
-    public const string DisplayFailureRateName = "Ads:DisplayFailureRate";
-    public const string VideoSecondsName = "Ads:VideoSeconds";
-    public const string InterstitialSecondsName = "Ads:InterstitialSeconds";
+    public const string SdkKeyName = SettingKeys.AdsSdkKey;
+    public const string InterstitialUnitName = SettingKeys.AdsInterstitialUnit;
+    public const string RewardedUnitName = SettingKeys.AdsRewardedUnit;
+    public const string BannerUnitName = SettingKeys.AdsBannerUnit;
+    public const string FillRateName = SettingKeys.AdsFillRate;
+    public const string LatencyName = SettingKeys.AdsLatencySeconds;
+    public const string DisplayFailureRateName = SettingKeys.AdsDisplayFailureRate;
+    public const string VideoSecondsName = SettingKeys.AdsVideoSeconds;
+    public const string InterstitialSecondsName = SettingKeys.AdsInterstitialSeconds;
 
     public const int SdkKeyLength = 86;
     public const int UnitIdLength = 16;

@@ -42,11 +42,10 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     /// <summary>Reads "Attribution:DevKey", "Attribution:AppId", "Game:Version" and "Game:SvnCode" for the managers made after it.</summary>
     public static void Configure(Settings settings)
     {
-        _devKey = settings.Get("Attribution:DevKey", "");
+        _devKey = settings.Get(SettingKeys.AttributionDevKey, "");
         Log.AddSecret(_devKey);
-        _appId = settings.Get("Attribution:AppId", "");
-        _version = settings.Get("Game:Version", DefaultVersion);
-        _svnCode = settings.Get("Game:SvnCode", DefaultSvnCode);
+        _appId = settings.Get(SettingKeys.AttributionAppId, "");
+        (_version, _svnCode) = GameVersion.From(settings, DefaultVersion, DefaultSvnCode);
     }
 
     public override void Awake()

@@ -160,7 +160,7 @@ public static class LaunchScenes
         }
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
-        CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
+        CaptureToolbox.AddTo(canvas, (GameSession.Current?.Settings ?? GameSettings.Defaults).Capture, withFrameCapture: options.Dev);
         // Last, so the hidden ad test panel lies over the rest of the interface, dialogs included.
         AdTestLayout.Build(dialogs.transform);
     }

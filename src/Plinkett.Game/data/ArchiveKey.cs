@@ -13,7 +13,7 @@ public sealed class ArchiveKeyException(string message) : Exception(message);
 /// </summary>
 public static class ArchiveKey
 {
-    public const string SettingName = "Archive:Key";
+    public const string SettingName = SettingKeys.ArchiveKey;
 
     static byte[]? _bytes;
     static DES? _des;

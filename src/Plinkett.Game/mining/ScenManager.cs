@@ -81,9 +81,10 @@ public sealed class ScenManager : Component
         box.gameObject.SetActive(true);
         if (wm != null) wm.mMineralCount = complete ? 0 : m;
 
-        MineHooks.MinerCount = n;
-        MineHooks.RefreshUI();
-        if (complete) MineHooks.ShowMineFinished?.Invoke(TipPanel.EndMessage);
+        var session = GameSession.Current;
+        if (session != null) session.MinerCount = n;
+        session?.MineView?.UpdateUI();
+        if (complete) session?.MineView?.ShowMineFinished(TipPanel.EndMessage);
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>

@@ -324,7 +324,7 @@ public sealed class WorkerItem : Component
             }
             PlayerRecord.Save();
         }
-        MineHooks.RefreshUI();
+        GameSession.Current?.MineView?.UpdateUI();
 
         wm.mGoldEffect?.Play();
         AudioEffects.PlayCredit(transform.position);
@@ -347,8 +347,9 @@ public sealed class WorkerItem : Component
         // before all its hand-outs) would send miners to nothing after the send-off.
         wm.mTargetList.Clear();
 
-        var cleared = MineHooks.MinerCount + 1;
-        MineHooks.MinerCount = cleared;
+        var session = GameSession.Current;
+        var cleared = (session?.MinerCount ?? 0) + 1;
+        if (session != null) session.MinerCount = cleared;
         PlayerRecord.Set(PlayerRecord.MineNumber, cleared);
         // The new deposit's progress goes in the same save: a restart right after must not find the
         // finished deposit's full count and hide every target of the next one.
@@ -367,7 +368,7 @@ public sealed class WorkerItem : Component
         }
         else
         {
-            MineHooks.ShowMineFinished?.Invoke(FinishedMineText);
+            session?.MineView?.ShowMineFinished(FinishedMineText);
         }
     }
 

@@ -4,7 +4,7 @@ using Plinkett.Engine.UI;
 namespace Plinkett.Game;
 
 /// <summary>The crew: creates miners up to the crew size, hands out ore targets, and holds what the miners share.</summary>
-public sealed class WorkerManager : Component
+public sealed class WorkerManager : Component, IMinePort
 {
     public static WorkerManager? mInstance;
 
@@ -92,12 +92,19 @@ public sealed class WorkerManager : Component
     /// <summary>Targets of the current deposit cleared so far.</summary>
     public int mMineralCount;
 
-    public WorkerManager() => mInstance = this;
+    public WorkerManager()
+    {
+        mInstance = this;
+        if (GameSession.Current is { } session) session.Mine = this;
+    }
 
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        if (GameSession.Current is { } session && session.Mine == this) session.Mine = null;
     }
+
+    int? IMinePort.ClearedTargets => mMineralCount;
 
     public override void Start()
     {

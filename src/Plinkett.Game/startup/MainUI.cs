@@ -7,7 +7,7 @@ namespace Plinkett.Game;
 /// Root of the main interface. When it starts it removes the loading scene, adds the mine scene,
 /// switches its own loading camera off, makes the mine the active scene and hides the loading panel.
 /// </summary>
-public sealed class MainUI : Component
+public sealed class MainUI : Component, IMineViewPort
 {
     public static MainUI? mInstance;
 
@@ -22,7 +22,24 @@ public sealed class MainUI : Component
     public DailyRewardPanel? mDailyRewardPanel;
     public TipPanel? mTipPanel;
 
-    public MainUI() => mInstance = this;
+    public MainUI()
+    {
+        mInstance = this;
+        if (GameSession.Current is { } session) session.MineView = this;
+    }
+
+    void IMineViewPort.UpdateUI() => mMainPanel?.UpdateUI();
+
+    int? IMineViewPort.MinerCount
+    {
+        get => mMainPanel?.mMinerCount;
+        set
+        {
+            if (mMainPanel != null && value is { } count) mMainPanel.mMinerCount = count;
+        }
+    }
+
+    void IMineViewPort.ShowMineFinished(string text) => mTipPanel?.ShowMineEnd(text);
 
     public override void Start()
     {
@@ -52,5 +69,6 @@ public sealed class MainUI : Component
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        if (GameSession.Current is { } session && session.MineView == this) session.MineView = null;
     }
 }

@@ -36,8 +36,8 @@ public sealed class NetAddressManager : Component
     /// <summary>Reads "Country:ServiceUrl"; "Telemetry:Collector" points the lookup at a local collector too.</summary>
     public static void Configure(Settings settings)
     {
-        var collector = settings["Telemetry:Collector"];
-        ConfiguredServiceUrl = !string.IsNullOrWhiteSpace(collector) ? collector : settings.Get("Country:ServiceUrl", DefaultServiceUrl);
+        var collector = settings[SettingKeys.TelemetryCollector];
+        ConfiguredServiceUrl = !string.IsNullOrWhiteSpace(collector) ? collector : settings.Get(SettingKeys.CountryServiceUrl, DefaultServiceUrl);
     }
 
     public string LookupUrl => mServiceUrl.TrimEnd('/') + "/country";

@@ -27,13 +27,13 @@ public sealed partial class NetMsgManager
     /// </summary>
     public static void Configure(Settings settings)
     {
-        var collector = settings["Telemetry:Collector"];
+        var collector = settings[SettingKeys.TelemetryCollector];
         var list = new List<string>(3);
         for (var i = 0; i < 3; i++)
         {
             list.Add(!string.IsNullOrWhiteSpace(collector)
                 ? collector.TrimEnd('/') + "/h5/send"
-                : settings.Get("Telemetry:Endpoints:" + i.ToString(CultureInfo.InvariantCulture), DefaultEndpoints[i]));
+                : settings.Get(SettingKeys.TelemetryEndpoint(i), DefaultEndpoints[i]));
         }
         ConfiguredEndpoints = list;
     }

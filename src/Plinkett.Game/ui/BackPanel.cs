@@ -7,5 +7,5 @@ public sealed class BackPanel : Component
 {
     public Animator? mAnimator;
 
-    public void OnGetX3Click() => InterfaceHooks.GetMoney?.Invoke();
+    public void OnGetX3Click() => GameSession.Current?.Effects?.GetMoney();
 }

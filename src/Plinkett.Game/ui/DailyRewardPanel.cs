@@ -7,5 +7,5 @@ public sealed class DailyRewardPanel : Component
 {
     public Animator? mAnimator;
 
-    public void OnClick() => InterfaceHooks.GetDiamond?.Invoke();
+    public void OnClick() => GameSession.Current?.Effects?.GetDiamond();
 }

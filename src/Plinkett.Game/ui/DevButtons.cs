@@ -8,7 +8,7 @@ namespace Plinkett.Game;
 /// </summary>
 public sealed class DevButtons : Component
 {
-    public void OnClickWorker() => InterfaceHooks.OnClickWorker?.Invoke();
+    public void OnClickWorker() => GameSession.Current?.Mine?.OnClickWorker();
 
-    public void OnClickAni() => InterfaceHooks.OnClickAni?.Invoke();
+    public void OnClickAni() => GameSession.Current?.Mine?.OnClickAni();
 }

@@ -4,7 +4,7 @@ using Plinkett.Engine.UI;
 namespace Plinkett.Game;
 
 /// <summary>The interface's one-shot feedback: tap burst, money and diamond bursts, the new-miner icon.</summary>
-public sealed class EffectManager : Component
+public sealed class EffectManager : Component, IEffectsPort
 {
     public static EffectManager? mInstance;
 
@@ -31,11 +31,16 @@ public sealed class EffectManager : Component
     /// <summary>The new-miner icon to copy.</summary>
     public WorkerIcon? mAddWorkerEffect;
 
-    public EffectManager() => mInstance = this;
+    public EffectManager()
+    {
+        mInstance = this;
+        if (GameSession.Current is { } session) session.Effects = this;
+    }
 
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        if (GameSession.Current is { } session && session.Effects == this) session.Effects = null;
     }
 
     public void GetMoney() => PlayAt(mGetGoldEffect, mGetGoldEffect_At);

@@ -39,5 +39,5 @@ public sealed class FastForwardPanel : Component
 
     public void AniEnd() => mAnimator2?.SetTrigger(DialogAnimation.Hide);
 
-    public void OnGreatClick() => InterfaceHooks.GetMoney?.Invoke();
+    public void OnGreatClick() => GameSession.Current?.Effects?.GetMoney();
 }

@@ -39,7 +39,7 @@ public sealed class LevelUpPanel : Component
     public void OnCloseClick()
     {
         Credit(money);
-        InterfaceHooks.GetMoney?.Invoke();
+        GameSession.Current?.Effects?.GetMoney();
         mAnimator?.SetTrigger(DialogAnimation.Hide);
         MainUI.mInstance?.mMainPanel?.UpdateUI();
     }
@@ -49,7 +49,7 @@ public sealed class LevelUpPanel : Component
     {
         Credit(StoredNumber.SaturatingMultiply(money, 3));
         MainUI.mInstance?.mMainPanel?.UpdateUI();
-        InterfaceHooks.GetMoney?.Invoke();
+        GameSession.Current?.Effects?.GetMoney();
         mAnimator?.SetTrigger(DialogAnimation.Hide);
     }
 

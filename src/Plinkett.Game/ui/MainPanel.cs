@@ -85,7 +85,7 @@ public sealed class MainPanel : Component
         for (var i = 0; i < mMinerCount && i < mMineSliderValue.Count; i++) mMineSliderValue[i].fillAmount = 1f;
 
         var k = mMinerCount;
-        if (InterfaceHooks.ClearedTargets?.Invoke() is { } cleared && k >= 0 && k <= 5 && k < mMineSliderValue.Count)
+        if (GameSession.Current?.Mine?.ClearedTargets is { } cleared && k >= 0 && k <= 5 && k < mMineSliderValue.Count)
             mMineSliderValue[k].fillAmount = (float)cleared / row.MineralNum(k);
     }
 
@@ -151,8 +151,9 @@ public sealed class MainPanel : Component
             if (lv >= 0 && lv < Config.mProp.Count) Buy(upgrade, key, lv, m);
         }
         UpdateUI();
-        InterfaceHooks.UpdateWorkerItemSpeed?.Invoke();
-        InterfaceHooks.UpdateWorker?.Invoke();
+        var mine = GameSession.Current?.Mine;
+        mine?.UpdateWorkerItemSpeed();
+        mine?.UpdateWorker();
     }
 
     static void Buy(int upgrade, string key, int lv, int m)
@@ -165,13 +166,13 @@ public sealed class MainPanel : Component
         PlayerRecord.Save();
         AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
         VibrateManager.mInstance?.VibrateMedium();
-        var after = upgrade switch
+        var session = GameSession.Current;
+        switch (upgrade)
         {
-            0 => InterfaceHooks.LevelUpProp,
-            1 => InterfaceHooks.LevelUpSpeed,
-            _ => InterfaceHooks.AddWorker,
-        };
-        after?.Invoke();
+            case 0: session?.Mine?.LevelUpProp(); break;
+            case 1: session?.Mine?.LevelUpSpeed(); break;
+            default: session?.Effects?.AddWorker(); break;
+        }
     }
 
     /// <summary>Starts a level-up: the bar comes back, the dialog opens on the reward of the level being left.</summary>

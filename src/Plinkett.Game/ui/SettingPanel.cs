@@ -34,9 +34,12 @@ public sealed class SettingPanel : Component
         _svncode = svncode ?? "";
     }
 
-    /// <summary>Takes the version and code from the run's settings ("Game:Version", "Game:SvnCode").</summary>
-    public static void UseVersion(Settings settings) =>
-        UseVersion(settings.Get("Game:Version", ""), settings.Get("Game:SvnCode", ""));
+    /// <summary>Takes the version and code from the run's settings.</summary>
+    public static void UseVersion(Settings settings)
+    {
+        var (version, svncode) = GameVersion.From(settings);
+        UseVersion(version, svncode);
+    }
 
     /// <summary>Bound to the settings button of the main interface.</summary>
     public void ShowPanel()

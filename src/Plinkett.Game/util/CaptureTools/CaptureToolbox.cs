@@ -7,20 +7,13 @@ public sealed record CaptureSettings(Key PlainKey, Key TransparentKey, int Size,
 {
     public static CaptureSettings Defaults { get; } = new(Key.F12, Key.F10, 1, "");
 
-    public static CaptureSettings From(Settings settings)
-    {
-        var size = settings.GetInt("Capture:Size", 1);
-        if (size < 1 || size > 16)
-        {
-            Log.Warning($"Capture:Size {size} is outside 1 to 16; using 1");
-            size = 1;
-        }
-        return new CaptureSettings(
-            ReadKey(settings, "Capture:PlainKey", Key.F12),
-            ReadKey(settings, "Capture:TransparentKey", Key.F10),
-            size,
-            settings.Get("Capture:Folder", "").Trim());
-    }
+    /// <summary>Reads the capture settings; a value that is not a key name or a size from 1 to 16 throws
+    /// <see cref="SettingsException"/> naming the setting.</summary>
+    public static CaptureSettings From(Settings settings) => new(
+        ReadKey(settings, SettingKeys.CapturePlainKey, Key.F12),
+        ReadKey(settings, SettingKeys.CaptureTransparentKey, Key.F10),
+        settings.Int(SettingKeys.CaptureSize, 1, min: 1, max: 16),
+        settings.Get(SettingKeys.CaptureFolder, "").Trim());
 
     static Key ReadKey(Settings settings, string name, Key fallback)
     {
@@ -28,8 +21,7 @@ public sealed record CaptureSettings(Key PlainKey, Key TransparentKey, int Size,
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (Enum.TryParse<Key>(text.Trim(), ignoreCase: true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(text, out _))
             return key;
-        Log.Warning($"{name} '{text}' is not a key name; using {fallback}");
-        return fallback;
+        throw new SettingsException(name, "must be the name of a key, such as F12 or P");
     }
 }
 
