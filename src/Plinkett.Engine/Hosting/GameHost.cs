@@ -261,6 +261,9 @@ public sealed class GameHost : IDisposable
         SaveWriter.Shared.Reset();
         Log.Flush();
         Log.Close();
+        // What the game's code set on the engine's statics ends with the host; the next starts clean.
+        Application.Reset();
+        DebugDraw.enabled = false;
         _disposed = true;
         if (_current == this) _current = null;
         Time.clock = null;
@@ -294,6 +297,12 @@ public static class Application
     }
 
     public static bool isHeadless => GameHost.Current?.Backend.IsHeadless ?? true;
+
+    internal static void Reset()
+    {
+        _vSync = 1;
+        _targetFrameRate = -1;
+    }
 
     public static void Quit() => GameHost.Current?.Quit();
 
