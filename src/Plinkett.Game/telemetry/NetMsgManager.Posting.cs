@@ -22,8 +22,9 @@ public sealed partial class NetMsgManager
     public static IReadOnlyList<string> ConfiguredEndpoints { get; private set; } = DefaultEndpoints;
 
     /// <summary>
-    /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (a base URL such as a local collector)
-    /// replaces all three at once.
+    /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (the base URL of a local collector)
+    /// replaces all three at once with its endpoints "/0/h5/send", "/1/h5/send" and "/2/h5/send", so the
+    /// collector can answer each one its own way.
     /// </summary>
     public static void Configure(Settings settings)
     {
@@ -32,7 +33,7 @@ public sealed partial class NetMsgManager
         for (var i = 0; i < 3; i++)
         {
             list.Add(!string.IsNullOrWhiteSpace(collector)
-                ? collector.TrimEnd('/') + "/h5/send"
+                ? collector.TrimEnd('/') + "/" + i.ToString(CultureInfo.InvariantCulture) + "/h5/send"
                 : settings.Get("Telemetry:Endpoints:" + i.ToString(CultureInfo.InvariantCulture), DefaultEndpoints[i]));
         }
         ConfiguredEndpoints = list;
