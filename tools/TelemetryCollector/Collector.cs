@@ -35,7 +35,7 @@ public readonly record struct EndpointMode(int Status, bool Hang = false, bool C
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var eq = part.IndexOf('=');
-            if (eq < 0 || !int.TryParse(part[..eq], NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index is < 0 or > 2)
+            if (eq < 0 || !int.TryParse(part[..eq].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index is < 0 or > 2)
                 throw new FormatException($"'{part}' is not ENDPOINT=MODE with ENDPOINT 0, 1 or 2");
             modes[index] = Parse(part[(eq + 1)..]);
         }
