@@ -64,6 +64,13 @@ public sealed partial class ClickHouseStore : IPostStore
         return text;
     }
 
+    async Task InsertAsync(string query, MemoryStream rows, CancellationToken ct)
+    {
+        using var content = new ByteArrayContent(rows.GetBuffer(), 0, (int)rows.Length);
+        using var reply = await _http.PostAsync(_url + "?query=" + Uri.EscapeDataString(query), content, ct);
+        if (!reply.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)reply.StatusCode}: {(await reply.Content.ReadAsStringAsync(ct)).Trim()}");
+    }
+
     static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     public async Task<IReadOnlyList<PostKey>> KeysSinceAsync(DateTime since, CancellationToken ct)
@@ -108,7 +115,7 @@ public sealed partial class ClickHouseStore : IPostStore
                 }
                 buffer.WriteByte((byte)'\n');
             }
-            await RunAsync($"INSERT INTO {Posts} FORMAT JSONEachRow", Encoding.UTF8.GetString(buffer.ToArray()), ct);
+            await InsertAsync($"INSERT INTO {Posts} FORMAT JSONEachRow", buffer, ct);
         }
         if (duplicates.Count > 0)
         {
@@ -127,7 +134,7 @@ public sealed partial class ClickHouseStore : IPostStore
                 }
                 buffer.WriteByte((byte)'\n');
             }
-            await RunAsync($"INSERT INTO {Duplicates} FORMAT JSONEachRow", Encoding.UTF8.GetString(buffer.ToArray()), ct);
+            await InsertAsync($"INSERT INTO {Duplicates} FORMAT JSONEachRow", buffer, ct);
         }
     }
 

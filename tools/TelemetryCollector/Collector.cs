@@ -101,7 +101,7 @@ public sealed class Collector : IAsyncDisposable
         var store = OpenStore(options);
         await store.InitAsync(ct);
         // The game sends an entry again for days at most; older keys need not be held in memory.
-        var intake = new Intake(store, writers: store is ClickHouseStore ? 4 : 1);
+        var intake = new Intake(store, writers: store is ClickHouseStore ? 8 : 1);
         intake.Remember(await store.KeysSinceAsync(DateTime.UtcNow.AddDays(-7), ct));
 
         var builder = WebApplication.CreateSlimBuilder();
