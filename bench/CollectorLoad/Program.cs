@@ -71,7 +71,7 @@ public static class Program
     }
 
     sealed record Result(string Store, int Clients, bool Slow, int Sent, int Copies, double Seconds, double[] Latencies, int Errors,
-        long Rows, long Distinct, long Duplicates, int SlowCutOffs)
+        long Rows, long Distinct, long Duplicates, int SlowCutOffs, (double Compressed, double Raw) BytesPerRow, double PostsPerBatch, double MsPerBatch)
     {
         double Pct(double p) => Latencies.Length == 0 ? 0 : Latencies[Math.Min(Latencies.Length - 1, (int)Math.Ceiling(p * Latencies.Length) - 1)];
         public long Lost => Sent - Errors - Rows;
@@ -82,7 +82,8 @@ public static class Program
             $"{Store,-10} clients={Clients} slow={(Slow ? "yes" : "no ")} posts={Sent + Copies} in {Seconds:F1} s: " +
             $"{(Sent + Copies) / Seconds:F0} requests/s, p50 {Pct(0.50):F1} ms, p99 {Pct(0.99):F1} ms, max {Pct(1):F1} ms; " +
             $"errors {Errors}, rows {Rows}, lost {Lost}, duplicate rows {DuplicateRows}, duplicates counted {Duplicates}/{Copies}, " +
-            $"slow client cut off {SlowCutOffs}x{(Ok ? "" : "  FAILED")}");
+            $"slow client cut off {SlowCutOffs}x; {PostsPerBatch:F1} posts a batch, {MsPerBatch:F1} ms a write; " +
+            $"{BytesPerRow.Compressed:F0} bytes a row on disk ({BytesPerRow.Raw:F0} uncompressed){(Ok ? "" : "  FAILED")}");
     }
 
     static string Text(int i) =>
@@ -144,9 +145,16 @@ public static class Program
         await slowTask;
         var sent = Math.Min(posts, next);
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        var (rows, distinct, dups) = await collector.Store.CountsAsync(default);
-        return new Result(collector.Store.Name, clients, slow, sent, copies, elapsed, all, errors, rows, distinct, dups, cutOffs);
+        var (rows, distinct, dups) = await collector.CountsAsync();
+        var size = collector.Store is ClickHouseStore ch
+            ? await ch.BytesPerRowAsync(default)
+            : (Size(o.Db) + Size(o.Db + "-wal")) / (double)Math.Max(1, rows) is var b ? (b, b) : default;
+        var batches = collector.Intake.Batches;
+        return new Result(collector.Store.Name, clients, slow, sent, copies, elapsed, all, errors, rows, distinct, dups, cutOffs, size,
+            (sent + copies) / (double)Math.Max(1, batches), collector.Intake.WriteTime.TotalMilliseconds / Math.Max(1, batches));
     }
+
+    static long Size(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
 
     /// <summary>Promises a 100-byte body, sends one byte and waits; once cut off, does it again.</summary>
     static async Task SlowClient(int port, CancellationToken stop, Action cutOff)

@@ -24,7 +24,7 @@ public class CollectorTests
             var others = Enumerable.Range(0, 5).Select(i => Posts.Send(c.EndpointUrl(0), Posts.Text("dev-b", "run1_" + (1002 + i), "videotry")));
             var statuses = await Task.WhenAll(copies.Concat(others));
             Assert.All(statuses, s => Assert.Equal(200, s));
-            Assert.Equal((6L, 6L, 19L), await c.Store.CountsAsync(default));
+            Assert.Equal((6L, 6L, 19L), await c.CountsAsync());
         }
         await using (var c = await Start(dir))
         {
@@ -32,8 +32,8 @@ public class CollectorTests
             // The same randString under another reason or device is another message.
             Assert.Equal(200, await Posts.Send(c.EndpointUrl(2), Posts.Text("dev-a", "run1_1001", "videotry")));
             Assert.Equal(200, await Posts.Send(c.EndpointUrl(2), Posts.Text("dev-c", "run1_1001")));
-            Assert.Equal((8L, 8L, 20L), await c.Store.CountsAsync(default));
-            var s = await c.Store.SummaryAsync(default);
+            Assert.Equal((8L, 8L, 20L), await c.CountsAsync());
+            var s = await c.SummaryAsync();
             Assert.Equal(3, s.Players);
             Assert.Equal(20, s.Duplicates);
             Assert.Equal(6, s.Ads.VideoTry);
@@ -56,7 +56,7 @@ public class CollectorTests
         Assert.Equal(
             ["2", "videoplay", "dev-z", "FR", "1.0.1", "12", "level:12;Type:RW;Where:;Team:", "20261225085959", "20261225090000", "r_1001", "1", text],
             Enumerable.Range(0, 12).Select(i => Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
-        var s = await c.Store.SummaryAsync(default);
+        var s = await c.SummaryAsync();
         Assert.Equal(new Funnel(0, 1, 1), s.Ads);
         Assert.Equal([new NameCount("12", 1)], s.Levels);
     }
@@ -72,7 +72,7 @@ public class CollectorTests
         await using var c = await Start(dir);
         Assert.Equal(status, await Posts.Send(c.EndpointUrl(0), body));
         Assert.Equal(413, await Posts.Send(c.EndpointUrl(0), new string(' ', 70_000) + Posts.Text("d", "r")));
-        Assert.Equal((0L, 0L, 0L), await c.Store.CountsAsync(default));
+        Assert.Equal((0L, 0L, 0L), await c.CountsAsync());
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class CollectorTests
 
         await closed;
         Assert.InRange(watch.Elapsed.TotalSeconds, 1, 10);
-        Assert.Equal((50L, 50L, 0L), await c.Store.CountsAsync(default));
+        Assert.Equal((50L, 50L, 0L), await c.CountsAsync());
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public class CollectorTests
             Assert.Equal("", await Posts.ReadUntilClosed(s, TimeSpan.FromSeconds(10)));
             Assert.InRange(watch.Elapsed.TotalSeconds, least, 8);
         }
-        Assert.Equal((0L, 0L, 0L), await c.Store.CountsAsync(default));
+        Assert.Equal((0L, 0L, 0L), await c.CountsAsync());
         Assert.Equal(3, c.Refused);
     }
 

@@ -83,8 +83,8 @@ public class GameRunTests
         var (code, output) = RunGame(game, 45, $"--Telemetry:Collector={c.BaseUrl}");
         Assert.Equal(0, code);
 
-        var s = await c.Store.SummaryAsync(default);
-        Assert.Equal((3L, 3L, 0L), await c.Store.CountsAsync(default));
+        var s = await c.SummaryAsync();
+        Assert.Equal((3L, 3L, 0L), await c.CountsAsync());
         Assert.Equal([("Login", 2L), ("RES", 1L)], s.PostsPerHour.GroupBy(h => h.Reason).Select(g => (g.Key, g.Sum(h => h.Posts))).OrderBy(x => x.Key));
         Assert.Equal([new NameCount("NZ", 1)], s.Countries);
         Assert.Equal([new NameCount("1.0.1", 1)], s.Versions);

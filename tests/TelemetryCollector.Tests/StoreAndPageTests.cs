@@ -18,8 +18,8 @@ public class StoreAndPageTests
                 var ads = new[] { "videotry", "videotry", "videoplay" }.Select((r, i) =>
                     Posts.Send(c.EndpointUrl(0), Posts.Text("dev-b", "run_" + (1002 + i), r, level: "7", area: "JP", info: "level:7;Type:RW")));
                 Assert.All(await Task.WhenAll(copies.Concat(ads)), s => Assert.Equal(200, s));
-                Assert.Equal((4L, 4L, 9L), await c.Store.CountsAsync(default));
-                var s = await c.Store.SummaryAsync(default);
+                Assert.Equal((4L, 4L, 9L), await c.CountsAsync());
+                var s = await c.SummaryAsync();
                 Assert.Equal(2, s.Players);
                 Assert.Equal(new Funnel(2, 1, 1), s.Ads);
                 Assert.Equal([new NameCount("1", 1), new NameCount("7", 1)], s.Levels);
@@ -30,7 +30,7 @@ public class StoreAndPageTests
             await using (var c = await Collector.StartAsync(o))
             {
                 Assert.Equal(200, await Posts.Send(c.EndpointUrl(2), Posts.Text("dev-a", "run_1001", "RES", level: "1")));
-                Assert.Equal((4L, 4L, 10L), await c.Store.CountsAsync(default));
+                Assert.Equal((4L, 4L, 10L), await c.CountsAsync());
             }
         }
         finally

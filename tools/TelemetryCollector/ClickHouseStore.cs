@@ -180,6 +180,14 @@ public sealed partial class ClickHouseStore : IPostStore
         await Scalar($"SELECT uniqExact(deviceUDID, randString, reason) FROM {Posts}", ct),
         await Scalar($"SELECT count() FROM {Duplicates}", ct));
 
+    /// <summary>Bytes on disk per stored row, compressed and raw: the sizing figure.</summary>
+    public async Task<(double Compressed, double Raw)> BytesPerRowAsync(CancellationToken ct)
+    {
+        await RunAsync($"OPTIMIZE TABLE {Posts} FINAL", null, ct);
+        var text = (await RunAsync($"SELECT sum(data_compressed_bytes) / sum(rows), sum(data_uncompressed_bytes) / sum(rows) FROM system.parts WHERE active AND database = '{_db}' AND table = 'telemetry_posts' FORMAT TabSeparated", null, ct)).Trim().Split('\t');
+        return (double.Parse(text[0], CultureInfo.InvariantCulture), double.Parse(text[1], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Drops the database; for tests and load runs that made their own.</summary>
     public Task DropAsync(CancellationToken ct) => RunAsync($"DROP DATABASE IF EXISTS {_db}", null, ct);
 

@@ -90,6 +90,19 @@ public sealed class Collector : IAsyncDisposable
     /// <summary>The URL of endpoint 0, 1 or 2, as the game's endpoint settings take it.</summary>
     public string EndpointUrl(int index) => $"{BaseUrl}/{index}/h5/send";
 
+    /// <summary>The store's counts with every duplicate counted so far written first.</summary>
+    public async Task<(long Rows, long DistinctKeys, long Duplicates)> CountsAsync(CancellationToken ct = default)
+    {
+        await _intake.FlushDuplicatesAsync(ct);
+        return await Store.CountsAsync(ct);
+    }
+
+    public async Task<Summary> SummaryAsync(CancellationToken ct = default)
+    {
+        await _intake.FlushDuplicatesAsync(ct);
+        return await Store.SummaryAsync(ct);
+    }
+
     public long Refused => Interlocked.Read(ref _refused);
     public long Malformed => Interlocked.Read(ref _malformed);
 
@@ -101,7 +114,7 @@ public sealed class Collector : IAsyncDisposable
         var store = OpenStore(options);
         await store.InitAsync(ct);
         // The game sends an entry again for days at most; older keys need not be held in memory.
-        var intake = new Intake(store, writers: store is ClickHouseStore ? 8 : 1);
+        var intake = new Intake(store, writers: store is ClickHouseStore ? 2 : 1);
         intake.Remember(await store.KeysSinceAsync(DateTime.UtcNow.AddDays(-7), ct));
 
         var builder = WebApplication.CreateSlimBuilder();
@@ -146,7 +159,7 @@ public sealed class Collector : IAsyncDisposable
         app.MapGet("/chart.umd.min.js", ctx => Resource(ctx, "chart.umd.min.js", "text/javascript; charset=utf-8"));
         app.MapGet("/api/summary", async ctx =>
         {
-            var summary = await Store.SummaryAsync(ctx.RequestAborted);
+            var summary = await SummaryAsync(ctx.RequestAborted);
             await ctx.Response.WriteAsJsonAsync(summary, SummaryJson.Default.Summary, cancellationToken: ctx.RequestAborted);
         });
         app.MapGet("/api/health", ctx => ctx.Response.WriteAsync(
