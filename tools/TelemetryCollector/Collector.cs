@@ -260,6 +260,8 @@ public sealed class Collector : IAsyncDisposable
         return buffer.WrittenSpan.ToArray();
     }
 
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync(TimeSpan.FromSeconds(5));

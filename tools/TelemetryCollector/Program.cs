@@ -75,15 +75,8 @@ public static class Program
             Console.WriteLine($"collecting into {collector.Store.Name} ({o.ClickHouse ?? Path.GetFullPath(o.Db)})");
             Console.WriteLine($"endpoints 0, 1, 2 answer {string.Join(", ", o.Endpoints)}; dashboard at {collector.BaseUrl}/");
             Console.WriteLine($"run the game with --Telemetry:Collector={collector.BaseUrl}");
-            using var done = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                done.Cancel();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Cancel();
-            try { await Task.Delay(Timeout.Infinite, done.Token); }
-            catch (OperationCanceledException) { }
+            // Ctrl+C and SIGTERM stop the host; the intake then writes what it holds before the process ends.
+            await collector.WaitForShutdownAsync();
         }
         return 0;
     }
