@@ -39,8 +39,9 @@ public static class Program
             }
         }
         var failed = false;
-        // The first run warms up the code and the store and is not printed.
-        foreach (var (slow, warm) in new[] { (false, true), (false, false), (true, false), (false, false), (true, false) })
+        // The first run warms up the code and the store and is not printed; the order without, with, with,
+        // without cancels a drift of the store over the runs.
+        foreach (var (slow, warm) in new[] { (false, true), (false, false), (true, false), (true, false), (false, false) })
         {
             var dir = Path.Combine(Path.GetTempPath(), "plinkett-load-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
