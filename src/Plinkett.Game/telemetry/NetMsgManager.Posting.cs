@@ -143,7 +143,9 @@ public sealed partial class NetMsgManager
     public IEnumerator postMsgItemData(string post_string, MsgItem? item)
     {
         // The engine sends the text as UTF-8 without a byte-order mark, with its default content type.
+        // Only the status is read: a long or endless reply body must not turn an accepted post into a failure.
         var request = WebRequest.Post(mServerAddress[mCurrentServerIndex], post_string);
+        request.statusOnly = true;
         try
         {
             yield return request.SendWebRequest();
