@@ -77,8 +77,12 @@ public class GameRunTests
 
         await using var c = await Collector.StartAsync(new CollectorOptions
         {
-            Port = 0, Db = Path.Combine(dir, "t.db"), Quiet = true, Country = "NZ",
-            Endpoints = EndpointMode.ParseList(modes), HangTime = TimeSpan.FromSeconds(2),
+            Port = 0,
+            Db = Path.Combine(dir, "t.db"),
+            Quiet = true,
+            Country = "NZ",
+            Endpoints = EndpointMode.ParseList(modes),
+            HangTime = TimeSpan.FromSeconds(2),
         });
         var (code, output) = RunGame(game, 45, $"--Telemetry:Collector={c.BaseUrl}");
         Assert.Equal(0, code);
