@@ -71,7 +71,7 @@ public static class Program
         return failed ? 1 : 0;
     }
 
-    sealed record Result(string Store, int Clients, bool Slow, int Sent, int Copies, double Seconds, double[] Latencies, int Errors,
+    sealed record Result(string Store, int Clients, bool Slow, int Sent, int Copies, double Seconds, double StoredSeconds, double[] Latencies, int Errors,
         long Rows, long Distinct, long Duplicates, int SlowCutOffs, (double Compressed, double Raw) BytesPerRow, double PostsPerBatch, double MsPerBatch)
     {
         double Pct(double p) => Latencies.Length == 0 ? 0 : Latencies[Math.Min(Latencies.Length - 1, (int)Math.Ceiling(p * Latencies.Length) - 1)];
@@ -82,6 +82,7 @@ public static class Program
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"{Store,-10} clients={Clients} slow={(Slow ? "yes" : "no ")} posts={Sent + Copies} in {Seconds:F1} s: " +
             $"{(Sent + Copies) / Seconds:F0} requests/s, p50 {Pct(0.50):F1} ms, p99 {Pct(0.99):F1} ms, max {Pct(1):F1} ms; " +
+            $"all in the store after {StoredSeconds:F1} s ({(Sent + Copies) / StoredSeconds:F0} posts/s); " +
             $"errors {Errors}, rows {Rows}, lost {Lost}, duplicate rows {DuplicateRows}, duplicates counted {Duplicates}/{Copies}, " +
             $"slow client cut off {SlowCutOffs}x; {PostsPerBatch:F1} posts a batch, {MsPerBatch:F1} ms a write; " +
             $"{BytesPerRow.Compressed:F0} bytes a row on disk ({BytesPerRow.Raw:F0} uncompressed){(Ok ? "" : "  FAILED")}");
@@ -146,12 +147,14 @@ public static class Program
         await slowTask;
         var sent = Math.Min(posts, next);
         var all = latencies.SelectMany(l => l).Order().ToArray();
+        // The counts wait for everything to be in the store: the end-to-end rate counts that time too.
         var (rows, distinct, dups) = await collector.CountsAsync();
-        var size = collector.Store is ClickHouseStore ch
+        var stored = watch.Elapsed.TotalSeconds;
+        var size = collector.Store is SpooledStore { Inner: ClickHouseStore ch }
             ? await ch.BytesPerRowAsync(default)
             : (Size(o.Db) + Size(o.Db + "-wal")) / (double)Math.Max(1, rows) is var b ? (b, b) : default;
         var batches = collector.Intake.Batches;
-        return new Result(collector.Store.Name, clients, slow, sent, copies, elapsed, all, errors, rows, distinct, dups, cutOffs, size,
+        return new Result(collector.Store.Name, clients, slow, sent, copies, elapsed, stored, all, errors, rows, distinct, dups, cutOffs, size,
             (sent + copies) / (double)Math.Max(1, batches), collector.Intake.WriteTime.TotalMilliseconds / Math.Max(1, batches));
     }
 

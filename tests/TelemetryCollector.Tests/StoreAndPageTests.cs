@@ -9,7 +9,7 @@ public class StoreAndPageTests
     public async Task The_clickhouse_store_keeps_one_row_per_message_and_counts_as_sqlite_does()
     {
         var db = "plinkett_test_" + Guid.NewGuid().ToString("N")[..12];
-        var o = new CollectorOptions { Port = 0, ClickHouse = ClickHouseFactAttribute.Url, ClickHouseDatabase = db, Quiet = true };
+        var o = new CollectorOptions { Port = 0, ClickHouse = ClickHouseFactAttribute.Url, ClickHouseDatabase = db, Quiet = true, Db = Path.Combine(Posts.TempDir(), "spool.db") };
         try
         {
             await using (var c = await Collector.StartAsync(o))

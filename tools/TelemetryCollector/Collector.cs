@@ -106,15 +106,16 @@ public sealed class Collector : IAsyncDisposable
     public long Refused => Interlocked.Read(ref _refused);
     public long Malformed => Interlocked.Read(ref _malformed);
 
+    /// <summary>SQLite in the file given, or ClickHouse with that file as the spool in front of it.</summary>
     public static IPostStore OpenStore(CollectorOptions o) =>
-        o.ClickHouse != null ? new ClickHouseStore(o.ClickHouse, o.ClickHouseDatabase) : new SqliteStore(o.Db);
+        o.ClickHouse != null ? new SpooledStore(new ClickHouseStore(o.ClickHouse, o.ClickHouseDatabase), o.Db) : new SqliteStore(o.Db);
 
     public static async Task<Collector> StartAsync(CollectorOptions options, CancellationToken ct = default)
     {
         var store = OpenStore(options);
         await store.InitAsync(ct);
         // The game sends an entry again for days at most; older keys need not be held in memory.
-        var intake = new Intake(store, writers: store is ClickHouseStore ? 2 : 1);
+        var intake = new Intake(store);
         intake.Remember(await store.KeysSinceAsync(DateTime.UtcNow.AddDays(-7), ct));
 
         var builder = WebApplication.CreateSlimBuilder();

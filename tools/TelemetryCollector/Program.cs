@@ -14,7 +14,7 @@ public static class Program
         "                          [--endpoint-status 0=200,1=500,2=hang] [--status CODE] [--quiet]\n" +
         "       TelemetryCollector --print [--db FILE | --clickhouse URL [--clickhouse-db NAME]]\n" +
         "  --port             port on 127.0.0.1 (default 8780; 0 picks a free one)\n" +
-        "  --db               SQLite file, the default store (default telemetry.db)\n" +
+        "  --db               SQLite file: the default store, or with --clickhouse the spool in front of it (default telemetry.db)\n" +
         "  --clickhouse       ClickHouse HTTP interface, e.g. http://127.0.0.1:8123, in place of SQLite\n" +
         "  --clickhouse-db    ClickHouse database (default plinkett)\n" +
         "  --country          country code the lookup answers (default US)\n" +
