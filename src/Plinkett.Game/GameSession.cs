@@ -67,6 +67,18 @@ public sealed class GameSession : HostService
     /// <summary>The run's settings; the defaults until start-up binds them.</summary>
     public GameSettings Settings { get; internal set; } = GameSettings.Defaults;
 
+    /// <summary>The ad service's settings; null until start-up checked them.</summary>
+    public AdSettings? Ads { get; internal set; }
+
+    /// <summary>The three telemetry servers a new telemetry manager starts with.</summary>
+    public IReadOnlyList<string> TelemetryEndpoints { get; internal set; } = NetMsgManager.DefaultEndpoints;
+
+    /// <summary>The country service a new lookup manager starts with.</summary>
+    public string CountryServiceUrl { get; internal set; } = NetAddressManager.DefaultServiceUrl;
+
+    /// <summary>Who the attribution manager says the game is.</summary>
+    public AttributionIdentity Attribution { get; internal set; } = AttributionIdentity.Defaults;
+
     public IMinePort? Mine { get; set; }
 
     public IEffectsPort? Effects { get; set; }

@@ -22,7 +22,6 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
         NetAddressManager.Configure(settings);
         AttributionManager.Configure(settings);
         AdManager.Configure(settings);
-        SettingPanel.UseVersion(settings);
         LaunchScenes.Register(host.Scenes, Options);
     }
 

@@ -24,7 +24,6 @@ public sealed class AdManager : Component
 
     public static AdManager? mInstance;
 
-    static AdSettings? _settings;
 
     public bool mIsInit;
     public string mAdUnitIN = "";
@@ -46,14 +45,22 @@ public sealed class AdManager : Component
     public AdManager() => mInstance = this;
 
     /// <summary>Reads and checks the "Ads:" settings for the managers made after it; throws <see cref="AdSettingsException"/> naming a bad one.</summary>
-    public static void Configure(Settings settings) => _settings = AdSettings.Read(settings);
+    public static void Configure(Settings settings)
+    {
+        var read = AdSettings.Read(settings);
+        if (GameSession.Current is { } session) session.Ads = read;
+    }
 
     /// <summary>Forgets the configured settings (tests).</summary>
-    public static void ResetConfiguration() => _settings = null;
+    public static void ResetConfiguration()
+    {
+        if (GameSession.Current is { } session) session.Ads = null;
+    }
 
     public override void Start()
     {
-        if (_settings is { } s)
+        var configured = GameSession.Current?.Ads;
+        if (configured is { } s)
         {
             mAdUnitIN = s.InterstitialUnit;
             mAdUnitRW = s.RewardedUnit;
@@ -62,9 +69,9 @@ public sealed class AdManager : Component
         mIsInit = false;
         mIsHasBanner = false;
         _mainThread = GameHost.Require().MainThreadQueue;
-        mSdk ??= new AdNetworkStandIn(_settings?.Network);
+        mSdk ??= new AdNetworkStandIn(configured?.Network);
         Register(mSdk, true);
-        mSdk.SetSdkKey(_settings?.SdkKey ?? "");
+        mSdk.SetSdkKey(configured?.SdkKey ?? "");
         mSdk.InitializeSdk();
     }
 

@@ -19,18 +19,15 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
 
     public static AttributionManager? mInstance;
 
-    static string _devKey = "";
-    static string _appId = "";
-    static string _version = DefaultVersion;
-    static string _svnCode = DefaultSvnCode;
+    static AttributionIdentity Identity => GameSession.Current?.Attribution ?? AttributionIdentity.Defaults;
 
-    public string mAttributionDevKey = _devKey;
-    public string mAndriodPackage = _appId;
+    public string mAttributionDevKey = Identity.DevKey;
+    public string mAndriodPackage = Identity.AppId;
     public string gameId = DefaultGameId;
     public string deviceUDID = DefaultDeviceUdid;
     public string channel = "";
-    public string version = _version;
-    public string svncode = _svnCode;
+    public string version = Identity.Version;
+    public string svncode = Identity.SvnCode;
     public string mVideoWhere = "";
 
     /// <summary>The services behind the manager; the desktop stand-ins when a scene sets none.</summary>
@@ -42,10 +39,11 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     /// <summary>Reads "Attribution:DevKey", "Attribution:AppId", "Game:Version" and "Game:SvnCode" for the managers made after it.</summary>
     public static void Configure(Settings settings)
     {
-        _devKey = settings.Get(SettingKeys.AttributionDevKey, "");
-        Log.AddSecret(_devKey);
-        _appId = settings.Get(SettingKeys.AttributionAppId, "");
-        (_version, _svnCode) = GameVersion.From(settings, DefaultVersion, DefaultSvnCode);
+        var devKey = settings.Get(SettingKeys.AttributionDevKey, "");
+        Log.AddSecret(devKey);
+        var (version, svnCode) = GameVersion.From(settings, DefaultVersion, DefaultSvnCode);
+        var identity = new AttributionIdentity(devKey, settings.Get(SettingKeys.AttributionAppId, ""), version, svnCode);
+        if (GameSession.Current is { } session) session.Attribution = identity;
     }
 
     public override void Awake()
@@ -134,4 +132,10 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public void OnAppOpenAttribution(string data) { }
 
     public void OnAppOpenAttributionFailed(string error) { }
+}
+
+/// <summary>The attribution key, the app id and the build, as the settings give them.</summary>
+public sealed record AttributionIdentity(string DevKey, string AppId, string Version, string SvnCode)
+{
+    public static AttributionIdentity Defaults { get; } = new("", "", AttributionManager.DefaultVersion, AttributionManager.DefaultSvnCode);
 }

@@ -18,13 +18,11 @@ public sealed class NetAddressManager : Component
 
     public static NetAddressManager? mInstance;
 
-    /// <summary>The service base URL a new manager starts with; set from the settings before the manager is made.</summary>
-    public static string ConfiguredServiceUrl { get; private set; } = DefaultServiceUrl;
 
     public string mCountry = NetMsgManager.UnknownCountry;
 
     /// <summary>Base URL of the country service; the lookup GETs its "/country".</summary>
-    public string mServiceUrl = ConfiguredServiceUrl;
+    public string mServiceUrl = GameSession.Current?.CountryServiceUrl ?? DefaultServiceUrl;
 
     public NetAddressManager() => mInstance = this;
 
@@ -37,7 +35,8 @@ public sealed class NetAddressManager : Component
     public static void Configure(Settings settings)
     {
         var collector = settings[SettingKeys.TelemetryCollector];
-        ConfiguredServiceUrl = !string.IsNullOrWhiteSpace(collector) ? collector : settings.Get(SettingKeys.CountryServiceUrl, DefaultServiceUrl);
+        var url = !string.IsNullOrWhiteSpace(collector) ? collector : settings.Get(SettingKeys.CountryServiceUrl, DefaultServiceUrl);
+        if (GameSession.Current is { } session) session.CountryServiceUrl = url;
     }
 
     public string LookupUrl => mServiceUrl.TrimEnd('/') + "/country";

@@ -18,8 +18,6 @@ public sealed partial class NetMsgManager
         "http://t3.plinkett.invalid:80/h5/send",
     ];
 
-    /// <summary>What a new manager starts with; set from the settings before the manager is made.</summary>
-    public static IReadOnlyList<string> ConfiguredEndpoints { get; private set; } = DefaultEndpoints;
 
     /// <summary>
     /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (the base URL of a local collector)
@@ -36,7 +34,7 @@ public sealed partial class NetMsgManager
                 ? collector.TrimEnd('/') + "/" + i.ToString(CultureInfo.InvariantCulture) + "/h5/send"
                 : settings.Get(SettingKeys.TelemetryEndpoint(i), DefaultEndpoints[i]));
         }
-        ConfiguredEndpoints = list;
+        if (GameSession.Current is { } session) session.TelemetryEndpoints = list;
     }
 
     /// <summary>English starts on server 1, Chinese, Japanese and Korean on 0, every other language on 2.</summary>

@@ -44,7 +44,7 @@ public sealed partial class NetMsgManager : Component
     public string mRandString = "";
     public int mSendCount = 1000;
     public float mSendCD = SendInterval;
-    public List<string> mServerAddress = new(ConfiguredEndpoints);
+    public List<string> mServerAddress = new(GameSession.Current?.TelemetryEndpoints ?? DefaultEndpoints);
     public int mCurrentServerIndex;
     public List<int> mServerError = new() { 0, 0, 0 };
 

@@ -19,19 +19,18 @@ public sealed class SettingPanel : Component
     public Sprite? mVibrateOnSprite;
     public Sprite? mVibrateOffSprite;
 
-    static string _version = "";
-    static string _svncode = "";
-
     /// <summary>The version line as the dialog shows it: version, a full stop, code; the attribution
     /// manager's identity when it runs, else the values start-up gave.</summary>
     public static string VersionLine =>
-        AttributionManager.mInstance is { } a ? a.version + "." + a.svncode : _version + "." + _svncode;
+        AttributionManager.mInstance is { } a ? a.version + "." + a.svncode : Shown.Version + "." + Shown.SvnCode;
+
+    static GameVersion Shown => GameSession.Current?.Settings.Version ?? GameSettings.Defaults.Version;
 
     /// <summary>Sets the version and code the dialog shows; start-up calls it once.</summary>
     public static void UseVersion(string version, string svncode)
     {
-        _version = version ?? "";
-        _svncode = svncode ?? "";
+        if (GameSession.Current is { } session)
+            session.Settings = session.Settings with { Version = new GameVersion(version ?? "", svncode ?? "") };
     }
 
     /// <summary>Takes the version and code from the run's settings.</summary>
