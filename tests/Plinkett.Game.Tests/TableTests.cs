@@ -151,7 +151,8 @@ public class TableTests : IDisposable
 
         Assert.True(m.mMineNum.Count >= 5);
         Assert.Equal(3, m.mMineNum.Min(r => r.Num));
-        Assert.Equal(7, m.mMineNum.Max(r => r.Num));
+        // The table has six count columns and the interface six bars: no mine may have more deposits.
+        Assert.Equal(6, m.mMineNum.Max(r => r.Num));
         Assert.All(m.mMineNum, r => Assert.All(Enumerable.Range(0, 6), k => Assert.True(r.MineralNum(k) >= 5)));
         Assert.Same(m.mMineNum[4], m.GetMineNum(9));
     }
