@@ -148,13 +148,39 @@ public static class GameTables
     public const string MineStaeFile = "tables/MineStae.csv";
     public const string MineNumFile = "tables/MineNum.csv";
 
-    /// <summary>Adds the five table converters, with their shipped texts, to an object; returns them in run order.</summary>
-    public static List<CSVConverter> AddConverters(Plinkett.Engine.GameObject target) =>
+    /// <summary>The five table files, in the order the game reads them.</summary>
+    public static readonly string[] Files = [LevelUpFile, PropFile, WorkerSpeedFile, MineStaeFile, MineNumFile];
+
+    /// <summary>
+    /// Adds the five table converters to an object, with the shipped texts or those of the same names
+    /// in <paramref name="directory"/>; returns them in run order.
+    /// </summary>
+    public static List<CSVConverter> AddConverters(Plinkett.Engine.GameObject target, string? directory = null) =>
     [
-        target.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = TextAsset.Load(LevelUpFile)),
-        target.AddComponent<Idle_Prop_Config>(c => c.mConfigFile = TextAsset.Load(PropFile)),
-        target.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = TextAsset.Load(WorkerSpeedFile)),
-        target.AddComponent<MineStae_Config>(c => c.mConfigFile = TextAsset.Load(MineStaeFile)),
-        target.AddComponent<MineNum_Config>(c => c.mConfigFile = TextAsset.Load(MineNumFile)),
+        target.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = Load(LevelUpFile, directory)),
+        target.AddComponent<Idle_Prop_Config>(c => c.mConfigFile = Load(PropFile, directory)),
+        target.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = Load(WorkerSpeedFile, directory)),
+        target.AddComponent<MineStae_Config>(c => c.mConfigFile = Load(MineStaeFile, directory)),
+        target.AddComponent<MineNum_Config>(c => c.mConfigFile = Load(MineNumFile, directory)),
     ];
+
+    /// <summary>Why a folder cannot stand in for the shipped tables, or null when it holds all five.</summary>
+    public static string? CheckDirectory(string directory)
+    {
+        if (!Directory.Exists(directory)) return $"tables folder '{directory}' does not exist";
+        foreach (var file in Files)
+        {
+            var name = Path.GetFileName(file);
+            if (!File.Exists(Path.Combine(directory, name))) return $"tables folder '{directory}' has no {name}";
+        }
+        return null;
+    }
+
+    static TextAsset Load(string file, string? directory)
+    {
+        if (directory == null) return TextAsset.Load(file);
+        var path = Path.Combine(directory, Path.GetFileName(file));
+        // Errors name the file as the designer gave it.
+        return new TextAsset(path, File.ReadAllText(path, System.Text.Encoding.UTF8));
+    }
 }

@@ -32,7 +32,7 @@ public static class LaunchScenes
         var root = new GameObject("GameRoot");
         root.AddComponent<DonotDestory>();
         root.AddComponent<DataManagerLoader>();
-        var converters = GameTables.AddConverters(root);
+        var converters = GameTables.AddConverters(root, options.TablesDirectory);
         converters.Add(root.AddComponent<AccountConfig>());
         root.AddComponent<ConfigManager>(c => c.mCSVConverterList.AddRange(converters));
 
@@ -57,6 +57,13 @@ public static class LaunchScenes
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+
+        if (options.Trace != null)
+        {
+            var tracer = new GameObject("PacingTracer");
+            tracer.AddComponent<DonotDestory>();
+            tracer.AddComponent<PacingTracer>(t => t.Trace = options.Trace);
+        }
 
         new GameObject("StartUp").AddComponent<StartUp>();
     }
@@ -143,7 +150,7 @@ public static class LaunchScenes
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
         var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
         var canvas = parts.Canvas.gameObject;
-        if (options.Autoplay) canvas.AddComponent<Autoplayer>();
+        if (options.Autoplay) canvas.AddComponent<Autoplayer>(a => a.mStyle = options.AutoplayStyle);
         AudioContent.AddMusicChooser(canvas);
         // Every button clicks and taps lightly, as a phone game's do.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))

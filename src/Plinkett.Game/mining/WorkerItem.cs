@@ -335,6 +335,7 @@ public sealed class WorkerItem : Component
             }
             MineRecord.Save();
         }
+        if (withExperience) MineHooks.CountTrip();
         MineHooks.RefreshUI();
 
         wm.mGoldEffect?.Play();
