@@ -14,6 +14,11 @@ public sealed class TableSet
     public ModelRun ModelIdle { get; init; } = null!;
     public ModelRun ModelBuying { get; init; } = null!;
 
+    /// <summary>The buying model over several seeds: its figures hang on the trip values drawn.</summary>
+    public IReadOnlyList<ModelRun> ModelBuyingSeeds { get; init; } = [];
+
+    public const int ModelSeeds = 8;
+
     public IReadOnlyList<RunSummary> Summaries(string style) =>
         Runs.TryGetValue(style, out var runs) ? runs.Select(RunSummary.Of).ToList() : [];
 
@@ -24,11 +29,15 @@ public sealed class TableSet
         Runs = runs,
         ModelIdle = PaceModel.Run(tables, buy: false),
         ModelBuying = PaceModel.Run(tables, buy: true),
+        ModelBuyingSeeds = Enumerable.Range(1, ModelSeeds).Select(seed => PaceModel.Run(tables, buy: true, seed: seed)).ToList(),
     };
+
+    /// <summary>The median of a figure over the buying model's seeds.</summary>
+    public double? Buying(Func<ModelRun, double?> figure) => Spread.Of(ModelBuyingSeeds.Select(figure))?.Mid;
 }
 
 /// <summary>One row of the figures table: what the tables README says, what the model says, and what the runs measured.</summary>
-public sealed record FigureRow(string Figure, string Style, string Readme, double? Model, IReadOnlyList<Spread?> Measured, string Unit);
+public sealed record FigureRow(string Figure, string Style, string Readme, IReadOnlyList<double?> Model, IReadOnlyList<Spread?> Measured, string Unit);
 
 /// <summary>Draws the plots and writes the page.</summary>
 public static class Report
@@ -49,22 +58,23 @@ public static class Report
     public static IReadOnlyList<FigureRow> Figures(IReadOnlyList<TableSet> sets)
     {
         var rows = new List<FigureRow>();
-        var first = sets[0];
-        void Add(string figure, string style, string readme, double? model, Func<RunSummary, double?> measure, string unit = "s") =>
-            rows.Add(new FigureRow(figure, style, readme, model, sets.Select(s => Spread.Of(s.Summaries(style).Select(measure))).ToList(), unit));
+        void Add(string figure, string style, string readme, Func<TableSet, double?>? model, Func<RunSummary, double?> measure, string unit = "s") =>
+            rows.Add(new FigureRow(figure, style, readme, sets.Select(s => model?.Invoke(s)).ToList(),
+                sets.Select(s => Spread.Of(s.Summaries(style).Select(measure))).ToList(), unit));
         bool Has(string style) => sets.Any(s => s.Runs.ContainsKey(style));
+        static double? FirstMine(RunSummary r) => r.MineCleared.TryGetValue(0, out var v) ? v : null;
 
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
-            Add("first upgrade bought", style, ReadmeFirstUpgrade, first.ModelBuying.FirstUpgrade, r => r.FirstUpgrade);
-        if (Has("idle")) Add("first level-up", "idle", ReadmeFirstLevelUp, first.ModelIdle.FirstLevelUp, r => r.FirstLevelUp);
+            Add("first upgrade bought", style, ReadmeFirstUpgrade, s => s.Buying(m => m.FirstUpgrade), r => r.FirstUpgrade);
+        if (Has("idle")) Add("first level-up", "idle", ReadmeFirstLevelUp, s => s.ModelIdle.FirstLevelUp, r => r.FirstLevelUp);
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
-            Add("first level-up", style, ReadmeFirstLevelUp, first.ModelBuying.FirstLevelUp, r => r.FirstLevelUp);
-        if (Has("idle")) Add("first mine cleared", "idle", ReadmeFirstMineIdle, first.ModelIdle.MineCleared, r => r.MineCleared.TryGetValue(0, out var v) ? v : null);
+            Add("first level-up", style, ReadmeFirstLevelUp, s => s.Buying(m => m.FirstLevelUp), r => r.FirstLevelUp);
+        if (Has("idle")) Add("first mine cleared", "idle", ReadmeFirstMineIdle, s => s.ModelIdle.MineCleared, FirstMine);
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
         {
-            Add("first mine cleared", style, ReadmeFirstMineBuying, first.ModelBuying.MineCleared, r => r.MineCleared.TryGetValue(0, out var v) ? v : null);
-            Add("crew when the first mine is cleared", style, "6", first.ModelBuying.Crew, r => r.AtFirstMine?.Crew, "");
-            Add("player level when the first mine is cleared", style, "5", first.ModelBuying.Level, r => r.AtFirstMine?.Level, "");
+            Add("first mine cleared", style, ReadmeFirstMineBuying, s => s.Buying(m => m.MineCleared), FirstMine);
+            Add("crew when the first mine is cleared", style, "6", s => s.Buying(m => m.Crew), r => r.AtFirstMine?.Crew, "");
+            Add("player level when the first mine is cleared", style, "5", s => s.Buying(m => m.Level), r => r.AtFirstMine?.Level, "");
         }
         foreach (var style in Styles(sets))
         {
@@ -135,16 +145,18 @@ public static class Report
             .Append(string.Join(", ", Styles(sets).Select(st => $"{st} ({sets.Max(s => s.Runs.GetValueOrDefault(st)?.Count ?? 0)} seeds)")))
             .Append(".</p><p><code>").Append(E(commandLine)).Append("</code></p>");
         html.Append("<p>idle: nothing pressed; steady: buys the cheapest upgrade, takes each reward once, never taps (the model's player); bot: the autoplay bot (rewards ×3, taps the mine between purchases); dig / walk / crew: the bot buying only that upgrade.</p>");
-        html.Append("<h2>Pacing figures</h2><table><tr><th>figure</th><th>style</th><th>tables README</th><th>model</th>");
+        html.Append("<h2>Pacing figures</h2><table><tr><th>figure</th><th>style</th><th>tables README</th>");
+        foreach (var s in sets) html.Append($"<th>model: {E(s.Name)}</th>");
         foreach (var s in sets) html.Append($"<th>measured: {E(s.Name)}<br>median [lowest – highest]</th>");
         html.Append("</tr>");
         foreach (var r in Figures(sets))
         {
-            html.Append($"<tr><td>{E(r.Figure)}</td><td>{E(r.Style)}</td><td>{E(r.Readme)}</td><td>{(r.Model is { } m ? Num(m, r.Unit) : "")}</td>");
+            html.Append($"<tr><td>{E(r.Figure)}</td><td>{E(r.Style)}</td><td>{E(r.Readme)}</td>");
+            foreach (var model in r.Model) html.Append($"<td>{(model is { } m ? Num(m, r.Unit) : "")}</td>");
             foreach (var measured in r.Measured) html.Append($"<td>{E(Cell(measured, r.Unit))}</td>");
             html.Append("</tr>");
         }
-        html.Append("</table><p>Times in game seconds. The model column is the model run on the first table set.</p>");
+        html.Append($"</table><p>Times in game seconds. The model columns are the pacing model run on each table set (buying: the median over {TableSet.ModelSeeds} seeds of trip values). The tables README quotes the shipped tables.</p>");
         foreach (var (title, note, files) in plots)
         {
             html.Append($"<h2>{E(title)}</h2><p>{E(note)}</p><div class=\"row\">");
