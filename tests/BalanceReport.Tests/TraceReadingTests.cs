@@ -14,6 +14,7 @@ public class TraceReadingTests
         {"t":20,"money":2500,"exp":4000,"level":1,"mine":0,"deposit":0,"crew":2,"dig":1,"walk":1,"crewLevel":1,"trips":5}
         {"t":20.5,"money":500,"exp":4000,"level":1,"mine":0,"deposit":0,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":5,"event":"upgrade","upgrade":"walk"}
         {"t":30,"money":1500,"exp":9000,"level":1,"mine":0,"deposit":1,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":11,"event":"deposit"}
+        {"t":38.5,"money":2000,"exp":10100,"level":1,"mine":0,"deposit":2,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":14,"event":"bar_full"}
         {"t":40,"money":2000,"exp":0,"level":2,"mine":0,"deposit":3,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":17,"event":"levelup"}
         {"t":41,"money":2000,"exp":0,"level":2,"mine":0,"deposit":3,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":17,"event":"mine_cleared"}
         {"t":100,"money":2600,"exp":600,"level":2,"mine":0,"deposit":3,"crew":2,"dig":1,"walk":2,"crewLevel":1,"trips":18}
@@ -32,11 +33,12 @@ public class TraceReadingTests
         var trace = Read(Fixture);
         Assert.Equal(4, trace.Seed);
         Assert.Equal("steady", trace.Autoplay);
-        Assert.Equal(12, trace.Points.Count);
+        Assert.Equal(13, trace.Points.Count);
 
         var s = RunSummary.Of(trace);
         Assert.Equal(20.5, s.FirstUpgrade);
         Assert.Equal(40, s.FirstLevelUp);
+        Assert.Equal(38.5, s.FirstBarFull);
         Assert.Equal(41, s.MineCleared[0]);
         Assert.Equal(101, s.MineEntered[1]);
         Assert.False(s.MineEntered.ContainsKey(0));

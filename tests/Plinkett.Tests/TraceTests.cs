@@ -57,9 +57,12 @@ public class TraceTests
             }
             Assert.Equal(evt == "levelup" ? 1 : 0, I(now, "level") - I(before, "level"));
         }
-        // In 150 s the bot buys, levels up and clears deposits.
+        // In 150 s the bot buys, levels up (soon after the bar is full) and clears deposits.
         Assert.Contains(lines, l => l["event"]?.GetValue<string>() == "upgrade");
-        Assert.Contains(lines, l => l["event"]?.GetValue<string>() == "levelup");
+        var full = lines.First(l => l["event"]?.GetValue<string>() == "bar_full");
+        var levelUp = lines.First(l => l["event"]?.GetValue<string>() == "levelup");
+        Assert.InRange(I(full, "exp"), 10_000, 10_998);
+        Assert.InRange(T(levelUp) - T(full), 0, 2);
         Assert.Contains(lines, l => l["event"]?.GetValue<string>() == "deposit");
 
         // The last line is the state the program reports at exit.
@@ -73,11 +76,11 @@ public class TraceTests
     public void Left_alone_every_trip_is_counted_once_and_lines_follow_the_interval_setting()
     {
         using var dir = new TempDir();
-        var (header, lines, account) = Run(dir, "--seconds", "120", "--seed", "5", "--Trace:EverySeconds=5");
+        var (header, lines, account) = Run(dir, "--seconds", "180", "--seed", "5", "--Trace:EverySeconds=5");
         Assert.Equal(5.0, header["every"]!.GetValue<double>());
         Assert.Null(header["autoplay"]);
         var clock = lines.Where(l => !l.ContainsKey("event")).Select(T).ToList();
-        Assert.InRange(clock.Count, 24, 26);
+        Assert.InRange(clock.Count, 36, 38);
         Assert.All(clock.Skip(1), t => Assert.InRange(t % 5, 0, 0.1));
 
         // Nobody takes the level-up, so the experience is the sum of every trip's value (500 … 999).
@@ -86,6 +89,8 @@ public class TraceTests
         Assert.True(trips > 5);
         Assert.InRange(exp, 500 * trips, 999 * trips);
         Assert.DoesNotContain(lines, l => l["event"]?.GetValue<string>() is "upgrade" or "levelup");
+        // The bar fills once and stays full.
+        Assert.Single(lines, l => l["event"]?.GetValue<string>() == "bar_full");
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public static class Report
 
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
             Add("first upgrade bought", style, ReadmeFirstUpgrade, s => s.Buying(m => m.FirstUpgrade), r => r.FirstUpgrade);
-        if (Has("idle")) Add("first level-up", "idle", ReadmeFirstLevelUp, s => s.ModelIdle.FirstLevelUp, r => r.FirstLevelUp);
+        if (Has("idle")) Add("experience bar first full", "idle", ReadmeFirstLevelUp, s => s.ModelIdle.FirstLevelUp, r => r.FirstBarFull);
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
-            Add("first level-up", style, ReadmeFirstLevelUp, s => s.Buying(m => m.FirstLevelUp), r => r.FirstLevelUp);
+            Add("experience bar first full", style, ReadmeFirstLevelUp, s => s.Buying(m => m.FirstLevelUp), r => r.FirstBarFull);
         if (Has("idle")) Add("first mine cleared", "idle", ReadmeFirstMineIdle, s => s.ModelIdle.MineCleared, FirstMine);
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
         {

@@ -6,6 +6,9 @@ public sealed class RunSummary
     public double? FirstUpgrade { get; private init; }
     public double? FirstLevelUp { get; private init; }
 
+    /// <summary>When the experience bar first filled (the level-up could be taken from then on).</summary>
+    public double? FirstBarFull { get; private init; }
+
     /// <summary>When each mine (by number) was cleared.</summary>
     public IReadOnlyDictionary<int, double> MineCleared { get; private init; } = new Dictionary<int, double>();
 
@@ -30,7 +33,7 @@ public sealed class RunSummary
         var entered = new Dictionary<int, double>();
         var reached = new[] { new Dictionary<int, double>(), new Dictionary<int, double>(), new Dictionary<int, double>() };
         var byCrew = new Dictionary<int, (long, double)>();
-        double? firstUpgrade = null, firstLevelUp = null;
+        double? firstUpgrade = null, firstLevelUp = null, firstBarFull = null;
         TracePoint? atFirstMine = null;
         var waiting = false;
         TracePoint? prev = null;
@@ -53,6 +56,9 @@ public sealed class RunSummary
                 case "levelup":
                     firstLevelUp ??= p.Time;
                     break;
+                case "bar_full":
+                    firstBarFull ??= p.Time;
+                    break;
                 case "mine_cleared":
                     cleared.TryAdd(p.Mine, p.Time);
                     atFirstMine ??= p;
@@ -69,6 +75,7 @@ public sealed class RunSummary
         {
             FirstUpgrade = firstUpgrade,
             FirstLevelUp = firstLevelUp,
+            FirstBarFull = firstBarFull,
             MineCleared = cleared,
             MineEntered = entered,
             UpgradeReached = reached,

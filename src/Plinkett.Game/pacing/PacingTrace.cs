@@ -11,8 +11,8 @@ public readonly record struct PacingState(
 
 /// <summary>
 /// The pacing trace: JSON lines, a header first, then the run's state every so many game seconds and
-/// at each event that matters to pacing (an upgrade bought, a level-up, a deposit or a mine cleared,
-/// a new mine entered). Every state line has the same fields; an event line adds "event".
+/// at each event that matters to pacing (an upgrade bought, the experience bar full, a level-up, a
+/// deposit or a mine cleared, a new mine entered). Every state line has the same fields; an event line adds "event".
 /// </summary>
 public sealed class PacingTrace : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class PacingTrace : IDisposable
 
     public const string Upgrade = "upgrade";
     public const string LevelUp = "levelup";
+    public const string BarFull = "bar_full";
     public const string Deposit = "deposit";
     public const string MineCleared = "mine_cleared";
     public const string MineEntered = "mine";

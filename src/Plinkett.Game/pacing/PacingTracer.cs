@@ -27,6 +27,7 @@ public sealed class PacingTracer : Component
     bool _baseline;
     double _next;
     long _trips;
+    int _fullAtLevel = -1;
 
     /// <summary>Dig ends credited since the tracer started.</summary>
     public long Trips => _trips;
@@ -73,6 +74,17 @@ public sealed class PacingTracer : Component
                 var config = ConfigManager.mInstance;
                 if (config != null && config.mMineNum.Count > 0 && _values[Deposit] >= config.GetMineNum(Math.Max(0, _values[Mine])).Num)
                     Write(PacingTrace.MineCleared);
+            }
+        }
+        // The bar fills at a trip; the level-up may wait for the player.
+        if (!ReferenceEquals(_nodes[Exp]?.mValue, _seen[Exp]))
+        {
+            Read(Exp);
+            var config = ConfigManager.mInstance;
+            if (_fullAtLevel != _values[Level] && config != null && config.mLevelUp.Count > 0 && _values[Exp] >= config.GetLevelUp(_values[Level]).mExp)
+            {
+                _fullAtLevel = _values[Level];
+                Write(PacingTrace.BarFull);
             }
         }
         if (due)
