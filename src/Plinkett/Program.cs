@@ -59,6 +59,7 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
+        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
         using var trace = OpenTrace(options, settings);
         var module = ChooseModule(options, trace);
         var headless = options.Headless;
@@ -100,7 +101,6 @@ public static class Program
     /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>
     static Game.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
     {
-        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } bad) throw new StartupException(bad, 2);
         if (options.Trace == null) return null;
         var every = settings.GetDouble("Trace:EverySeconds", 1);
         if (!(every > 0) || double.IsInfinity(every)) throw new StartupException("Trace:EverySeconds needs a positive number of seconds", 2);
