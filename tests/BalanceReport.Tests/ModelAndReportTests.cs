@@ -86,6 +86,7 @@ public class ModelAndReportTests
             Assert.Contains("<td>26 s</td>", row);
             Assert.Contains("34.0 [30.0 – 50.0]", row);
             Assert.Contains("21.0 [20.0 – 22.0]", row);
+            Assert.Contains("| first upgrade bought | steady | 26 s |", File.ReadAllText(Path.Combine(outDir.FullName, "figures.md")));
         }
         finally
         {

@@ -166,6 +166,17 @@ public static class Report
         }
         html.Append("</body></html>\n");
         File.WriteAllText(Path.Combine(outDir, "index.html"), html.ToString());
+
+        // The same table as text, to quote.
+        var md = new StringBuilder();
+        md.Append("| figure | style | tables README |").Append(string.Concat(sets.Select(s => $" model: {s.Name} |")))
+            .Append(string.Concat(sets.Select(s => $" measured: {s.Name} |"))).Append('\n');
+        md.Append("|---|---|---|").Append(string.Concat(Enumerable.Repeat("---|", 2 * sets.Count))).Append('\n');
+        foreach (var r in Figures(sets))
+            md.Append($"| {r.Figure} | {r.Style} | {r.Readme} |")
+                .Append(string.Concat(r.Model.Select(m => $" {(m is { } v ? Num(v, r.Unit) : "")} |")))
+                .Append(string.Concat(r.Measured.Select(m => $" {Cell(m, r.Unit)} |"))).Append('\n');
+        File.WriteAllText(Path.Combine(outDir, "figures.md"), md.ToString());
     }
 
     static string E(string s) => WebUtility.HtmlEncode(s);
