@@ -73,14 +73,15 @@ public static class Report
         foreach (var style in new[] { "steady", "bot" }.Where(Has))
         {
             Add("first mine cleared", style, ReadmeFirstMineBuying, s => s.Buying(m => m.MineCleared), FirstMine);
-            Add("crew when the first mine is cleared", style, "6", s => s.Buying(m => m.Crew), r => r.AtFirstMine?.Crew, "");
+            Add("miners present when the first mine is cleared", style, "6", s => s.Buying(m => m.Crew), r => r.AtFirstMine?.Crew, "");
             Add("player level when the first mine is cleared", style, "5", s => s.Buying(m => m.Level), r => r.AtFirstMine?.Level, "");
         }
         foreach (var style in Styles(sets))
         {
             Add("player level after the run", style, "", null, r => r.Last.Level, "");
             Add("mine after the run", style, "", null, r => r.Last.Mine, "");
-            Add("crew after the run", style, "", null, r => r.Last.Crew, "");
+            // The crew bought, not the miners present: after a mine change the crew walks in again one by one.
+            Add("crew upgrade level after the run", style, "", null, r => r.Last.CrewLevel, "");
             Add("trips in the run", style, "", null, r => r.Last.Trips, "");
         }
         return rows;
