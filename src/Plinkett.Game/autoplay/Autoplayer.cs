@@ -78,6 +78,7 @@ public sealed class Autoplayer : Component
         Canvas.ForceUpdateCanvases();
         _buttons.Clear();
         _buttons.AddRange(root.GetComponentsInChildren<Button>());
+        if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
         foreach (var method in Priority)
         {
             if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
