@@ -139,7 +139,7 @@ public static class Report
         var html = new StringBuilder();
         html.Append("<!doctype html><html><head><meta charset=\"utf-8\"><title>Plinkett balance report</title><style>")
             .Append("body{font-family:sans-serif;margin:24px;color:#222}table{border-collapse:collapse;margin:12px 0}td,th{border:1px solid #bbb;padding:4px 8px;text-align:left}")
-            .Append("th{background:#eee}.row{display:flex;gap:12px;flex-wrap:wrap}.row figure{margin:0}img{max-width:100%;width:900px}figcaption{font-size:90%;color:#555}")
+            .Append("th{background:#eee}.row{display:flex;gap:12px}.row figure{margin:0;flex:1 1 0;max-width:900px}img{width:100%}figcaption{font-size:90%;color:#555}")
             .Append("</style></head><body><h1>Plinkett balance report</h1>");
         html.Append($"<p>{sets.Sum(s => s.Runs.Values.Sum(r => r.Count))} runs of the real program, headless, {seconds / 60:0.#} game minutes each. Table sets: ")
             .Append(string.Join("; ", sets.Select(s => $"<b>{E(s.Name)}</b> ({E(s.Tables.Directory)})"))).Append(". Styles: ")
