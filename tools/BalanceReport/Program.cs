@@ -60,7 +60,7 @@ public static class Program
                 if (!File.Exists(Path.Combine(d, f))) throw new InvalidOperationException($"tables folder {d} has no {f}");
 
         var outDir = Path.GetFullPath(o.Out);
-        var specs = new List<RunSpec>();
+        var plans = new List<RunPlan>();
         for (var i = 0; i < dirs.Count; i++)
         {
             var traceDir = Path.Combine(outDir, "traces", names[i]);
@@ -69,14 +69,14 @@ public static class Program
             var tablesArg = i == 0 && o.Tables == null ? null : dirs[i];
             foreach (var style in o.Styles)
                 for (var seed = 1; seed <= o.Seeds; seed++)
-                    specs.Add(new RunSpec(names[i], style, seed, tablesArg, o.Seconds, o.Every, Path.Combine(traceDir, $"{style}-seed{seed}.jsonl")));
+                    plans.Add(new RunPlan(names[i], style, seed, tablesArg, o.Seconds, o.Every, Path.Combine(traceDir, $"{style}-seed{seed}.jsonl")));
         }
 
         if (!o.Redraw)
         {
             var program = o.Program != null ? Launch(o.Program) : BuildProgram(root, outDir);
-            Console.Error.WriteLine($"running {specs.Count} runs of {o.Seconds:0} game seconds, {o.Jobs} at a time");
-            Runner.RunAll(program, specs, o.Jobs);
+            Console.Error.WriteLine($"running {plans.Count} runs of {o.Seconds:0} game seconds, {o.Jobs} at a time");
+            Runner.RunAll(program, plans, o.Jobs);
         }
 
         var sets = new List<TableSet>();
@@ -84,7 +84,7 @@ public static class Program
         {
             var runs = new Dictionary<string, IReadOnlyList<RunTrace>>();
             foreach (var style in o.Styles)
-                runs[style] = specs.Where(s => s.Set == names[i] && s.Style == style).Select(s => TraceReader.Read(s.TracePath)).ToList();
+                runs[style] = plans.Where(s => s.Set == names[i] && s.Style == style).Select(s => TraceReader.Read(s.TracePath)).ToList();
             sets.Add(TableSet.Of(names[i], Tables.Read(dirs[i]), runs));
         }
         Report.Write(outDir, sets, o.Seconds, commandLine);

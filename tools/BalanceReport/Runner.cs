@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Plinkett.BalanceReport;
 
 /// <summary>One headless run of the real program: a play style, a seed, a table set.</summary>
-public sealed record RunSpec(string Set, string Style, int Seed, string? TablesDir, double Seconds, double Every, string TracePath)
+public sealed record RunPlan(string Set, string Style, int Seed, string? TablesDir, double Seconds, double Every, string TracePath)
 {
     /// <summary>The program's arguments for this run ("idle" means no bot at all).</summary>
     public IReadOnlyList<string> Arguments(string dataDir)
@@ -16,10 +16,10 @@ public sealed record RunSpec(string Set, string Style, int Seed, string? TablesD
     }
 }
 
-/// <summary>Runs the program once per spec, several at a time, with a progress bar on the error stream.</summary>
+/// <summary>Runs the program once per plan, several at a time, with a progress bar on the error stream.</summary>
 public static class Runner
 {
-    public static void RunAll(IReadOnlyList<string> program, IReadOnlyList<RunSpec> specs, int jobs)
+    public static void RunAll(IReadOnlyList<string> program, IReadOnlyList<RunPlan> plans, int jobs)
     {
         var done = 0;
         var failures = new ConcurrentBag<string>();
@@ -31,40 +31,40 @@ public static class Runner
             lock (gate)
             {
                 var width = 30;
-                var filled = specs.Count == 0 ? width : done * width / specs.Count;
-                var bar = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{specs.Count} runs, {clock.Elapsed.TotalSeconds:0} s ({last})";
+                var filled = plans.Count == 0 ? width : done * width / plans.Count;
+                var bar = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{plans.Count} runs, {clock.Elapsed.TotalSeconds:0} s ({last})";
                 if (redraw) Console.Error.Write("\r" + bar.PadRight(100));
                 else Console.Error.WriteLine(bar);
             }
         }
         Progress("starting");
-        Parallel.ForEach(specs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, spec =>
+        Parallel.ForEach(plans, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, plan =>
         {
-            var error = RunOne(program, spec);
+            var error = RunOne(program, plan);
             if (error != null) failures.Add(error);
             Interlocked.Increment(ref done);
-            Progress($"{spec.Set} {spec.Style} seed {spec.Seed}" + (error == null ? "" : " FAILED"));
+            Progress($"{plan.Set} {plan.Style} seed {plan.Seed}" + (error == null ? "" : " FAILED"));
         });
         if (redraw) Console.Error.WriteLine();
         if (!failures.IsEmpty) throw new InvalidOperationException("runs failed:\n" + string.Join("\n", failures));
     }
 
-    /// <summary>Runs one spec; null when it exited cleanly with its trace written, else why not.</summary>
-    static string? RunOne(IReadOnlyList<string> program, RunSpec spec)
+    /// <summary>Runs one plan; null when it exited cleanly with its trace written, else why not.</summary>
+    static string? RunOne(IReadOnlyList<string> program, RunPlan plan)
     {
         var data = Directory.CreateTempSubdirectory("plinkett-balance-");
         try
         {
             var psi = new ProcessStartInfo(program[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in program.Skip(1)) psi.ArgumentList.Add(a);
-            foreach (var a in spec.Arguments(data.FullName)) psi.ArgumentList.Add(a);
+            foreach (var a in plan.Arguments(data.FullName)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             p.WaitForExit();
             if (p.ExitCode != 0)
-                return $"{spec.Set} {spec.Style} seed {spec.Seed}: exit {p.ExitCode}: {Tail(stderr.Result)}";
-            if (!File.Exists(spec.TracePath)) return $"{spec.Set} {spec.Style} seed {spec.Seed}: no trace was written";
+                return $"{plan.Set} {plan.Style} seed {plan.Seed}: exit {p.ExitCode}: {Tail(stderr.Result)}";
+            if (!File.Exists(plan.TracePath)) return $"{plan.Set} {plan.Style} seed {plan.Seed}: no trace was written";
             _ = stdout.Result;
             return null;
         }
