@@ -69,7 +69,7 @@ public class TableTests : IDisposable
     [Fact]
     public void A_bad_number_stops_its_converter_and_those_after_it_with_the_place_named()
     {
-        var e = Assert.Throws<FormatException>(() => Run(
+        var e = Assert.Throws<TableException>(() => Run(
             go => Converter<MineStae_Config>(go, "ores.csv", "1,6\n2,8\n3,lots\n4,10\n"),
             go => Converter<WorkerSpeed_Config>(go, "speed.csv", "4,1\n")));
         Assert.Contains("ores.csv: line 3, column 2", e.Message, StringComparison.Ordinal);
@@ -94,7 +94,7 @@ public class TableTests : IDisposable
             var run = () => Run(go => Converter<WorkerSpeed_Config>(go, "speed", line));
             if (!parses)
             {
-                Assert.Throws<FormatException>(run);
+                Assert.Throws<TableException>(run);
                 return;
             }
             var m = run();
@@ -109,7 +109,23 @@ public class TableTests : IDisposable
 
     [Fact]
     public void Integers_out_of_the_32_bit_range_are_bad_numbers() =>
-        Assert.Throws<FormatException>(() => Run(go => Converter<MineStae_Config>(go, "ores", "1,2147483648\n")));
+        Assert.Throws<TableException>(() => Run(go => Converter<MineStae_Config>(go, "ores", "1,2147483648\n")));
+
+    [Theory]
+    [InlineData("4,6,15,15,15,15,15,15\n", true)]
+    [InlineData("4,7,15,15,15,15,15,15\n", false)]
+    [InlineData("4,0,15,15,15,15,15,15\n", false)]
+    public void A_mine_has_one_to_six_deposits_as_the_count_columns_and_bars_hold(string line, bool loads)
+    {
+        ConfigManager Load() => Run(go => Converter<MineNum_Config>(go, "mines", line));
+        if (loads)
+        {
+            Assert.Equal(6, Load().mMineNum[0].Num);
+            return;
+        }
+        var e = Assert.Throws<TableException>(Load);
+        Assert.Contains("line 1, column 2", e.Message);
+    }
 
     [Fact]
     public void An_empty_converter_list_leaves_every_table_empty()
