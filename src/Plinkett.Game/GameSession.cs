@@ -85,6 +85,11 @@ public sealed class GameSession : HostService
 
     public IMineViewPort? MineView { get; set; }
 
+    /// <summary>A dig end was credited (the pacing trace counts trips by it).</summary>
+    public event Action? TripCredited;
+
+    internal void CountTrip() => TripCredited?.Invoke();
+
     /// <summary>The main panel's deposit count, or the mine's own while there is no panel.</summary>
     public int MinerCount
     {
@@ -101,5 +106,6 @@ public sealed class GameSession : HostService
         Mine = null;
         Effects = null;
         MineView = null;
+        TripCredited = null;
     }
 }

@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public Game.AutoplayStyle AutoplayStyle { get; init; } = Game.AutoplayStyle.Bot;
+    public string? Tables { get; init; }
+    public string? Trace { get; init; }
     public bool Dev { get; init; }
     public bool RestartScene { get; init; }
     public bool DebugDraw { get; init; }
@@ -28,6 +31,9 @@ public sealed record LaunchOptions
         ("--seed N", "seed the game's random numbers, so a run can be replayed"),
         ("--screenshot FILE", "write the last frame shown as a PNG at exit"),
         ("--autoplay", "a bot plays through the interface as a person would"),
+        ("--autoplay-style S", "the bot's way of playing (bot, dig, walk, crew or steady); implies --autoplay"),
+        ("--tables DIR", "play with the balance tables (the CSV files) in DIR instead of the shipped ones"),
+        ("--trace FILE", "write the pacing trace, JSON lines, to FILE (a line every Trace:EverySeconds game seconds)"),
         ("--dev", "show the development buttons"),
         ("--restart-scene", "enter the restart scene"),
         ("--debug-draw", "draw debug shapes"),
@@ -87,6 +93,21 @@ public sealed record LaunchOptions
                     var dir = Next();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
                     o = o with { DataDir = dir };
+                    break;
+                case "--autoplay-style":
+                    if (Next() is not { } styleName || !Game.AutoplayStyles.ByName.TryGetValue(styleName, out var style))
+                    { error = "--autoplay-style needs one of " + string.Join(", ", Game.AutoplayStyles.ByName.Keys); return null; }
+                    o = o with { Autoplay = true, AutoplayStyle = style };
+                    break;
+                case "--tables":
+                    var tables = Next();
+                    if (string.IsNullOrWhiteSpace(tables)) { error = "--tables needs a folder"; return null; }
+                    o = o with { Tables = tables };
+                    break;
+                case "--trace":
+                    var trace = Next();
+                    if (string.IsNullOrWhiteSpace(trace)) { error = "--trace needs a file name"; return null; }
+                    o = o with { Trace = trace };
                     break;
                 case "--screenshot":
                     var file = Next();

@@ -40,6 +40,11 @@ public static class Program
             Console.Error.WriteLine("Plinkett: " + e.Message);
             return e.ExitCode;
         }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine("Plinkett: " + e.Message);
+            return 2;
+        }
         catch (StopException e)
         {
             Console.Error.WriteLine("Plinkett: " + e.Message);
@@ -82,7 +87,9 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
-        var module = ChooseModule(options);
+        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
+        using var trace = OpenTrace(options, settings);
+        var module = ChooseModule(options, trace);
         var headless = options.Headless;
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
@@ -111,6 +118,7 @@ public static class Program
         host.Scenes.LoadNow(module.FirstScene);
         var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
         host.Run(seconds);
+        trace?.Finish();
         if (options.Screenshot != null && !host.QuitRequested)
         {
             // The frame shown at exit: ask for it, then draw it once more.
@@ -121,13 +129,40 @@ public static class Program
         return 0;
     }
 
-    static IGameModule ChooseModule(LaunchOptions options) =>
+    /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>
+    static Game.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
+    {
+        if (options.Trace == null) return null;
+        var every = settings.Number(Game.SettingKeys.TraceEverySeconds, 1, min: 0, max: double.MaxValue);
+        if (!(every > 0)) throw new SettingsException(Game.SettingKeys.TraceEverySeconds, "must be a positive number of seconds");
+        var header = new JsonObject
+        {
+            ["seed"] = options.Seed,
+            ["autoplay"] = options.Autoplay ? Game.AutoplayStyles.Name(options.AutoplayStyle) : null,
+            ["tables"] = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+        };
+        try
+        {
+            // A new file (replacing one that is there), buffered so the run does not wait on the disk.
+            var stream = new FileStream(options.Trace, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            return new Game.PacingTrace(new StreamWriter(stream, new System.Text.UTF8Encoding(false), 1 << 16), every, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("cannot write the trace: " + e.Message, 2);
+        }
+    }
+
+    static IGameModule ChooseModule(LaunchOptions options, Game.PacingTrace? trace) =>
         options.Demo
             ? new Demo.DemoModule()
             : new Game.PlinkettGame(new Game.GameOptions
             {
                 Dev = options.Dev,
                 Autoplay = options.Autoplay,
+                AutoplayStyle = options.AutoplayStyle,
+                TablesDirectory = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+                Trace = trace,
                 RestartScene = options.RestartScene,
                 DebugDraw = options.DebugDraw,
             });

@@ -30,7 +30,8 @@ public class ProgramTests
             Assert.Contains(option + " ", stdout);
             Assert.Contains(meaning, stdout);
             var words = option.Split(", ")[^1].Split(' ');
-            var args = words.Length == 1 ? new[] { words[0] } : new[] { words[0], words[1] == "FILE" || words[1] == "DIR" ? "x" : "1" };
+            var value = words.Length == 1 ? null : words[0] == "--autoplay-style" ? "steady" : words[1] is "FILE" or "DIR" ? "x" : "1";
+            var args = value == null ? new[] { words[0] } : new[] { words[0], value };
             if (args[0].StartsWith("--Section", StringComparison.Ordinal)) args = ["--Game:Version=1"];
             Assert.NotNull(LaunchOptions.Parse(args, out var error));
             Assert.Null(error);

@@ -324,6 +324,7 @@ public sealed class WorkerItem : Component
             }
             PlayerRecord.Save();
         }
+        if (withExperience) GameSession.Current?.CountTrip();
         GameSession.Current?.MineView?.UpdateUI();
 
         wm.mGoldEffect?.Play();

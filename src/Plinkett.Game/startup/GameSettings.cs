@@ -27,6 +27,7 @@ public static class SettingKeys
     public const string CaptureTransparentKey = "Capture:TransparentKey";
     public const string CaptureSize = "Capture:Size";
     public const string CaptureFolder = "Capture:Folder";
+    public const string TraceEverySeconds = "Trace:EverySeconds";
 
     /// <summary>"Telemetry:Endpoints:<paramref name="index"/>".</summary>
     public static string TelemetryEndpoint(int index) => TelemetryEndpoints + ":" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
