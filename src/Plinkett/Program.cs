@@ -59,7 +59,24 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
-        var module = ChooseModule(options);
+        var wall = Stopwatch.StartNew();
+        using var host = Start(options, settings, out var module);
+        var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);
+        host.Run(seconds);
+        if (options.Screenshot != null && !host.QuitRequested)
+        {
+            // The frame shown at exit: ask for it, then draw it once more.
+            if (ScreenCapture.CaptureScreenshot(options.Screenshot)) host.RunFrame();
+        }
+        wall.Stop();
+        if (options.Headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
+        return 0;
+    }
+
+    /// <summary>The host as the program sets it up, with the first scene loaded and no frame run yet.</summary>
+    internal static GameHost Start(LaunchOptions options, Settings settings, out IGameModule module)
+    {
+        module = ChooseModule(options);
         var headless = options.Headless;
         var hostOptions = new HostOptions
         {
@@ -68,31 +85,23 @@ public static class Program
             EchoInfoToConsole = !headless || options.Verbose,
             // A headless run races ahead of the network; let it wait a little for replies in flight.
             VirtualRequestWaitMs = headless ? 200 : 0,
+            Offline = options.Offline,
         };
         DebugDraw.enabled = options.DebugDraw;
         IClock clock = headless ? new VirtualClock() : new RealClock();
         var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
-        var wall = Stopwatch.StartNew();
-        using var host = new GameHost(clock, backend, hostOptions);
+        var host = new GameHost(clock, backend, hostOptions);
         try
         {
             module.Register(host, settings);
         }
         catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
         {
+            host.Dispose();
             throw new StartupException(e.Message, 2);
         }
         host.Scenes.LoadNow(module.FirstScene);
-        var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
-        host.Run(seconds);
-        if (options.Screenshot != null && !host.QuitRequested)
-        {
-            // The frame shown at exit: ask for it, then draw it once more.
-            if (ScreenCapture.CaptureScreenshot(options.Screenshot)) host.RunFrame();
-        }
-        wall.Stop();
-        if (headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
-        return 0;
+        return host;
     }
 
     static IGameModule ChooseModule(LaunchOptions options) =>

@@ -191,6 +191,68 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("", req.text);
     }
 
+    [Fact]
+    public void A_virtual_clock_waits_for_a_server_that_answers_and_not_again_for_one_that_does_not()
+    {
+        // Accepts connections and never answers: an unreachable host as the frames see it.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptSocketAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        var silentUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/x";
+        try
+        {
+            using var h = new HostHarness(configure: o => o.VirtualRequestWaitMs = 1000);
+            var answered = WebRequest.Get(_base + "ping");
+            var op = answered.SendWebRequest();
+            h.Frame();
+            Assert.True(op.isDone, "the frame after the send waits for a reply that comes");
+            Assert.Equal(200, answered.responseCode);
+
+            var first = WebRequest.Get(silentUrl).SendWebRequest();
+            Assert.Equal(1, h.Host.AwaitedRequests);
+            h.Frame();
+            Assert.False(first.isDone);
+            Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+            WebRequest.Get(silentUrl).SendWebRequest();
+            Assert.Equal((0, 2), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+
+            // A refused connection is its own quick reply; the server is not waited for after it.
+            var refused = $"http://127.0.0.1:{FreePort()}/x";
+            var failed = WebRequest.Get(refused).SendWebRequest();
+            for (var i = 0; i < 500 && !failed.isDone; i++) h.Frame();
+            Assert.True(failed.isDone);
+            WebRequest.Get(refused).SendWebRequest();
+            Assert.Equal(0, h.Host.AwaitedRequests);
+            WebRequest.Get(_base + "ping").SendWebRequest();
+            Assert.Equal(1, h.Host.AwaitedRequests);
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Offline_no_request_leaves_and_each_fails_in_a_later_frame()
+    {
+        using var h = new HostHarness(configure: o => { o.Offline = true; o.VirtualRequestWaitMs = 1000; });
+        var req = WebRequest.Post(_base + "h5/send", "x");
+        var op = req.SendWebRequest();
+        Assert.False(op.isDone);
+        h.Frame();
+        Assert.True(op.isDone);
+        Assert.Equal((WebRequestResult.ConnectionError, 0L), (req.result, req.responseCode));
+        Assert.Equal(0, h.Host.PendingRequests);
+        Thread.Sleep(50);
+        lock (_received) Assert.Empty(_received);
+    }
+
     public void Dispose()
     {
         _listener.Stop();

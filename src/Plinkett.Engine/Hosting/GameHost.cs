@@ -30,11 +30,15 @@ public sealed class HostOptions
     public bool InMemoryPrefs { get; set; }
 
     /// <summary>
-    /// On a virtual clock, real milliseconds a frame may wait for a web request in flight to complete
+    /// On a virtual clock, real milliseconds the frames may wait in all for one web request in flight
     /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
-    /// before a reply from 127.0.0.1 is in.
+    /// before a reply from 127.0.0.1 is in. A server that failed to connect or outlasted the wait is
+    /// not waited for again until it answers.
     /// </summary>
     public int VirtualRequestWaitMs { get; set; }
+
+    /// <summary>No web request leaves the process: each fails as a connection error in a later frame.</summary>
+    public bool Offline { get; set; }
 }
 
 /// <summary>
@@ -74,6 +78,8 @@ public sealed class GameHost : IDisposable
     static GameHost? _current;
     readonly List<HostService> _services = new();
     readonly Dictionary<Type, HostService> _serviceByType = new();
+    readonly List<RequestInFlight> _requests = new();
+    readonly HashSet<string> _unanswering = new(StringComparer.OrdinalIgnoreCase);
     double _lastFrameStart;
     double _fixedAccumulator;
     double _lastLogFlush;
@@ -118,7 +124,46 @@ public sealed class GameHost : IDisposable
     internal InvokeScheduler Invokes { get; }
 
     /// <summary>Web requests not yet completed on the main thread.</summary>
-    public int PendingRequests { get; internal set; }
+    public int PendingRequests => _requests.Count;
+
+    /// <summary>Requests in flight that a frame on the virtual clock still waits for.</summary>
+    public int AwaitedRequests
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _requests)
+                if (r.Awaited) n++;
+            return n;
+        }
+    }
+
+    internal sealed class RequestInFlight(string server, long deadline, bool awaited)
+    {
+        public readonly string Server = server;
+        public readonly long Deadline = deadline;
+        public bool Awaited = awaited;
+        public bool GivenUp;
+    }
+
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known not to answer.</summary>
+    internal RequestInFlight BeginRequest(string url)
+    {
+        var server = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url;
+        var awaited = Options.VirtualRequestWaitMs > 0 && Clock.IsVirtual && !_unanswering.Contains(server);
+        var r = new RequestInFlight(server, Environment.TickCount64 + Options.VirtualRequestWaitMs, awaited);
+        _requests.Add(r);
+        return r;
+    }
+
+    /// <summary>Its completion runs on the main thread; <paramref name="answered"/> when the server replied with a status.</summary>
+    internal void EndRequest(RequestInFlight r, bool answered)
+    {
+        _requests.Remove(r);
+        // A reply that came only after the wait ran out leaves the server marked as slow.
+        if (!answered) _unanswering.Add(r.Server);
+        else if (!r.GivenUp) _unanswering.Remove(r.Server);
+    }
 
     public int Frames { get; private set; }
 
@@ -165,7 +210,7 @@ public sealed class GameHost : IDisposable
         Frames++;
 
         Backend.PollInput(InputState);
-        if (Options.VirtualRequestWaitMs > 0 && Clock.IsVirtual && PendingRequests > 0) WaitForReplies(Options.VirtualRequestWaitMs);
+        if (_requests.Count > 0 && Clock.IsVirtual) WaitForReplies();
         MainThreadQueue.Drain(Options.RethrowComponentExceptions);
         Scenes.ProcessPending();
         for (var i = 0; i < _services.Count; i++) _services[i].EarlyUpdate();
@@ -204,10 +249,28 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    void WaitForReplies(int milliseconds)
+    // Waits until something is posted to the main thread or every awaited request is past its share of
+    // real time; those are given up and their servers no longer waited for.
+    void WaitForReplies()
     {
-        var end = Environment.TickCount64 + milliseconds;
-        while (MainThreadQueue.Pending == 0 && Environment.TickCount64 < end) Thread.Sleep(1);
+        while (MainThreadQueue.Pending == 0)
+        {
+            var now = Environment.TickCount64;
+            var waiting = false;
+            foreach (var r in _requests)
+            {
+                if (!r.Awaited) continue;
+                if (now < r.Deadline) waiting = true;
+                else
+                {
+                    r.Awaited = false;
+                    r.GivenUp = true;
+                    _unanswering.Add(r.Server);
+                }
+            }
+            if (!waiting) return;
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

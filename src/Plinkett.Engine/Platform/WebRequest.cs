@@ -72,7 +72,17 @@ public sealed class WebRequest : IDisposable
         var op = new AsyncOperation();
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeout)));
         var token = _cts.Token;
-        host.PendingRequests++;
+        var inFlight = host.BeginRequest(url);
+        if (host.Options.Offline)
+        {
+            host.MainThreadQueue.Post(() =>
+            {
+                host.EndRequest(inFlight, answered: false);
+                Apply(Outcome.Failure("offline"));
+                op.Complete();
+            });
+            return op;
+        }
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -85,7 +95,7 @@ public sealed class WebRequest : IDisposable
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
             host.MainThreadQueue.Post(() =>
             {
-                host.PendingRequests--;
+                host.EndRequest(inFlight, answered: outcome.Code != 0);
                 Apply(outcome);
                 op.Complete();
             });
