@@ -11,10 +11,12 @@ public sealed class MineRun : IDisposable
 {
     public const int Crew = 20;
 
-    public MineRun(int seed = 7)
+    /// <param name="nothingDrawn">As the headless program runs: what only drawing would show is left out.</param>
+    public MineRun(int seed = 7, bool nothingDrawn = false)
     {
         Harness = new HostHarness(seed: seed, rethrow: false, configure: o =>
         {
+            o.NothingDrawn = nothingDrawn;
             o.LogToFile = false;
             o.EchoInfoToConsole = false;
             o.StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0);

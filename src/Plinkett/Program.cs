@@ -86,6 +86,8 @@ public static class Program
             // A headless run races ahead of the network; let it wait a little for replies in flight.
             VirtualRequestWaitMs = headless ? 200 : 0,
             Offline = options.Offline,
+            // A headless backend draws nothing and cannot take a screenshot.
+            NothingDrawn = headless,
         };
         DebugDraw.enabled = options.DebugDraw;
         IClock clock = headless ? new VirtualClock() : new RealClock();

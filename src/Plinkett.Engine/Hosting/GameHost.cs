@@ -39,6 +39,12 @@ public sealed class HostOptions
 
     /// <summary>No web request leaves the process: each fails as a connection error in a later frame.</summary>
     public bool Offline { get; set; }
+
+    /// <summary>
+    /// Nothing is ever drawn (a headless run): animators leave out the moves of parts that only drawing
+    /// would show, and particle systems keep their counts and timing without moving their particles.
+    /// </summary>
+    public bool NothingDrawn { get; set; }
 }
 
 /// <summary>
@@ -77,6 +83,7 @@ public sealed class GameHost : IDisposable
 {
     static GameHost? _current;
     readonly List<HostService> _services = new();
+    int _serviceIndex = -1;
     readonly Dictionary<Type, HostService> _serviceByType = new();
     readonly List<RequestInFlight> _requests = new();
     readonly HashSet<string> _unanswering = new(StringComparer.OrdinalIgnoreCase);
@@ -184,6 +191,8 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < _services.Count; i++)
             if (_services[i].Order > made.Order) { at = i; break; }
         _services.Insert(at, made);
+        // Made while the services run: the one running must not run again when it moves up one place.
+        if (_serviceIndex >= 0 && at <= _serviceIndex) _serviceIndex++;
         made.Attached();
         return made;
     }
@@ -213,7 +222,7 @@ public sealed class GameHost : IDisposable
         if (_requests.Count > 0 && Clock.IsVirtual) WaitForReplies();
         MainThreadQueue.Drain(Options.RethrowComponentExceptions);
         Scenes.ProcessPending();
-        for (var i = 0; i < _services.Count; i++) _services[i].EarlyUpdate();
+        RunServices(Phase.EarlyUpdate);
 
         _fixedAccumulator += Time.deltaTime;
         var fixedStep = Time.fixedDeltaTime;
@@ -226,7 +235,7 @@ public sealed class GameHost : IDisposable
                 Time.fixedTimeD += fixedStep;
                 Lifecycle.RunStarts();
                 Lifecycle.RunFixedUpdate();
-                for (var i = 0; i < _services.Count; i++) _services[i].FixedStep();
+                RunServices(Phase.FixedStep);
             }
             if (guard >= 16) _fixedAccumulator = 0;
         }
@@ -235,9 +244,9 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunUpdate();
         Routines.RunFrame();
         Invokes.RunFrame();
-        for (var i = 0; i < _services.Count; i++) _services[i].Update();
+        RunServices(Phase.Update);
         Lifecycle.RunLateUpdate();
-        for (var i = 0; i < _services.Count; i++) _services[i].LateUpdate();
+        RunServices(Phase.LateUpdate);
         Backend.Render();
         Routines.RunEndOfFrame();
         Lifecycle.EndOfFrame();
@@ -247,6 +256,24 @@ public sealed class GameHost : IDisposable
             _lastLogFlush = now;
             Log.Flush();
         }
+    }
+
+    enum Phase { EarlyUpdate, FixedStep, Update, LateUpdate }
+
+    void RunServices(Phase phase)
+    {
+        for (_serviceIndex = 0; _serviceIndex < _services.Count; _serviceIndex++)
+        {
+            var s = _services[_serviceIndex];
+            switch (phase)
+            {
+                case Phase.EarlyUpdate: s.EarlyUpdate(); break;
+                case Phase.FixedStep: s.FixedStep(); break;
+                case Phase.Update: s.Update(); break;
+                case Phase.LateUpdate: s.LateUpdate(); break;
+            }
+        }
+        _serviceIndex = -1;
     }
 
     // Waits until something is posted to the main thread or every awaited request is past its share of
