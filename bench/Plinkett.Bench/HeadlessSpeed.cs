@@ -14,9 +14,13 @@ namespace Plinkett.Bench;
 /// </summary>
 public static class HeadlessSpeed
 {
+    /// <param name="BytesPerFrame">All threads, all frames.</param>
+    /// <param name="QuietMainBytesPerFrame">The main thread in the frames that did not save.</param>
+    /// <param name="SavingWallSeconds">Wall time spent in the frames that saved.</param>
     public sealed record Result(string Network, double GameSeconds, double WallSeconds, int Frames, int Miners,
-        double P50Us, double P99Us, double MaxUs, double QuietP99Us, double BytesPerFrame, double QuietBytesPerFrame,
-        int Gen0, int Saves, int MinesCleared, long MoneyGained)
+        double P50Us, double P99Us, double MaxUs, double QuietP99Us, double QuietMaxUs, double SavingP99Us,
+        double BytesPerFrame, double QuietMainBytesPerFrame, int Gen0, int Saves, double SavingWallSeconds,
+        int MinesCleared, long MoneyGained)
     {
         public double Speed => GameSeconds / WallSeconds;
     }
@@ -64,13 +68,14 @@ public static class HeadlessSpeed
             var frames = (int)Math.Ceiling(seconds / host.Options.VirtualFrameStep) + 64;
             var us = new double[frames];
             var saved = new bool[frames];
+            long quietMainBytes = 0;
             var minuteStart = 0;
             var gen0 = GC.CollectionCount(0);
             var scene0 = MineRecord.GetInt(MineRecord.SceneNow);
             var money0 = Money();
             var minMiners = int.MaxValue;
-            long bytesAll = 0, bytesQuiet = 0;
-            int quietFrames = 0, n = 0;
+            long bytesAll = 0;
+            var n = 0;
             var start = Time.timeAsDouble;
             var nextMinute = start + 60;
             var wall = Stopwatch.StartNew();
@@ -81,11 +86,13 @@ public static class HeadlessSpeed
             while (n < frames && Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
             {
                 var writes = AtomicFile.WriteCount;
+                var mainBytes = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 saved[n] = AtomicFile.WriteCount != writes;
                 if (saved[n]) minuteSaves++;
+                else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
                 n++;
                 if (Time.timeAsDouble < nextMinute && Time.timeAsDouble - start < seconds - 1e-9) continue;
 
@@ -97,7 +104,6 @@ public static class HeadlessSpeed
                 var miners = WorkerManager.mInstance?.mWorkerList.Count ?? 0;
                 if (SceneManager.GetActiveScene().name == "Scene_Worker") minMiners = Math.Min(minMiners, miners);
                 bytesAll += bytes - minuteBytes;
-                if (minuteSaves == 0) { bytesQuiet += bytes - minuteBytes; quietFrames += span.Length; }
                 log.WriteLine(string.Format(inv,
                     "  minute {0,3}: {1,6:F0} game s/wall s, frame µs p50 {2,6:F1} p99 {3,7:F1} max {4,8:F1}, {5,7:F1} B/frame, {6} saves, crew {7}, mine {8}, money {9}",
                     (int)Math.Round((Time.timeAsDouble - start) / 60), (Time.timeAsDouble - (nextMinute - 60)) / (w - minuteWall),
@@ -114,18 +120,22 @@ public static class HeadlessSpeed
             var cleared = MineRecord.GetInt(MineRecord.SceneNow) - scene0;
             var all = us.AsSpan(0, n).ToArray();
             var quiet = Enumerable.Range(0, n).Where(i => !saved[i]).Select(i => us[i]).ToArray();
+            var saving = Enumerable.Range(0, n).Where(i => saved[i]).Select(i => us[i]).ToArray();
             Array.Sort(all);
             Array.Sort(quiet);
+            Array.Sort(saving);
             var result = new Result(name, game, wall.Elapsed.TotalSeconds, n, minMiners == int.MaxValue ? 0 : minMiners,
-                Pct(all, 0.5), Pct(all, 0.99), all[^1], quiet.Length > 0 ? Pct(quiet, 0.99) : 0,
-                (double)bytesAll / n, quietFrames == 0 ? double.NaN : (double)bytesQuiet / quietFrames,
-                GC.CollectionCount(0) - gen0, saved.Count(s => s), cleared, Money() - money0);
+                Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
+                (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
+                GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0);
             log.WriteLine(string.Format(inv,
                 "  {0}: {1:F0} game s per wall s ({2:F1} game s in {3:F2} wall s, {4} frames); frame µs p50 {5:F1}, p99 {6:F1}, max {7:F1}; " +
-                "p99 without the {8} saving frames {9:F1}; {10:F1} B per frame over all threads ({11:F1} in minutes without a save); gen0 {12}; " +
-                "lowest crew {13}; {14} mines cleared; money +{15}",
-                name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs, result.Saves, result.QuietP99Us,
-                result.BytesPerFrame, result.QuietBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained));
+                "{8} frames saved ({9:F2} s of the wall time, p99 {10:F0} µs); between saves p99 {11:F1}, max {12:F1}; " +
+                "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15}; " +
+                "lowest crew {16}; {17} mines cleared; money +{18}",
+                name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs,
+                result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
+                result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained));
             return result;
         }
         finally

@@ -5,14 +5,16 @@ namespace Plinkett.Bench;
 
 /// <summary>
 /// The real game on the virtual clock, started from its entry scene, with the crew upgrade raised so the
-/// mine fills up to <see cref="Crew"/> miners: what the mine benchmarks measure.
+/// mine fills up to <see cref="Crew"/> miners and the autoplay bot playing, so that a cleared mine is
+/// followed by the next and the crew never stands idle: what the mine benchmarks measure.
 /// </summary>
 public sealed class MineRun : IDisposable
 {
     public const int Crew = 20;
 
     /// <param name="nothingDrawn">As the headless program runs: what only drawing would show is left out.</param>
-    public MineRun(int seed = 7, bool nothingDrawn = false)
+    /// <param name="autoplay">Without the bot the mine runs dry after a few game minutes and the crew stands idle.</param>
+    public MineRun(int seed = 7, bool nothingDrawn = false, bool autoplay = true)
     {
         Harness = new HostHarness(seed: seed, rethrow: false, configure: o =>
         {
@@ -21,7 +23,7 @@ public sealed class MineRun : IDisposable
             o.EchoInfoToConsole = false;
             o.StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0);
         });
-        var game = new PlinkettGame(new GameOptions());
+        var game = new PlinkettGame(new GameOptions { Autoplay = autoplay });
         game.Register(Harness.Host, Settings.Empty.With(
             ("Archive:Key", "B3nch#Ky"),
             // Made-up ad settings of the right form: start-up checks them, the benchmarks need no ad network.
