@@ -65,7 +65,9 @@ public static class Goals
                 r.Speed >= 1000 ? "" : F("{0} saves took {1:F1} s ({2:P0} of the wall time)", r.Saves, r.SavingWallSeconds, savingShare)));
         }
         rows.Add(new Row("headless speed, shipped vs network off", "as fast (within 10%)",
-            F("{0:F2} x the network-off speed", shipped.Speed / off.Speed), "network off, same run", shipped.Speed >= 0.9 * off.Speed));
+            F("{0:F2} x the network-off speed; frames between saves took {1:F1} s against {2:F1} s", shipped.Speed / off.Speed, shipped.QuietWallSeconds, off.QuietWallSeconds),
+            "network off, same run", shipped.Speed >= 0.9 * off.Speed,
+            shipped.Speed >= 0.9 * off.Speed ? "" : F("saves took {0:F1} s against {1:F1} s", shipped.SavingWallSeconds, off.SavingWallSeconds)));
         foreach (var r in new[] { off, shipped })
             rows.Add(new Row($"mine frame at crew {MineRun.Crew}, saves included ({r.Network})", "p99 ≤ 200 µs",
                 F("p50 {0:F0}, p99 {1:F0}, max {2:F0} µs; between saves p99 {3:F0}, max {4:F0}", r.P50Us, r.P99Us, r.MaxUs, r.QuietP99Us, r.QuietMaxUs),
@@ -80,8 +82,8 @@ public static class Goals
             "-", gameAlone.Bytes == 0,
             gameAlone.Bytes == 0 ? "" : "what is left: small allocations of about 32 B, about twice a game second"));
         rows.Add(new Row("gen-0 collections in play", "none in a minute",
-            F("{0} in {1:F0} game minutes (network off), {2} (shipped)", off.Gen0, off.GameSeconds / 60, shipped.Gen0),
-            "-", off.Gen0 == 0 || off.Gen0 < off.GameSeconds / 60));
+            F("{0} in {1} game minutes, {2} minutes had one (network off); {3} in {4} (shipped)", off.Gen0, off.Minutes, off.MinutesWithGen0, shipped.Gen0, shipped.Minutes),
+            "-", off.MinutesWithGen0 == 0 && shipped.MinutesWithGen0 == 0));
         rows.Add(new Row("one save of the record", "durable, off the frame: the saving frame within the frame goal",
             F("save p50 {0:F2} ms, p99 {1:F2}, max {2:F2}; saving mine frames p99 {3:F2} ms", save.SaveP50, save.SaveP99, save.SaveMax, off.SavingP99Us / 1000),
             F("durable replace of the same {0} B: p50 {1:F2} ms, p99 {2:F2}", save.Bytes, save.RefP50, save.RefP99),

@@ -20,7 +20,7 @@ public static class HeadlessSpeed
     public sealed record Result(string Network, double GameSeconds, double WallSeconds, int Frames, int Miners,
         double P50Us, double P99Us, double MaxUs, double QuietP99Us, double QuietMaxUs, double SavingP99Us,
         double BytesPerFrame, double QuietMainBytesPerFrame, int Gen0, int Saves, double SavingWallSeconds,
-        int MinesCleared, long MoneyGained)
+        int MinesCleared, long MoneyGained, double QuietWallSeconds, int MinutesWithGen0, int Minutes)
     {
         public double Speed => GameSeconds / WallSeconds;
     }
@@ -82,6 +82,8 @@ public static class HeadlessSpeed
             var minuteWall = wall.Elapsed.TotalSeconds;
             var minuteBytes = GC.GetTotalAllocatedBytes(true);
             var minuteSaves = 0;
+            var minuteGen0 = GC.CollectionCount(0);
+            int minutes = 0, minutesWithGen0 = 0;
             log.WriteLine($"headless speed, {name}, crew {MineRun.Crew}, {seconds.ToString("F0", inv)} game s, seed {seed}");
             while (n < frames && Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
             {
@@ -105,14 +107,17 @@ public static class HeadlessSpeed
                 if (SceneManager.GetActiveScene().name == "Scene_Worker") minMiners = Math.Min(minMiners, miners);
                 bytesAll += bytes - minuteBytes;
                 log.WriteLine(string.Format(inv,
-                    "  minute {0,3}: {1,6:F0} game s/wall s, frame µs p50 {2,6:F1} p99 {3,7:F1} max {4,8:F1}, {5,7:F1} B/frame, {6} saves, crew {7}, mine {8}, money {9}",
+                    "  minute {0,3}: {1,6:F0} game s/wall s, frame µs p50 {2,6:F1} p99 {3,7:F1} max {4,8:F1}, {5,7:F1} B/frame, {6} saves, gen0 {10}, crew {7}, mine {8}, money {9}",
                     (int)Math.Round((Time.timeAsDouble - start) / 60), (Time.timeAsDouble - (nextMinute - 60)) / (w - minuteWall),
                     Pct(span, 0.5), Pct(span, 0.99), span[^1], (double)(bytes - minuteBytes) / span.Length, minuteSaves, miners,
-                    MineRecord.GetInt(MineRecord.SceneNow), Money()));
+                    MineRecord.GetInt(MineRecord.SceneNow), Money(), GC.CollectionCount(0) - minuteGen0));
                 minuteStart = n;
                 minuteWall = w;
                 minuteBytes = GC.GetTotalAllocatedBytes(true);
                 minuteSaves = 0;
+                minutes++;
+                if (GC.CollectionCount(0) != minuteGen0) minutesWithGen0++;
+                minuteGen0 = GC.CollectionCount(0);
                 nextMinute += 60;
             }
             wall.Stop();
@@ -127,15 +132,17 @@ public static class HeadlessSpeed
             var result = new Result(name, game, wall.Elapsed.TotalSeconds, n, minMiners == int.MaxValue ? 0 : minMiners,
                 Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
                 (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
-                GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0);
+                GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0,
+                quiet.Sum() / 1e6, minutesWithGen0, minutes);
             log.WriteLine(string.Format(inv,
                 "  {0}: {1:F0} game s per wall s ({2:F1} game s in {3:F2} wall s, {4} frames); frame µs p50 {5:F1}, p99 {6:F1}, max {7:F1}; " +
                 "{8} frames saved ({9:F2} s of the wall time, p99 {10:F0} µs); between saves p99 {11:F1}, max {12:F1}; " +
-                "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15}; " +
+                "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15} ({19} of {20} minutes had one); " +
                 "lowest crew {16}; {17} mines cleared; money +{18}",
                 name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs,
                 result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
-                result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained));
+                result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained,
+                result.MinutesWithGen0, result.Minutes));
             return result;
         }
         finally
