@@ -221,12 +221,20 @@ public sealed class WebRequestTests : IDisposable
             WebRequest.Get(silentUrl).SendWebRequest();
             Assert.Equal((0, 2), (h.Host.AwaitedRequests, h.Host.PendingRequests));
 
-            // A refused connection is its own quick reply; the server is not waited for after it.
+            // A refused connection is a quick reply of its own: the server is still waited for.
             var refused = $"http://127.0.0.1:{FreePort()}/x";
             var failed = WebRequest.Get(refused).SendWebRequest();
-            for (var i = 0; i < 500 && !failed.isDone; i++) h.Frame();
+            h.Frame();
             Assert.True(failed.isDone);
             WebRequest.Get(refused).SendWebRequest();
+            Assert.Equal(1, h.Host.AwaitedRequests);
+            h.Frame();
+
+            // A name that does not resolve will not answer soon: once it failed (or outlasted the wait), no frame waits for it.
+            var unknown = "http://no-such-host.invalid/x";
+            WebRequest.Get(unknown).SendWebRequest();
+            for (var i = 0; i < 100 && h.Host.AwaitedRequests > 0; i++) h.Frame();
+            WebRequest.Get(unknown).SendWebRequest();
             Assert.Equal(0, h.Host.AwaitedRequests);
             WebRequest.Get(_base + "ping").SendWebRequest();
             Assert.Equal(1, h.Host.AwaitedRequests);

@@ -32,8 +32,8 @@ public sealed class HostOptions
     /// <summary>
     /// On a virtual clock, real milliseconds the frames may wait in all for one web request in flight
     /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
-    /// before a reply from 127.0.0.1 is in. A server that failed to connect or outlasted the wait is
-    /// not waited for again until it answers.
+    /// before a reply from 127.0.0.1 is in. A server whose name does not resolve or that outlasted the
+    /// wait is not waited for again until it answers in time.
     /// </summary>
     public int VirtualRequestWaitMs { get; set; }
 
@@ -163,13 +163,17 @@ public sealed class GameHost : IDisposable
         return r;
     }
 
-    /// <summary>Its completion runs on the main thread; <paramref name="answered"/> when the server replied with a status.</summary>
-    internal void EndRequest(RequestInFlight r, bool answered)
+    /// <summary>
+    /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a
+    /// status, <paramref name="unresolved"/> when its name did not resolve (no reply will come soon).
+    /// </summary>
+    internal void EndRequest(RequestInFlight r, bool answered, bool unresolved)
     {
         _requests.Remove(r);
-        // A reply that came only after the wait ran out leaves the server marked as slow.
-        if (!answered) _unanswering.Add(r.Server);
-        else if (!r.GivenUp) _unanswering.Remove(r.Server);
+        // A refused connection is a quick reply of its own and leaves the server as it was; a reply that
+        // came only after the wait ran out leaves it marked as slow.
+        if (unresolved) _unanswering.Add(r.Server);
+        else if (answered && !r.GivenUp) _unanswering.Remove(r.Server);
     }
 
     public int Frames { get; private set; }

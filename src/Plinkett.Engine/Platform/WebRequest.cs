@@ -77,7 +77,7 @@ public sealed class WebRequest : IDisposable
         {
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, answered: false);
+                host.EndRequest(inFlight, answered: false, unresolved: false);
                 Apply(Outcome.Failure("offline"));
                 op.Complete();
             });
@@ -86,16 +86,21 @@ public sealed class WebRequest : IDisposable
         _ = Task.Run(async () =>
         {
             Outcome outcome;
+            var unresolved = false;
             try { outcome = await SendAsync(token).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = Outcome.Failure("Request timeout"); }
-            catch (HttpRequestException e) { outcome = Outcome.Failure(e.Message); }
+            catch (HttpRequestException e)
+            {
+                outcome = Outcome.Failure(e.Message);
+                unresolved = e.HttpRequestError == HttpRequestError.NameResolutionError;
+            }
             catch (IOException e) { outcome = Outcome.Failure(e.Message); }
             catch (InvalidOperationException e) { outcome = Outcome.Failure(e.Message); }
             catch (UriFormatException e) { outcome = Outcome.Failure(e.Message); }
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, answered: outcome.Code != 0);
+                host.EndRequest(inFlight, answered: outcome.Code != 0, unresolved);
                 Apply(outcome);
                 op.Complete();
             });
