@@ -8,7 +8,7 @@ namespace Plinkett.Bench;
 /// Run both as the window runs it and as the headless program does (what only drawing shows left out).
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(P99AndMaxConfig))]
+[Config(typeof(BackToBackConfig))]
 public class MineFrameBench
 {
     MineRun _run = null!;

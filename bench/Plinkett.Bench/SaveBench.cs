@@ -10,7 +10,7 @@ namespace Plinkett.Bench;
 /// reference), and by a plain overwrite; p99 and max beside the median.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(P99AndMaxConfig))]
+[Config(typeof(SaveBySaveConfig))]
 public class SaveBench
 {
     HostHarness _harness = null!;
