@@ -84,11 +84,11 @@ public static class Goals
         rows.Add(new Row("gen-0 collections in play", "none in a minute",
             F("{0} in {1} game minutes, {2} minutes had one (network off); {3} in {4} (shipped)", off.Gen0, off.Minutes, off.MinutesWithGen0, shipped.Gen0, shipped.Minutes),
             "-", off.MinutesWithGen0 == 0 && shipped.MinutesWithGen0 == 0));
-        rows.Add(new Row("one save of the record", "durable, off the frame: the saving frame within the frame goal",
-            F("save p50 {0:F2} ms, p99 {1:F2}, max {2:F2}; saving mine frames p99 {3:F2} ms", save.SaveP50, save.SaveP99, save.SaveMax, off.SavingP99Us / 1000),
+        rows.Add(new Row("one save of the record", "durable and off the frame: the frame that asks for it within the frame goal (200 µs)",
+            F("frames that asked for a save: p99 {0:F0} µs ({1} of them); the write itself (temporary file, flush, rename, backup): p50 {2:F2} ms, p99 {3:F2}, max {4:F2}",
+                off.SavingP99Us, off.Saves, save.SaveP50, save.SaveP99, save.SaveMax),
             F("durable replace of the same {0} B: p50 {1:F2} ms, p99 {2:F2}", save.Bytes, save.RefP50, save.RefP99),
-            off.SavingP99Us <= 200,
-            off.SavingP99Us <= 200 ? "" : "the save runs on the frame that asks for it"));
+            off.SavingP99Us <= 200));
         rows.Add(new Row("launch", "entry scene to mine scene ≤ 1 s headless",
             F("first start {0:F2} s, then {1}", launch[0], string.Join(", ", launch.Skip(1).Select(l => l.ToString("F2", Inv) + " s"))), "-", launch.Max() <= 1.0));
 
@@ -141,6 +141,7 @@ public static class Goals
                 using var host = Plinkett.Program.Start(options, settings, out _);
                 host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker", 5000, "the mine scene");
                 list.Add(wall.Elapsed.TotalSeconds);
+                PlayerRecord.Flush();
             }
             finally
             {
@@ -195,11 +196,11 @@ public static class Goals
         int quiet = 0, allocating = 0;
         for (var i = 0; i < n; i++)
         {
-            var writes = AtomicFile.WriteCount;
+            var mark = SaveMark.Now;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             run.Host.RunFrame();
             var db = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (AtomicFile.WriteCount != writes) continue;
+            if (SaveMark.Now.SavedSince(mark)) continue;
             quiet++;
             bytes += db;
             if (db > 0) allocating++;
@@ -219,11 +220,11 @@ public static class Goals
         var quiet = new List<double>(n);
         for (var i = 0; i < n; i++)
         {
-            var writes = AtomicFile.WriteCount;
+            var mark = SaveMark.Now;
             var t0 = Stopwatch.GetTimestamp();
             run.Host.RunFrame();
             all[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            if (AtomicFile.WriteCount == writes) quiet.Add(all[i]);
+            if (!SaveMark.Now.SavedSince(mark)) quiet.Add(all[i]);
         }
         Array.Sort(all);
         var q = quiet.ToArray();

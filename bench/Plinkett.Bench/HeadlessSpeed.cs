@@ -61,7 +61,7 @@ public static class HeadlessSpeed
             var settings = Plinkett.Program.LoadSettings(options);
             using var host = Plinkett.Program.Start(options, settings, out _);
             host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
-            MineRecord.SetInt(MineRecord.PropLevel02, MineRun.Crew - 1);
+            PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
             WorkerManager.mInstance!.UpdateWorker();
             host.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
 
@@ -71,7 +71,7 @@ public static class HeadlessSpeed
             long quietMainBytes = 0;
             var minuteStart = 0;
             var gen0 = GC.CollectionCount(0);
-            var scene0 = MineRecord.GetInt(MineRecord.SceneNow);
+            var scene0 = PlayerRecord.Int(PlayerRecord.SceneNow);
             var money0 = Money();
             var minMiners = int.MaxValue;
             long bytesAll = 0;
@@ -87,12 +87,12 @@ public static class HeadlessSpeed
             log.WriteLine($"headless speed, {name}, crew {MineRun.Crew}, {seconds.ToString("F0", inv)} game s, seed {seed}");
             while (n < frames && Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
             {
-                var writes = AtomicFile.WriteCount;
+                var mark = SaveMark.Now;
                 var mainBytes = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-                saved[n] = AtomicFile.WriteCount != writes;
+                saved[n] = SaveMark.Now.SavedSince(mark);
                 if (saved[n]) minuteSaves++;
                 else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
                 n++;
@@ -110,7 +110,7 @@ public static class HeadlessSpeed
                     "  minute {0,3}: {1,6:F0} game s/wall s, frame µs p50 {2,6:F1} p99 {3,7:F1} max {4,8:F1}, {5,7:F1} B/frame, {6} saves, gen0 {10}, crew {7}, mine {8}, money {9}",
                     (int)Math.Round((Time.timeAsDouble - start) / 60), (Time.timeAsDouble - (nextMinute - 60)) / (w - minuteWall),
                     Pct(span, 0.5), Pct(span, 0.99), span[^1], (double)(bytes - minuteBytes) / span.Length, minuteSaves, miners,
-                    MineRecord.GetInt(MineRecord.SceneNow), Money(), GC.CollectionCount(0) - minuteGen0));
+                    PlayerRecord.Int(PlayerRecord.SceneNow), Money(), GC.CollectionCount(0) - minuteGen0));
                 minuteStart = n;
                 minuteWall = w;
                 minuteBytes = GC.GetTotalAllocatedBytes(true);
@@ -122,7 +122,7 @@ public static class HeadlessSpeed
             }
             wall.Stop();
             var game = Time.timeAsDouble - start;
-            var cleared = MineRecord.GetInt(MineRecord.SceneNow) - scene0;
+            var cleared = PlayerRecord.Int(PlayerRecord.SceneNow) - scene0;
             var all = us.AsSpan(0, n).ToArray();
             var quiet = Enumerable.Range(0, n).Where(i => !saved[i]).Select(i => us[i]).ToArray();
             var saving = Enumerable.Range(0, n).Where(i => saved[i]).Select(i => us[i]).ToArray();
@@ -143,6 +143,8 @@ public static class HeadlessSpeed
                 result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
                 result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained,
                 result.MinutesWithGen0, result.Minutes));
+            // The writer finishes before the folder goes.
+            PlayerRecord.Flush();
             return result;
         }
         finally

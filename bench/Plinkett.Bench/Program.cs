@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "pacing") return FramePacing.Run(args);
         if (args.Length > 0 && args[0] == "mine-frames") return MineFrames.Run(args);
         if (args.Length > 0 && args[0] == "headless-speed") return HeadlessSpeed.Run(args);
+        if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args);
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             Console.Error.WriteLine($"Plinkett.Bench: unknown command '{args[0]}'");

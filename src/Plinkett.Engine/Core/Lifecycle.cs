@@ -203,7 +203,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -216,7 +216,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.FixedUpdate(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -229,7 +229,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.LateUpdate(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -273,7 +273,7 @@ internal sealed class Lifecycle
     void Call(Component c, Action<Component> step)
     {
         try { step(c); }
-        catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+        catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
     }
 
     static readonly Dictionary<Type, ComponentHooks> HookCache = new();
