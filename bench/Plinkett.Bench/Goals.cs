@@ -138,7 +138,7 @@ public static class Goals
                 var options = new Plinkett.LaunchOptions { Headless = true, Seed = 1, DataDir = dir.FullName, Offline = true };
                 var settings = Plinkett.Program.LoadSettings(options);
                 var wall = Stopwatch.StartNew();
-                using var host = Plinkett.Program.Start(options, settings, out _);
+                using var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
                 host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker", 5000, "the mine scene");
                 list.Add(wall.Elapsed.TotalSeconds);
                 PlayerRecord.Flush();

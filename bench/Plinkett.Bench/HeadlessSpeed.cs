@@ -59,7 +59,7 @@ public static class HeadlessSpeed
         {
             var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dir.FullName, Offline = offline };
             var settings = Plinkett.Program.LoadSettings(options);
-            using var host = Plinkett.Program.Start(options, settings, out _);
+            using var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
             host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
             PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
             WorkerManager.mInstance!.UpdateWorker();

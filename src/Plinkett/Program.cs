@@ -82,8 +82,11 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
+        var dataDirectory = PrepareDataDirectory(options.DataDir);
+        // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
+        using var folderLock = DataFolderLock.Acquire(dataDirectory);
         var wall = Stopwatch.StartNew();
-        using var host = Start(options, settings, out var module);
+        using var host = Start(options, settings, dataDirectory, out var module);
         var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);
         host.Run(seconds);
         if (options.Screenshot != null && !host.QuitRequested)
@@ -96,14 +99,11 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The host as the program sets it up, with the first scene loaded and no frame run yet.</summary>
-    internal static GameHost Start(LaunchOptions options, Settings settings, out IGameModule module)
+    /// <summary>The host as the program sets it up on a prepared data folder, its first scene loaded and no frame run yet.</summary>
+    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module)
     {
         module = ChooseModule(options);
         var headless = options.Headless;
-        var dataDirectory = PrepareDataDirectory(options.DataDir);
-        // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
-        using var folderLock = DataFolderLock.Acquire(dataDirectory);
         var hostOptions = new HostOptions
         {
             DataDirectory = dataDirectory,
@@ -122,14 +122,19 @@ public static class Program
         try
         {
             module.Register(host, settings);
+            host.Scenes.LoadNow(module.FirstScene);
+            return host;
         }
         catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
         {
             host.Dispose();
             throw new StartupException(e.Message, 2);
         }
-        host.Scenes.LoadNow(module.FirstScene);
-        return host;
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     static IGameModule ChooseModule(LaunchOptions options) =>
