@@ -43,6 +43,8 @@ public static class Goals
 
         // First, while nothing of the game has been compiled yet: as a fresh start of the program.
         var launch = Launch(3);
+        // A short run first, so that neither measured run pays for compiling the game's code alone.
+        HeadlessSpeed.Measure(Math.Min(seconds, 120), offline: true, seed: 2, TextWriter.Null);
         Console.Error.WriteLine("goals: headless program, shipped settings ...");
         var shipped = HeadlessSpeed.Measure(seconds, offline: false, seed: 1, log);
         Console.Error.WriteLine("goals: headless program, network off ...");
