@@ -292,9 +292,9 @@ public static class Goals
     static Row TelemetryRow()
     {
         var root = FindRepoRoot();
-        var tool = root == null ? null : Path.Combine(root, "tools", "TelemetryCollector");
-        var note = tool != null && Directory.Exists(tool)
-            ? "measured by the collector's own load test (tools/TelemetryCollector), not run here"
+        var load = root == null ? null : Path.Combine(root, "bench", "CollectorLoad");
+        var note = load != null && Directory.Exists(load)
+            ? "measured elsewhere: the collector's own load run (bench/CollectorLoad, with a ClickHouse server), not run by this command"
             : "measured elsewhere: the collector's own load test";
         return new Row("telemetry intake", "≥ 5,000 posts/s, 50 clients and one slow one, 0 lost, 0 duplicate",
             "not measured here", "-", null, note);
