@@ -192,58 +192,34 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_virtual_clock_waits_for_a_server_that_answers_and_not_again_for_one_that_does_not()
+    public void A_virtual_clock_waits_for_servers_that_may_answer_and_not_again_for_a_name_that_does_not_resolve()
     {
-        // Accepts connections and never answers: an unreachable host as the frames see it.
-        var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            try { while (true) held.Add(await silent.AcceptSocketAsync()); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        });
-        var silentUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/x";
-        try
-        {
-            using var h = new HostHarness(configure: o => o.VirtualRequestWaitMs = 1000);
-            var answered = WebRequest.Get(_base + "ping");
-            var op = answered.SendWebRequest();
-            h.Frame();
-            Assert.True(op.isDone, "the frame after the send waits for a reply that comes");
-            Assert.Equal(200, answered.responseCode);
+        using var h = new HostHarness(configure: o => o.VirtualRequestWaitMs = 1000);
+        var answered = WebRequest.Get(_base + "ping");
+        var op = answered.SendWebRequest();
+        h.Frame();
+        Assert.True(op.isDone, "the frame after the send waits for a reply that comes");
+        Assert.Equal(200, answered.responseCode);
 
-            var first = WebRequest.Get(silentUrl).SendWebRequest();
-            Assert.Equal(1, h.Host.AwaitedRequests);
-            h.Frame();
-            Assert.False(first.isDone);
-            Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
-            WebRequest.Get(silentUrl).SendWebRequest();
-            Assert.Equal((0, 2), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+        // A refused connection is a quick reply of its own: the server is still waited for.
+        var refused = $"http://127.0.0.1:{FreePort()}/x";
+        var failed = WebRequest.Get(refused).SendWebRequest();
+        h.Frame();
+        Assert.True(failed.isDone);
+        WebRequest.Get(refused).SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
+        for (var i = 0; i < 100 && h.Host.PendingRequests > 0; i++) h.Frame();
 
-            // A refused connection is a quick reply of its own: the server is still waited for.
-            var refused = $"http://127.0.0.1:{FreePort()}/x";
-            var failed = WebRequest.Get(refused).SendWebRequest();
-            h.Frame();
-            Assert.True(failed.isDone);
-            WebRequest.Get(refused).SendWebRequest();
-            Assert.Equal(1, h.Host.AwaitedRequests);
-            h.Frame();
-
-            // A name that does not resolve will not answer soon: once it failed (or outlasted the wait), no frame waits for it.
-            var unknown = "http://no-such-host.invalid/x";
-            WebRequest.Get(unknown).SendWebRequest();
-            for (var i = 0; i < 100 && h.Host.AwaitedRequests > 0; i++) h.Frame();
-            WebRequest.Get(unknown).SendWebRequest();
-            Assert.Equal(0, h.Host.AwaitedRequests);
-            WebRequest.Get(_base + "ping").SendWebRequest();
-            Assert.Equal(1, h.Host.AwaitedRequests);
-        }
-        finally
-        {
-            silent.Stop();
-            foreach (var s in held) s.Dispose();
-        }
+        // A name that does not resolve will never answer: once it failed, no frame waits for it.
+        var unknown = "http://no-such-host.invalid/x";
+        var lookup = WebRequest.Get(unknown).SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
+        for (var i = 0; i < 30 && !lookup.isDone; i++) h.Frame();
+        Assert.True(lookup.isDone);
+        WebRequest.Get(unknown).SendWebRequest();
+        Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+        WebRequest.Get(_base + "ping").SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
     }
 
     [Fact]

@@ -30,10 +30,10 @@ public sealed class HostOptions
     public bool InMemoryPrefs { get; set; }
 
     /// <summary>
-    /// On a virtual clock, real milliseconds the frames may wait in all for one web request in flight
+    /// On a virtual clock, real milliseconds a frame may wait for a web request in flight to complete
     /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
-    /// before a reply from 127.0.0.1 is in. A server whose name does not resolve or that outlasted the
-    /// wait is not waited for again until it answers in time.
+    /// before a reply from 127.0.0.1 is in. A server whose name did not resolve is not waited for
+    /// again until it answers: the shipped hosts are of that kind.
     /// </summary>
     public int VirtualRequestWaitMs { get; set; }
 
@@ -133,47 +133,41 @@ public sealed class GameHost : IDisposable
     /// <summary>Web requests not yet completed on the main thread.</summary>
     public int PendingRequests => _requests.Count;
 
-    /// <summary>Requests in flight that a frame on the virtual clock still waits for.</summary>
+    /// <summary>Requests in flight that a frame on the virtual clock waits for.</summary>
     public int AwaitedRequests
     {
         get
         {
+            if (Options.VirtualRequestWaitMs <= 0 || !Clock.IsVirtual) return 0;
             var n = 0;
             foreach (var r in _requests)
-                if (r.Awaited) n++;
+                if (!_unanswering.Contains(r.Server)) n++;
             return n;
         }
     }
 
-    internal sealed class RequestInFlight(string server, long deadline, bool awaited)
+    internal sealed class RequestInFlight(string server)
     {
         public readonly string Server = server;
-        public readonly long Deadline = deadline;
-        public bool Awaited = awaited;
-        public bool GivenUp;
     }
 
-    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known not to answer.</summary>
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server's name is known not to resolve.</summary>
     internal RequestInFlight BeginRequest(string url)
     {
-        var server = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url;
-        var awaited = Options.VirtualRequestWaitMs > 0 && Clock.IsVirtual && !_unanswering.Contains(server);
-        var r = new RequestInFlight(server, Environment.TickCount64 + Options.VirtualRequestWaitMs, awaited);
+        var r = new RequestInFlight(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url);
         _requests.Add(r);
         return r;
     }
 
     /// <summary>
     /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a
-    /// status, <paramref name="unresolved"/> when its name did not resolve (no reply will come soon).
+    /// status, <paramref name="unresolved"/> when its name did not resolve (no reply will ever come).
     /// </summary>
     internal void EndRequest(RequestInFlight r, bool answered, bool unresolved)
     {
         _requests.Remove(r);
-        // A refused connection is a quick reply of its own and leaves the server as it was; a reply that
-        // came only after the wait ran out leaves it marked as slow.
         if (unresolved) _unanswering.Add(r.Server);
-        else if (answered && !r.GivenUp) _unanswering.Remove(r.Server);
+        else if (answered) _unanswering.Remove(r.Server);
     }
 
     public int Frames { get; private set; }
@@ -280,28 +274,12 @@ public sealed class GameHost : IDisposable
         _serviceIndex = -1;
     }
 
-    // Waits until something is posted to the main thread or every awaited request is past its share of
-    // real time; those are given up and their servers no longer waited for.
+    // Waits until something is posted to the main thread, while a request that may be answered is in
+    // flight, for at most the wait: as long as the reply takes, in steps of one frame.
     void WaitForReplies()
     {
-        while (MainThreadQueue.Pending == 0)
-        {
-            var now = Environment.TickCount64;
-            var waiting = false;
-            foreach (var r in _requests)
-            {
-                if (!r.Awaited) continue;
-                if (now < r.Deadline) waiting = true;
-                else
-                {
-                    r.Awaited = false;
-                    r.GivenUp = true;
-                    _unanswering.Add(r.Server);
-                }
-            }
-            if (!waiting) return;
-            Thread.Sleep(1);
-        }
+        var end = Environment.TickCount64 + Options.VirtualRequestWaitMs;
+        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end) Thread.Sleep(1);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>
