@@ -82,7 +82,7 @@ public static class Goals
             F("the mine alone: {0:F2} B/frame between saves ({1} of {2} frames allocate); with the autoplay bot, next mines and ads: {3:F0} B/frame; all threads over the run, saves included: {4:F0} B/frame",
                 gameAlone.Bytes, gameAlone.Allocating, gameAlone.Frames, off.QuietMainBytesPerFrame, off.BytesPerFrame),
             "-", gameAlone.Bytes == 0,
-            gameAlone.Bytes == 0 ? "" : "what is left: small allocations of about 32 B, about twice a game second"));
+            gameAlone.Bytes == 0 ? "" : F("{0:F1} allocating frames a game second", gameAlone.Allocating / (gameAlone.Frames * 0.02))));
         rows.Add(new Row("gen-0 collections in play", "none in a minute",
             F("{0} in {1} game minutes, {2} minutes had one (network off); {3} in {4} (shipped)", off.Gen0, off.Minutes, off.MinutesWithGen0, shipped.Gen0, shipped.Minutes),
             "-", off.MinutesWithGen0 == 0 && shipped.MinutesWithGen0 == 0));
