@@ -82,13 +82,16 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
+        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
+        using var trace = OpenTrace(options, settings);
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
         using var folderLock = DataFolderLock.Acquire(dataDirectory);
         var wall = Stopwatch.StartNew();
-        using var host = Start(options, settings, dataDirectory, out var module);
+        using var host = Start(options, settings, dataDirectory, out var module, trace);
         var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);
         host.Run(seconds);
+        trace?.Finish();
         if (options.Screenshot != null && !host.QuitRequested)
         {
             // The frame shown at exit: ask for it, then draw it once more.
@@ -100,9 +103,9 @@ public static class Program
     }
 
     /// <summary>The host as the program sets it up on a prepared data folder, its first scene loaded and no frame run yet.</summary>
-    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module)
+    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module, Game.PacingTrace? trace = null)
     {
-        module = ChooseModule(options);
+        module = ChooseModule(options, trace);
         var headless = options.Headless;
         var hostOptions = new HostOptions
         {
@@ -137,13 +140,38 @@ public static class Program
         }
     }
 
-    static IGameModule ChooseModule(LaunchOptions options) =>
+    /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>
+    static Game.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
+    {
+        if (options.Trace == null) return null;
+        var every = settings.GetDouble("Trace:EverySeconds", 1);
+        if (!(every > 0) || double.IsInfinity(every)) throw new StartupException("Trace:EverySeconds needs a positive number of seconds", 2);
+        var header = new JsonObject
+        {
+            ["seed"] = options.Seed,
+            ["autoplay"] = options.Autoplay ? Game.AutoplayStyles.Name(options.AutoplayStyle) : null,
+            ["tables"] = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+        };
+        try
+        {
+            return Game.PacingTrace.Open(options.Trace, every, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("cannot write the trace: " + e.Message, 2);
+        }
+    }
+
+    static IGameModule ChooseModule(LaunchOptions options, Game.PacingTrace? trace) =>
         options.Demo
             ? new Demo.DemoModule()
             : new Game.PlinkettGame(new Game.GameOptions
             {
                 Dev = options.Dev,
                 Autoplay = options.Autoplay,
+                AutoplayStyle = options.AutoplayStyle,
+                TablesDirectory = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+                Trace = trace,
                 RestartScene = options.RestartScene,
                 DebugDraw = options.DebugDraw,
             });

@@ -9,10 +9,14 @@ namespace Plinkett.Game;
 /// screen, picks the button it wants, and clicks where that button is. It takes the tip dialog's
 /// button, then a level-up reward, then the level-up button, then the cheapest upgrade it can buy,
 /// and otherwise taps the mine for the speed boost. A button counts only when it is fully shown,
-/// usable, and the first thing under the pointer at its centre.
+/// usable, and the first thing under the pointer at its centre. Its style can narrow what it
+/// buys to one upgrade, or make it a calm player who takes each reward once and never taps.
 /// </summary>
 public sealed class Autoplayer : Component
 {
+    /// <summary>How it plays; set when it is made.</summary>
+    public AutoplayStyle mStyle = AutoplayStyle.Bot;
+
     /// <summary>Game seconds between two decisions: a person's pace, and time for dialogs to pop in.</summary>
     public float mThinkSeconds = 0.5f;
 
@@ -53,7 +57,7 @@ public sealed class Autoplayer : Component
             injector.Click(UiTest.ClickPosition(b));
             return;
         }
-        if (mTapMine && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true })
+        if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true })
         {
             var backend = GameHost.Require().Backend;
             var point = new Vector2(backend.Width * mMinePoint.X, backend.Height * mMinePoint.Y);
@@ -77,11 +81,13 @@ public sealed class Autoplayer : Component
         if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
         foreach (var method in Priority)
         {
+            if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
             Button? best = null;
             var bestPrice = int.MaxValue;
             foreach (var b in _buttons)
             {
                 if (b.onClick.calls.Count == 0 || b.onClick.calls[0].method != method || !Visible(b)) continue;
+                if (method == nameof(MainPanel.OnPropClick) && !Buys(b.onClick.calls[0].argument)) continue;
                 var price = method == nameof(MainPanel.OnPropClick) ? PriceOf(root, b) : 0;
                 if (price < bestPrice)
                 {
@@ -93,6 +99,15 @@ public sealed class Autoplayer : Component
         }
         return null;
     }
+
+    // The upgrade buttons pass 1, 2 and 3 for dig, walk and crew.
+    bool Buys(object? argument) => mStyle switch
+    {
+        AutoplayStyle.DigOnly => argument is 1,
+        AutoplayStyle.WalkOnly => argument is 2,
+        AutoplayStyle.CrewOnly => argument is 3,
+        _ => true,
+    };
 
     /// <summary>Usable, fully shown, and what the pointer would hit at its centre.</summary>
     static bool Visible(Button b)
@@ -111,4 +126,38 @@ public sealed class Autoplayer : Component
             if (row.mButton == b && row.mMoney != null && StoredNumber.TryParse(row.mMoney.text, out var p)) return p;
         return int.MaxValue - 1;
     }
+}
+
+/// <summary>How the bot plays.</summary>
+public enum AutoplayStyle
+{
+    /// <summary>Takes every reward three times, buys the cheapest upgrade, taps the mine in between.</summary>
+    Bot,
+
+    /// <summary>As the bot, but buys only the dig upgrade.</summary>
+    DigOnly,
+
+    /// <summary>As the bot, but buys only the walking upgrade.</summary>
+    WalkOnly,
+
+    /// <summary>As the bot, but buys only the crew upgrade.</summary>
+    CrewOnly,
+
+    /// <summary>Buys the cheapest upgrade and takes each reward once, never taps: the pacing model's player.</summary>
+    Steady,
+}
+
+public static class AutoplayStyles
+{
+    /// <summary>The names the command line uses.</summary>
+    public static readonly IReadOnlyDictionary<string, AutoplayStyle> ByName = new Dictionary<string, AutoplayStyle>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["bot"] = AutoplayStyle.Bot,
+        ["dig"] = AutoplayStyle.DigOnly,
+        ["walk"] = AutoplayStyle.WalkOnly,
+        ["crew"] = AutoplayStyle.CrewOnly,
+        ["steady"] = AutoplayStyle.Steady,
+    };
+
+    public static string Name(AutoplayStyle style) => ByName.First(kv => kv.Value == style).Key;
 }
