@@ -210,11 +210,12 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, h.Host.AwaitedRequests);
         for (var i = 0; i < 100 && h.Host.PendingRequests > 0; i++) h.Frame();
 
-        // A name that does not resolve will never answer: once it failed, no frame waits for it.
+        // A name that does not resolve will never answer: once it failed (at once, or by a connect time-out on
+        // a slow resolver), no frame waits for it.
         var unknown = "http://no-such-host.invalid/x";
         var lookup = WebRequest.Get(unknown).SendWebRequest();
         Assert.Equal(1, h.Host.AwaitedRequests);
-        for (var i = 0; i < 30 && !lookup.isDone; i++) h.Frame();
+        for (var i = 0; i < 40 && !lookup.isDone; i++) h.Frame();
         Assert.True(lookup.isDone);
         WebRequest.Get(unknown).SendWebRequest();
         Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));

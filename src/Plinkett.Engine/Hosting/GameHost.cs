@@ -32,8 +32,8 @@ public sealed class HostOptions
     /// <summary>
     /// On a virtual clock, real milliseconds a frame may wait for a web request in flight to complete
     /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
-    /// before a reply from 127.0.0.1 is in. A server whose name did not resolve is not waited for
-    /// again until it answers: the shipped hosts are of that kind.
+    /// before a reply from 127.0.0.1 is in. A server that was never reached (its name did not resolve,
+    /// or no connection within the wait) is not waited for again until it answers: the shipped hosts.
     /// </summary>
     public int VirtualRequestWaitMs { get; set; }
 
@@ -161,7 +161,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a
-    /// status, <paramref name="unresolved"/> when its name did not resolve (no reply will ever come).
+    /// status, <paramref name="unresolved"/> when it was never reached: its name did not resolve, or no
+    /// connection was made within the wait.
     /// </summary>
     internal void EndRequest(RequestInFlight r, bool answered, bool unresolved)
     {

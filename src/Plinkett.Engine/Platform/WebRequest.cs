@@ -99,12 +99,16 @@ public sealed class WebRequest : IDisposable
         {
             Outcome outcome;
             var unresolved = false;
+            var started = Environment.TickCount64;
             try { outcome = await SendAsync(token).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = Outcome.Failure("Request timeout"); }
             catch (HttpRequestException e)
             {
                 outcome = Outcome.Failure(e.Message);
-                unresolved = e.HttpRequestError == HttpRequestError.NameResolutionError;
+                // Never reached: a name that does not resolve, or no connection within the host's wait (a
+                // slow resolver, a connect time-out). A refused local port fails at once and is not counted.
+                unresolved = e.HttpRequestError == HttpRequestError.NameResolutionError
+                    || e.HttpRequestError == HttpRequestError.ConnectionError && Environment.TickCount64 - started > host.Options.VirtualRequestWaitMs;
             }
             catch (IOException e) { outcome = Outcome.Failure(e.Message); }
             catch (InvalidOperationException e) { outcome = Outcome.Failure(e.Message); }
