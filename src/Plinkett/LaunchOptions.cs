@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     public bool DebugDraw { get; init; }
     public bool Demo { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>No web request leaves the game: each fails at once as a connection error.</summary>
+    public bool Offline { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
 
@@ -39,6 +42,7 @@ public sealed record LaunchOptions
         ("--debug-draw", "draw debug shapes"),
         ("--demo", "run the engine demo scene instead of the game"),
         ("--verbose", "echo plain log lines to the console in headless runs"),
+        ("--offline", "no web request leaves the game: each fails as a connection error"),
         ("-h, --help", "print this table and exit"),
         ("--Section:Key=value", "override a setting of appsettings.json"),
     ];
@@ -78,6 +82,7 @@ public sealed record LaunchOptions
                 case "--debug-draw": o = o with { DebugDraw = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
                 case "--seconds":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))

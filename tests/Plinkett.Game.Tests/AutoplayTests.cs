@@ -116,3 +116,21 @@ public class AutoplayTests
         Assert.False(Input.GetMouseButton(0));
     }
 }
+
+public class AutoplayMineTapTests
+{
+    [Fact]
+    public void The_bots_taps_between_the_panels_reach_the_floor_and_boost_the_crew_from_the_start()
+    {
+        using var game = new LaunchHost(options: new GameOptions { Autoplay = true });
+        game.RunUntilMine();
+        var boosted = 0;
+        for (var frame = 0; frame < 10 * 50; frame++)
+        {
+            game.Harness.Frames(1);
+            if (ScenManager.mInstance!.mSpeedTime > 0f) boosted++;
+        }
+        // A tap every half second keeps the one-second boost on nearly all the time.
+        Assert.True(boosted > 5 * 50, $"boosted in {boosted} of 500 frames");
+    }
+}

@@ -57,17 +57,40 @@ public sealed class Autoplayer : Component
             injector.Click(UiTest.ClickPosition(b));
             return;
         }
-        if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true })
+        if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true }
+            && MinePoint() is { } point)
         {
-            var backend = GameHost.Require().Backend;
-            var point = new Vector2(backend.Width * mMinePoint.X, backend.Height * mMinePoint.Y);
-            // Only where no interface element would catch it, as a person taps the rock between the panels.
-            if (UiTest.HitAt(point) == null)
-            {
-                Clicks["Mine"] = Clicks.GetValueOrDefault("Mine") + 1;
-                injector.Click(point);
-            }
+            Clicks["Mine"] = Clicks.GetValueOrDefault("Mine") + 1;
+            injector.Click(point);
         }
+    }
+
+    // Where to tap, as fractions of the window: the preferred point first, then others down and
+    // across the middle of the view, since the camera frames the mine to the window's shape and an
+    // ore lump or a miner may stand at any one of them.
+    static readonly Vector2[] TapOffsets =
+    [
+        new(0f, 0f), new(0f, 0.08f), new(0f, 0.16f), new(-0.2f, 0f), new(0.2f, 0f),
+        new(-0.2f, 0.16f), new(0.2f, 0.16f), new(0f, -0.08f), new(-0.3f, 0.08f), new(0.3f, 0.08f),
+    ];
+
+    /// <summary>
+    /// A window point where a tap would reach the mine's floor: no interface element catches it and
+    /// the ray meets the floor, not an ore lump or a miner, as a person taps the rock between them.
+    /// </summary>
+    public Vector2? MinePoint()
+    {
+        var backend = GameHost.Require().Backend;
+        var camera = ScenManager.mInstance?.MainCamera;
+        var floor = Layers.NameToLayer("Scene");
+        foreach (var offset in TapOffsets)
+        {
+            var point = new Vector2(backend.Width * (mMinePoint.X + offset.X), backend.Height * (mMinePoint.Y + offset.Y));
+            if (UiTest.HitAt(point) != null) continue;
+            if (camera == null) return point;
+            if (Physics.Raycast(camera.ScreenPointToRay(point), out var hit, 10000f) && hit.collider.gameObject.layer == floor) return point;
+        }
+        return null;
     }
 
     /// <summary>The button the bot would press now, or none.</summary>
