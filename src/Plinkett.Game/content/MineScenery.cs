@@ -3,21 +3,6 @@ using Plinkett.Engine;
 
 namespace Plinkett.Game;
 
-/// <summary>Sets the mine's sky and ambient light while its scenery is shown.</summary>
-public sealed class MineLook : Component
-{
-    public Color ambient = new(0.36f, 0.34f, 0.38f);
-    public Color background = Color.black;
-    public Camera? mineCamera;
-
-    public override void OnEnable()
-    {
-        RenderSettings.ambientLight = ambient;
-        RenderSettings.backgroundColor = background;
-        if (mineCamera != null) mineCamera.backgroundColor = background;
-    }
-}
-
 /// <summary>
 /// The scenery of the five mines: the same floor, walls, landing and ramp in each mine's own rock,
 /// and the props that make it recognisable. Low-poly and chunky; nothing here takes part in play.
