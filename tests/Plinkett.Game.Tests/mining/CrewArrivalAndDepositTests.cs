@@ -4,7 +4,7 @@ using Plinkett.Engine;
 namespace Plinkett.Game.Tests;
 
 /// <summary>The crew's spawn timing and hand-out, the layout shared by the later mines, the drop of a new deposit and the scatter.</summary>
-public sealed class ReviewMineTests
+public sealed class CrewArrivalAndDepositTests
 {
     [Theory]
     [InlineData(0, 0.1f)]

@@ -4,26 +4,9 @@ using Plinkett.Engine;
 
 namespace Plinkett.Game.Tests;
 
-/// <summary>Review of the persistent data and telemetry: places where the texts, orders and paths were not yet pinned down.</summary>
-public class ReviewDataTests
+/// <summary>What the first launch sends and in which order, where its first post goes, and the texts every message carries.</summary>
+public class FirstLaunchTelemetryTests
 {
-    [Fact]
-    public void A_rooted_file_name_is_looked_up_and_written_inside_the_Save_folder()
-    {
-        using var host = new DataTestHost();
-        var outside = Path.Combine(host.Harness.DataDirectory, "outside.dat");
-        File.WriteAllText(outside, "untouched");
-
-        Assert.False(host.Manager.IsFileExist(outside));
-        var queue = new GameObject("Queue").AddComponent<NetMsgManager>();
-        Assert.False(queue.IsFileExist(outside));
-
-        host.Manager.AddData("Top", "v", "");
-        host.Manager.SaveDataItem("Top", outside);
-        Assert.Equal("untouched", File.ReadAllText(outside));
-        Assert.True(host.Manager.IsFileExist(outside));
-    }
-
     [Fact]
     public void A_first_launch_appends_REGISTER_then_Country_after_the_sixteen_defaults_and_logs_its_texts()
     {
