@@ -75,6 +75,22 @@ public class PlatformTests
     }
 
     [Fact]
+    public void The_folder_of_a_replaced_file_is_synced_so_the_rename_survives_a_power_cut()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("plinkett-sync-").FullName;
+        try
+        {
+            Assert.True(AtomicFile.SyncDirectory(dir));
+            Assert.False(AtomicFile.SyncDirectory(Path.Combine(dir, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Registered_secrets_never_reach_a_log_line()
     {
         using var h = new HostHarness();
