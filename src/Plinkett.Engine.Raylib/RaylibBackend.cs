@@ -235,19 +235,48 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.BeginFrame(world);
         if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Phase(0, ref t0);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
-        DrawFrame(world, Width, Height, 1f);
+        DrawFrame(world, Width, Height, 1f, ref t0);
         RL.EndDrawing();
+        Phase(3, ref t0);
+    }
+
+    /// <summary>
+    /// When set, each part of the frame is finished on the graphics side before the next begins and
+    /// timed: milliseconds of the last frame for the shadow pass, the cameras, the overlays and the
+    /// swap. Finishing costs parallelism, so this is for finding where a frame goes, not its length.
+    /// </summary>
+    public bool TimePhases { get; set; }
+
+    public double[] PhaseMs { get; } = new double[4];
+
+    void Phase(int index, ref long since)
+    {
+        if (!TimePhases) return;
+        Gl.Finish();
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseMs[index] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        since = now;
     }
 
     void DrawFrame(RenderWorld world, int width, int height, float scale)
     {
+        long t = 0;
+        DrawFrame(world, width, height, scale, ref t);
+    }
+
+    void DrawFrame(RenderWorld world, int width, int height, float scale, ref long since)
+    {
         _scene.DrawCameras(world, width, height);
+        Phase(1, ref since);
         foreach (var o in _overlays) o.Draw(width, height, scale);
         Rlgl.DrawRenderBatchActive();
+        Phase(2, ref since);
     }
 
     public bool CaptureScreenshot(string path, int superSize)

@@ -859,6 +859,20 @@ internal static class Gl
     [DllImport("GL", EntryPoint = "glClear")]
     static extern void glClear(uint mask);
 
+    [DllImport("GL", EntryPoint = "glFinish")]
+    static extern void glFinish();
+
+    /// <summary>Waits until the graphics side has drawn everything sent so far.</summary>
+    public static void Finish()
+    {
+        if (_failed) return;
+        try
+        {
+            glFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     [DllImport("GL", EntryPoint = "glGetString")]
     static extern IntPtr glGetString(uint name);
 
