@@ -108,7 +108,7 @@ public static class WindowFrame
             "window-frame {0} {1}x{2}, {3} mesh renderers, {4} frames, uncapped, renderer: {5}, multisampling {6}, shadows: {7}, batching {8}, {9} mesh draw calls a frame\n" +
             "  median {10:0.000} ms   p99 {11:0.000} ms   min {12:0.000} ms   max {13:0.000} ms\n" +
             "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save), gen-0 collections {15}",
-            scene, backend.Width, backend.Height, renderers, n, backend.Renderer, backend.Antialiased ? "on" : "off", backend.ShadowsAvailable ? "on" : "off",
+            scene, backend.Width, backend.Height, renderers, n, backend.Renderer, backend.Antialiased ? "on" : "off", backend.ShadowMode,
             backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames);
         if (Phases)
         {

@@ -63,7 +63,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         // Our own X connection opens first: it also keeps the X server from resetting (and refusing
         // connections for a moment) when the probe window below closes its connection.
         _raw = RawButtons.TryOpen();
-        var antialias = _options.Antialias && !SoftwareGl();
+        Software = SoftwareGl();
+        var antialias = _options.Antialias && !Software;
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
@@ -77,7 +78,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetExitKey(KeyboardKey.Null);
         Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
-        _scene = new SceneDrawer { Batching = _options.Batching };
+        _scene = new SceneDrawer(Software) { Batching = _options.Batching };
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
         _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
@@ -101,6 +102,20 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         var software = IsSoftwareRenderer(Gl.Renderer());
         RL.CloseWindow();
         return software;
+    }
+
+    /// <summary>True when the graphics driver draws in software (Mesa's llvmpipe and kin).</summary>
+    public bool Software { get; }
+
+    /// <summary>How the sun's shadows are made, for reports: off, or the depth picture's size and how often it is drawn.</summary>
+    public string ShadowMode
+    {
+        get
+        {
+            if (!ShadowsAvailable) return "off";
+            var (size, interval) = _scene.ShadowMap;
+            return interval == 1 ? $"{size} x {size} map" : $"{size} x {size} map every {interval} frames";
+        }
     }
 
     /// <summary>True when edges are smoothed by multisampling.</summary>
