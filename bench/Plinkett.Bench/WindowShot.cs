@@ -4,8 +4,9 @@ using Plinkett.Engine.Raylib;
 namespace Plinkett.Bench;
 
 /// <summary>
-/// `window-shot FILE [game seconds] [mine|demo]`: the scene the window benchmarks draw, written to a
-/// PNG after the given game time on the virtual clock (seeded, so two builds show the same moment).
+/// `window-shot FILE [game seconds,...]`: the mine the window benchmarks draw, written to a PNG after
+/// each given game time on the virtual clock (seeded, so two builds show the same moments); with
+/// several times, each picture's name ends in its time.
 /// </summary>
 public static class WindowShot
 {
@@ -21,12 +22,19 @@ public static class WindowShot
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
             return 1;
         }
-        var seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+        var times = (args.Length > 2 ? args[2] : "20").Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).Order().ToArray();
         using var mine = new WindowMine(realClock: false, new WindowOptions { DefaultFrameRate = 0 });
-        mine.Host.RunSeconds(seconds);
-        var ok = ScreenCapture.CaptureScreenshot(args[1]);
-        mine.Host.RunFrame();
-        Console.WriteLine($"{(ok ? "wrote" : "could not write")} {Path.GetFileName(args[1])}: mine, crew {mine.Miners}, {seconds} s");
-        return ok ? 0 : 1;
+        var start = Time.timeAsDouble;
+        var all = true;
+        foreach (var t in times)
+        {
+            mine.Host.RunSeconds(start + t - Time.timeAsDouble);
+            var file = times.Length == 1 ? args[1] : Path.ChangeExtension(args[1], null) + "-" + t.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            var ok = ScreenCapture.CaptureScreenshot(file);
+            mine.Host.RunFrame();
+            all &= ok;
+            Console.WriteLine($"{(ok ? "wrote" : "could not write")} {Path.GetFileName(file)}: mine, crew {mine.Miners}, {t} s");
+        }
+        return all ? 0 : 1;
     }
 }
