@@ -250,6 +250,13 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
+        if (Minimised())
+        {
+            // Nothing to see: the game goes on, the window only keeps reading its events.
+            RL.PollInputEvents();
+            return;
+        }
+        FramesDrawn++;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.BeginFrame(world);
         if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -260,6 +267,12 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.EndDrawing();
         Phase(3, ref t0);
     }
+
+    /// <summary>Whether the window is minimised now (tests stand in for a window manager here).</summary>
+    internal Func<bool> Minimised { get; set; } = () => RL.IsWindowMinimized();
+
+    /// <summary>Frames drawn to the window so far (none while it is minimised).</summary>
+    public int FramesDrawn { get; private set; }
 
     /// <summary>
     /// When set, each part of the frame is finished on the graphics side before the next begins and
