@@ -12,9 +12,13 @@ public static class ProcCpu
     const double TicksPerSecond = 100;
 
     /// <summary>User plus system seconds so far of process <paramref name="pid"/> (this one by default); NaN where there are no such counters.</summary>
-    public static double Seconds(int pid = 0)
+    public static double Seconds(int pid = 0) => Read(pid == 0 ? "/proc/self/stat" : $"/proc/{pid}/stat");
+
+    /// <summary>User plus system seconds so far of this process's main thread alone.</summary>
+    public static double MainThreadSeconds() => Read($"/proc/self/task/{Environment.ProcessId}/stat");
+
+    static double Read(string path)
     {
-        var path = pid == 0 ? "/proc/self/stat" : $"/proc/{pid}/stat";
         try
         {
             var stat = File.ReadAllText(path);

@@ -68,12 +68,17 @@ public static class WindowFrame
 
     static Result Time(GameHost host, RaylibBackend backend, int frames, double seconds, string scene)
     {
+        if (Environment.GetEnvironmentVariable("MESH_DUMP") == "1")
+            foreach (var g in RenderWorld.Of(host).Renderers.Where(r => r.mesh != null).GroupBy(r => r.mesh!).Select(g => (g.Key, n: g.Count(), tris: g.Count() * g.Key.triangles.Length / 3)).OrderByDescending(g => g.tris).Take(25))
+                Console.WriteLine($"    {g.Key.name,-30} x{g.n,4}  {g.Key.triangles.Length / 3,6} tris each, {g.tris,7} in all, first at {g.Key.bounds}");
         var times = new List<double>(Math.Max(frames, 1024));
         var renderers = RenderWorld.Of(host).Renderers.Count;
         var gcBefore = GC.CollectionCount(0);
         // Every thread's allocations, drawing included.
         var allocBefore = GC.GetTotalAllocatedBytes(true);
         var wall = Stopwatch.StartNew();
+        var cpu0 = ProcCpu.Seconds();
+        var main0 = ProcCpu.MainThreadSeconds();
         backend.TimePhases = Phases;
         var phases = new List<double>[4];
         for (var k = 0; k < 4; k++) phases[k] = new List<double>();
@@ -97,6 +102,8 @@ public static class WindowFrame
                 for (var k = 0; k < 4; k++) phases[k].Add(backend.PhaseMs[k]);
         }
         backend.TimePhases = false;
+        var cpuMs = (ProcCpu.Seconds() - cpu0) * 1000 / times.Count;
+        var mainMs = (ProcCpu.MainThreadSeconds() - main0) * 1000 / times.Count;
         var alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
         var sorted = times.ToArray();
@@ -107,9 +114,10 @@ public static class WindowFrame
         var line = string.Format(inv,
             "window-frame {0} {1}x{2}, {3} mesh renderers, {4} frames, uncapped, renderer: {5}, multisampling {6}, shadows: {7}, batching {8}, {9} mesh draw calls a frame\n" +
             "  median {10:0.000} ms   p99 {11:0.000} ms   min {12:0.000} ms   max {13:0.000} ms\n" +
-            "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save), gen-0 collections {15}",
+            "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save), gen-0 collections {15}\n" +
+            "  CPU {17:0.00} ms a frame over all threads, {18:0.00} ms of it on the main thread; {19} triangles a frame",
             scene, backend.Width, backend.Height, renderers, n, backend.Renderer, backend.Antialiased ? "on" : "off", backend.ShadowMode,
-            backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames);
+            backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, cpuMs, mainMs, backend.Triangles);
         if (Phases)
         {
             static double Median(List<double> l)

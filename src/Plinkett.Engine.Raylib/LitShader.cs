@@ -27,10 +27,11 @@ internal sealed unsafe class LitShader : IDisposable
     Vector3 _lastEmission;
     float _lastShininess, _lastUnlit;
 
-    public LitShader(string vertexFile, bool instanced)
+    /// <param name="pictures">True: surfaces are coloured by their picture times their colour; false: by their colour alone.</param>
+    public LitShader(string vertexFile, bool instanced, bool pictures = true)
     {
         _instanced = instanced;
-        shader = ShaderSource.Load(vertexFile, "lit.fs.glsl");
+        shader = pictures ? ShaderSource.Load(vertexFile, "lit.fs.glsl", "SURFACE_PICTURE") : ShaderSource.Load(vertexFile, "lit.fs.glsl");
         int L(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
         _lightDir = L("lightDir");
         _lightColor = L("lightColor");
@@ -99,6 +100,7 @@ internal sealed unsafe class LitShader : IDisposable
         var color = m?.color ?? Color.white;
         if (_instanced)
         {
+            Rlgl.EnableShader(shader.Id);
             Raylib_cs.Raylib.SetShaderValue(shader, _color, new Vector4(color.r, color.g, color.b, color.a), ShaderUniformDataType.Vec4);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(texture.Id);

@@ -16,6 +16,19 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     readonly Dictionary<Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, Mesh> _coarse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Segments around the coarse copies of the round primitives.</summary>
+    public const int CoarseSegments = 12;
+
+    public MeshCache()
+    {
+        foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Cone })
+            _coarse[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarseSegments);
+    }
+
+    /// <summary>A coarser copy of a shared round primitive, for objects seen small; null for any other mesh.</summary>
+    public Mesh? CoarseOf(Mesh mesh) => _coarse.GetValueOrDefault(mesh);
 
     public int Count => _meshes.Count;
 

@@ -155,6 +155,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     /// <summary>Mesh draw calls of the last frame drawn (the shadow pass and every camera).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
 
+    /// <summary>Mesh triangles sent in the last frame drawn (the shadow pass and every camera).</summary>
+    public long Triangles => _scene.Triangles;
+
     /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
     public int UploadedMeshes => _scene.CachedMeshCount;
 

@@ -42,8 +42,25 @@ internal sealed class RenderItems
     readonly List<DrawGroup> _stale = new();
     int _frame;
 
+    /// <summary>
+    /// Round primitives whose ball spans fewer pixels than this (in radius) through the main camera
+    /// are drawn from their coarse copy: a 12-sided outline that small differs from the 20-sided one
+    /// by under a pixel, and a software rasteriser pays for every triangle.
+    /// </summary>
+    public const float CoarseBelowPixels = 24f;
+
     public void Gather(RenderWorld world, MeshCache meshes)
     {
+        // The main camera decides what is seen small; a picture of another camera draws the same items.
+        var eye = Vector3.Zero;
+        var forward = Vector3.UnitZ;
+        var focal = 0f;
+        if (Camera.main is { orthographic: false } main)
+        {
+            eye = main.transform.position;
+            forward = main.transform.forward;
+            focal = main.pixelHeight / 2f / MathF.Tan(main.fieldOfView * MathF.PI / 360f);
+        }
         _frame++;
         var renderers = world.Renderers;
         if (Items.Length < renderers.Count)
@@ -67,10 +84,20 @@ internal sealed class RenderItems
             var scale = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
                 MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
             it.radius = cached.radius * scale;
-            var key = (r.mesh, r.material);
+            var drawn = r.mesh;
+            if (focal > 0 && meshes.CoarseOf(r.mesh) is { } coarse)
+            {
+                var depth = Vector3.Dot(it.centre - eye, forward);
+                if (depth > it.radius && it.radius * focal / depth < CoarseBelowPixels)
+                {
+                    drawn = coarse;
+                    cached = meshes.Get(coarse);
+                }
+            }
+            var key = (drawn, r.material);
             if (!_groupOf.TryGetValue(key, out var g))
             {
-                g = new DrawGroup { mesh = r.mesh, material = r.material };
+                g = new DrawGroup { mesh = drawn, material = r.material };
                 _groupOf[key] = g;
                 Groups.Add(g);
             }

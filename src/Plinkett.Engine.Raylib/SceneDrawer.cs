@@ -15,7 +15,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     readonly MeshCache _meshes = new();
     readonly SurfaceTextures _textures = new();
     readonly RenderItems _frame = new();
-    readonly LitShader _lit, _instLit;
+    readonly LitShader _lit, _instLit, _instFlat;
     readonly InstanceBuffer _instances = new();
     readonly ShadowPass _shadows;
     readonly bool _instancing;
@@ -38,7 +38,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _material.Maps[1].Texture = _shadows.AsTexture();
         }
         _instLit = new LitShader("lit_instanced.vs.glsl", instanced: true);
-        _instancing = _instLit.shader.Id > 0 && _instLit.model == 8 && _instLit.normal == 12 && _shadows.InstancedReady && _instances.Ready;
+        _instFlat = new LitShader("lit_instanced.vs.glsl", instanced: true, pictures: false);
+        _instancing = _instLit.shader.Id > 0 && _instLit.model == 8 && _instLit.normal == 12 && _instFlat.Ready && _instFlat.model == 8 && _instFlat.normal == 12 &&
+                      _shadows.InstancedReady && _instances.Ready;
         if (!_instancing) Log.Warning("instanced drawing unavailable; each object is drawn on its own");
     }
 
@@ -73,6 +75,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls for meshes in the last frame (shadows and every camera).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Mesh triangles sent in the last frame (shadows and every camera).</summary>
+    public long Triangles { get; private set; }
+
     public bool ShaderReady => _lit.Ready;
 
     public int CachedMeshCount => _meshes.Count;
@@ -84,6 +89,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void BeginFrame(RenderWorld world)
     {
         DrawCalls = 0;
+        Triangles = 0;
         _frame.Gather(world, _meshes);
     }
 
@@ -91,8 +97,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// Draws the sun's depth picture when it is due. Call outside any drawing target: it binds its
     /// own and leaves the screen bound, with the viewport given.
     /// </summary>
-    public void PrepareShadows(RenderWorld world, int viewportWidth, int viewportHeight) =>
-        DrawCalls += _shadows.Draw(world, _frame, _meshes, Batched ? _instances : null, viewportWidth, viewportHeight);
+    public void PrepareShadows(RenderWorld world, int viewportWidth, int viewportHeight)
+    {
+        DrawCalls += _shadows.Draw(world, _frame, _meshes, Batched ? _instances : null, viewportWidth, viewportHeight, out var triangles);
+        Triangles += triangles;
+    }
 
     /// <summary>No shadows this frame (they are switched off).</summary>
     public void SkipShadows() => _shadows.Invalidate();
@@ -133,11 +142,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     void DrawBatched(RenderWorld world, Camera camera, Matrix4x4 viewProj)
     {
-        var lit = _instLit;
-        lit.SetScene(world, camera.transform.position, _shadows);
+        var eye = camera.transform.position;
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_instLit, _instFlat])
+        {
+            lit.SetScene(world, eye, _shadows);
+            Raylib_cs.Raylib.SetShaderValueMatrix(lit.shader, lit.viewProj, Matrix4x4.Transpose(viewProj));
+        }
         Frustum.Of(viewProj, out var frustum);
         var forward = camera.transform.forward;
-        var eye = camera.transform.position;
         var items = _frame.Items;
         for (var i = 0; i < _frame.Count; i++)
         {
@@ -148,7 +160,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         DrawOrder.NearFirst(_frame);
         _instances.Fill(_frame);
-        Raylib_cs.Raylib.SetShaderValueMatrix(lit.shader, lit.viewProj, Matrix4x4.Transpose(viewProj));
         if (_shadows.Ready)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -161,8 +172,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             foreach (var g in _frame.Groups)
             {
                 if (g.count == 0 || (pass == 0) != g.Opaque) continue;
+                // Setting the surface binds the shader that draws it.
+                var lit = g.material?.texture != null ? _instLit : _instFlat;
                 lit.SetSurface(g.material, _textures.For(g.material), ref _material);
-                if (_instances.Draw(g, lit.model, lit.normal)) DrawCalls++;
+                if (!_instances.Draw(g, lit.model, lit.normal)) continue;
+                DrawCalls++;
+                Triangles += (long)g.count * g.rl.TriangleCount;
             }
             if (pass == 1) Rlgl.EnableDepthMask();
         }
@@ -190,6 +205,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 _lit.SetSurface(m, _textures.For(m), ref _material);
                 Raylib_cs.Raylib.DrawMesh(it.group.rl, _material, Matrix4x4.Transpose(it.model));
                 DrawCalls++;
+                Triangles += it.group.rl.TriangleCount;
             }
             if (pass == 1) Rlgl.EnableDepthMask();
         }
@@ -213,6 +229,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _textures.Dispose();
         _lit.Dispose();
         _instLit.Dispose();
+        _instFlat.Dispose();
         _instances.Dispose();
         _particles.Dispose();
         _shadows.Dispose();

@@ -15,7 +15,15 @@ internal static class ShaderSource
         return reader.ReadToEnd();
     }
 
-    /// <summary>Compiles a vertex and a fragment shader from their files.</summary>
-    public static Shader Load(string vertexFile, string fragmentFile) =>
-        Raylib_cs.Raylib.LoadShaderFromMemory(Text(vertexFile), Text(fragmentFile));
+    /// <summary>Compiles a vertex and a fragment shader from their files, with the names given defined in the fragment shader.</summary>
+    public static Shader Load(string vertexFile, string fragmentFile, params string[] defines) =>
+        Raylib_cs.Raylib.LoadShaderFromMemory(Text(vertexFile), Define(Text(fragmentFile), defines));
+
+    /// <summary>The source with <c>#define</c> lines put right after its <c>#version</c> line.</summary>
+    static string Define(string source, string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        var end = source.IndexOf('\n') + 1;
+        return source[..end] + string.Concat(defines.Select(d => "#define " + d + "\n")) + source[end..];
+    }
 }

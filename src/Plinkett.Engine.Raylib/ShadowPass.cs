@@ -83,8 +83,9 @@ internal sealed class ShadowPass : IDisposable
     /// Draws the depth picture when it is due. Call outside any drawing target: it binds its own and
     /// leaves the screen bound, with the viewport given. Returns the draw calls made.
     /// </summary>
-    public int Draw(RenderWorld world, RenderItems frame, MeshCache meshes, InstanceBuffer? instances, int viewportWidth, int viewportHeight)
+    public int Draw(RenderWorld world, RenderItems frame, MeshCache meshes, InstanceBuffer? instances, int viewportWidth, int viewportHeight, out long triangles)
     {
+        triangles = 0;
         var sun = world.Sun;
         if (!Available || sun == null || frame.Count == 0)
         {
@@ -126,7 +127,11 @@ internal sealed class ShadowPass : IDisposable
             Rlgl.EnableShader(_instDepth.Id);
             Raylib_cs.Raylib.SetShaderValueMatrix(_instDepth, _instViewProj, Matrix4x4.Transpose(LightViewProj));
             foreach (var g in frame.Groups)
-                if (g.count > 0 && instances.Draw(g, _instModel, -1)) calls++;
+                if (g.count > 0 && instances.Draw(g, _instModel, -1))
+                {
+                    calls++;
+                    triangles += (long)g.count * g.rl.TriangleCount;
+                }
             Rlgl.DisableShader();
         }
         else
@@ -137,6 +142,7 @@ internal sealed class ShadowPass : IDisposable
                 if (!Casts(it.renderer.material)) continue;
                 Raylib_cs.Raylib.DrawMesh(it.group.rl, _depthMaterial, Matrix4x4.Transpose(it.model));
                 calls++;
+                triangles += it.group.rl.TriangleCount;
             }
         }
         View.End();

@@ -31,7 +31,12 @@ float Lit(vec3 n, vec3 toLight)
 }
 void main()
 {
+#ifdef SURFACE_PICTURE
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+#else
+    // Most surfaces have no picture: a software rasteriser spares a filtered lookup per pixel.
+    vec4 base = colDiffuse;
+#endif
     vec3 n = normalize(fragNormal);
     vec3 toLight = -normalize(lightDir);
     float lambert = max(dot(n, toLight), 0.0);
