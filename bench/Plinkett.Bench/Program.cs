@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window-goals") return WindowGoals.Run(args);
         if (args.Length > 0 && args[0] == "reference-window") return ReferenceWindow.Run(args);
         if (args.Length > 0 && args[0] == "headless-speed") return HeadlessSpeed.Run(args);
+        if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -37,7 +37,7 @@ public sealed class WindowMine : IDisposable
         Host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine scene becoming active");
         Host.RunUntil(() => WorkerManager.mInstance != null, 200, "the crew manager");
         // Crew size is the upgrade level + 1 in the table; the manager reads it again on request.
-        MineRecord.SetInt(MineRecord.PropLevel02, MineRun.Crew - 1);
+        PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
         WorkerManager.mInstance!.UpdateWorker();
         Host.RunUntil(() => Miners >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
         Time.timeScale = 1f;

@@ -264,7 +264,7 @@ public sealed class AdManager : Component
     /// </summary>
     void Schedule(string operation, float seconds) => OnMainThread(() => Invoke(operation, seconds));
 
-    static string Level() => DataManager.mInstance?.getDataItemDeep("Account.Level")?.mValue ?? "";
+    static string Level() => PlayerRecord.Node(PlayerRecord.Level)?.mValue ?? "";
 
     static string Where() => AttributionManager.mInstance?.mVideoWhere ?? "";
 

@@ -32,8 +32,9 @@ public static class LaunchScenes
         var root = new GameObject("GameRoot");
         root.AddComponent<DonotDestory>();
         root.AddComponent<DataManagerLoader>();
+        // The record first: a damaged table then stops start-up with the record untouched on disk.
         var converters = GameTables.AddConverters(root);
-        converters.Add(root.AddComponent<AccountConfig>());
+        converters.Insert(0, root.AddComponent<AccountConfig>());
         root.AddComponent<ConfigManager>(c => c.mCSVConverterList.AddRange(converters));
 
         var pacer = new GameObject("FramePacer");
@@ -42,6 +43,7 @@ public static class LaunchScenes
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
+        SaveNotice.Build();
 
         AudioContent.AddAudioManagerLoader();
         AudioContent.AddVibrateManager();
@@ -67,7 +69,11 @@ public static class LaunchScenes
     {
         var canvasObject = new GameObject("LoadingCanvas");
         canvasObject.AddComponent<DonotDestory>();
-        canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 100);
+        canvasObject.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = 100;
+            c.screenMatchMode = ScreenMatchMode.Expand;
+        });
         var panelRect = Widgets.Rect("LoadingPanel", canvasObject.transform, new Vector2(0.5f), Vector2.Zero);
         panelRect.Stretch();
         var panel = panelRect.gameObject;
@@ -145,13 +151,15 @@ public static class LaunchScenes
         var canvas = parts.Canvas.gameObject;
         if (options.Autoplay) canvas.AddComponent<Autoplayer>();
         AudioContent.AddMusicChooser(canvas);
+        var dialogs = parts.DialogCanvas.gameObject;
         // Every button clicks and taps lightly, as a phone game's do.
-        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
-            if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
+        foreach (var layer in new[] { canvas, dialogs })
+            foreach (var button in layer.GetComponentsInChildren<Button>(includeInactive: true))
+                if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
         CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
-        // Last, so the hidden ad test panel lies over the rest of the interface.
-        AdTestLayout.Build(canvas.transform);
+        // Last, so the hidden ad test panel lies over the rest of the interface, dialogs included.
+        AdTestLayout.Build(dialogs.transform);
     }
 }

@@ -193,6 +193,6 @@ public sealed partial class NetMsgManager
             }
         }
 
-        public static string CurrentLevel() => DataManager.mInstance?.getDataItemDeep("Account.Level")?.mValue ?? "";
+        public static string CurrentLevel() => PlayerRecord.Node(PlayerRecord.Level)?.mValue ?? "";
     }
 }
