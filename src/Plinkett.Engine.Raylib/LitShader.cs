@@ -74,7 +74,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetScene(RenderWorld world, Vector3 eye, ShadowPass shadows)
     {
         var sun = world.Sun;
-        var lightDir = sun != null ? sun.direction : new Vector3(0, -1, 0);
+        var lightDir = sun != null && sun.direction.LengthSquared() > 0 ? Vector3.Normalize(sun.direction) : new Vector3(0, -1, 0);
         var lightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         SetVec3(_lightDir, lightDir);
         SetVec3(_lightColor, lightColor);

@@ -4,11 +4,13 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragLight;
+in float fragFog;
 uniform sampler2D texture0;
 uniform sampler2DShadow shadowMap;
 uniform float shadowOn;
 uniform float shadowTexel;
 uniform vec4 colDiffuse;
+// The sun's direction, of length 1.
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -17,7 +19,6 @@ uniform vec3 emission;
 uniform float shininess;
 uniform float unlit;
 uniform vec4 fogColor;
-uniform vec2 fogRange;
 out vec4 finalColor;
 // 0 in full shadow … 1 in full light, softened over a few map texels.
 float Lit(vec3 n, vec3 toLight)
@@ -38,7 +39,7 @@ void main()
     vec4 base = colDiffuse;
 #endif
     vec3 n = normalize(fragNormal);
-    vec3 toLight = -normalize(lightDir);
+    vec3 toLight = -lightDir;
     float lambert = max(dot(n, toLight), 0.0);
     float sun = lambert > 0.0 ? Lit(n, toLight) : 1.0;
     // A little light from below the horizon too, so faces turned away are shaped, not black.
@@ -50,11 +51,6 @@ void main()
     float hemi = 0.85 + 0.15 * n.y;
     vec3 lit = base.rgb * (ambient * hemi + lightColor * (lambert * sun + back)) + lightColor * highlight * sun + emission;
     vec3 color = mix(lit, base.rgb + emission, unlit);
-    if (fogRange.y > fogRange.x)
-    {
-        float d = length(viewPos - fragPosition);
-        float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-        color = mix(color, fogColor.rgb, f * fogColor.a);
-    }
+    color = mix(color, fogColor.rgb, fragFog * fogColor.a);
     finalColor = vec4(color, base.a);
 }

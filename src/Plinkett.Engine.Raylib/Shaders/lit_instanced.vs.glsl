@@ -10,10 +10,14 @@ layout(location = 12) in mat3 instanceNormal;
 uniform mat4 viewProj;
 uniform mat4 lightVP;
 uniform float shadowNormalOffset;
+uniform vec3 viewPos;
+uniform vec2 fogRange;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragLight;
+// Fog by distance from the eye, worked out per corner: it changes slowly across a face.
+out float fragFog;
 void main()
 {
     vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -21,5 +25,6 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(instanceNormal * vertexNormal);
     fragLight = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
+    fragFog = fogRange.y > fogRange.x ? clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
     gl_Position = viewProj * world;
 }
