@@ -1,0 +1,210 @@
+using System.Numerics;
+using Plinkett.Engine;
+
+namespace Plinkett.Game.Tests;
+
+/// <summary>
+/// The less travelled parts of the crew's route: the way back up to the return point, the pause for the
+/// next deposit, new miners with nothing to do or fed from the second queue, and when the first one comes.
+/// </summary>
+public sealed class CrewRouteEdgeTests
+{
+    // Agents that never move keep every distance where the test puts it.
+    static MineFixture StandingCrew(int crew = 1, MineSetup? setup = null)
+    {
+        setup ??= new MineSetup();
+        setup.WalkSpeed = 0f;
+        setup.CrewSize = crew;
+        return new MineFixture(setup);
+    }
+
+    /// <summary>Puts the miner 5 units short of a waypoint it is heading for and runs one frame.</summary>
+    static void ArriveAt(MineFixture f, WorkerItem miner, Transform waypoint)
+    {
+        miner.HeadFor(waypoint);
+        miner.transform.position = waypoint.position + new Vector3(0, 0, 5);
+        f.Harness.Frame();
+    }
+
+    static string Saved(MineFixture f, string key) =>
+        DataManager.GetDataItemInList(key, DataManager.ReadArchive(f.Data.AccountPath))!.mValue;
+
+    [Fact]
+    public void Going_back_with_targets_left_passes_the_return_point_and_walks_down_again_with_the_next_target()
+    {
+        using var f = StandingCrew();
+        f.RunUntilCrew(1);
+        var miner = f.Miners[0];
+        var next = f.Crew.mTargetList[0];
+        miner.GoBack = true;
+        miner.mGetMoney = 640;
+        f.Crew.mMineral_Value = 555;
+        var money = f.Int("Money");
+        var exp = f.Int("ExpNow");
+
+        ArriveAt(f, miner, f.Nav[2]);
+        Assert.Same(f.Nav[3], miner.mNavTargetTransform);
+        Assert.Equal(f.Nav[3].position, miner.mNavMeshAgent.destination);
+
+        ArriveAt(f, miner, f.Nav[3]);
+        Assert.True(miner.gameObject.activeSelf);
+        Assert.Same(next, miner.mTarget);
+        Assert.Same(f.Nav[0], miner.mNavTargetTransform);
+        Assert.Equal(f.Nav[0].position, miner.mNavMeshAgent.destination);
+        Assert.False(miner.GoBack);
+        Assert.False(miner.mProp_Bag!.activeSelf);
+        Assert.Equal("Walk", miner.mAnimator.GetCurrentState().name);
+        // The return credits the value shown last, and no experience.
+        Assert.Equal(money + 555, f.Int("Money"));
+        Assert.Equal(StoredNumber.Format(money + 555), Saved(f, "Money"));
+        Assert.Equal(exp, f.Int("ExpNow"));
+        Assert.Equal(640, f.Crew.mMineral_Value);
+    }
+
+    [Fact]
+    public void Going_back_with_the_queue_empty_puts_the_miner_away_and_the_send_off_passes_it_over()
+    {
+        using var f = StandingCrew(2, new MineSetup { Cd = 0.05f, Deposits = 3 });
+        f.RunUntilCrew(2);
+        var away = f.Miners[0];
+        var digger = f.Miners[1];
+        f.Crew.mTargetList.Clear();
+        away.GoBack = true;
+        away.mGetMoney = 700;
+        f.Crew.mMineral_Value = 555;
+        var money = f.Int("Money");
+        var exp = f.Int("ExpNow");
+
+        ArriveAt(f, away, f.Nav[2]);
+        ArriveAt(f, away, f.Nav[3]);
+
+        Assert.False(away.gameObject.activeSelf);
+        Assert.Contains(away, f.Miners);
+        Assert.Equal(money + 555, f.Int("Money"));
+        Assert.Equal(exp, f.Int("ExpNow"));
+        Assert.Equal(700, f.Crew.mMineral_Value);
+
+        // The other miner clears the deposit; the crew is sent to the next one without the miner put away.
+        var box = f.Crew.mAllMineral!;
+        var last = box.mAllMineral[^1];
+        last.HP = 1;
+        digger.mTarget = last;
+        f.Crew.mMineralCount = box.mAllMineral.Count - 1;
+        WorkerRouteTests.ArriveAtTarget(f, digger);
+        MineFixture.Event(digger, "Shake");
+        MineFixture.Event(digger, "AniEnd");
+        var next = f.Crew.mAllMineral!;
+        Assert.NotSame(box, next);
+        f.Harness.RunSeconds(2.4);
+
+        Assert.True(f.Crew.mStart);
+        Assert.False(away.gameObject.activeSelf);
+        Assert.Null(away.mTarget);
+        Assert.Same(next.mAllMineral[0], digger.mTarget);
+        Assert.Equal(next.mAllMineral.Skip(1), f.Crew.mTargetList);
+    }
+
+    [Fact]
+    public void While_the_crew_is_paused_miners_take_no_route_step_but_a_first_target_left_standing_is_caught_up()
+    {
+        using var f = StandingCrew();
+        f.RunUntilCrew(1);
+        var miner = f.Miners[0];
+        var targets = f.Crew.mAllMineral!.mAllMineral;
+        var counted = f.Crew.mMineralCount;
+        f.Crew.mStart = false;
+        targets[4].gameObject.SetActive(false);
+
+        ArriveAt(f, miner, f.Nav[0]);
+        f.Harness.Frames(3);
+        Assert.Same(f.Nav[0], miner.mNavTargetTransform);
+        // The deposit check runs even now, and only once.
+        Assert.False(targets[0].gameObject.activeSelf);
+        Assert.Equal(counted + 1, f.Crew.mMineralCount);
+
+        miner.LR = true;
+        miner.HeadFor(f.Nav[2]);
+        var target = miner.mTarget!;
+        miner.transform.position = Vector3.Zero;
+        miner.transform.rotation = Quaternion.Identity;
+        target.transform.position = new Vector3(30, 0, 0);
+        f.Harness.Frame();
+        Assert.True(miner.LR);
+        Assert.Same(f.Nav[2], miner.mNavTargetTransform);
+
+        f.Crew.mStart = true;
+        f.Harness.Frame();
+        Assert.False(miner.LR);
+        Assert.Same(target.transform, miner.mNavTargetTransform);
+    }
+
+    [Fact]
+    public void A_miner_created_with_the_queue_empty_stays_idle_where_it_was_made()
+    {
+        using var f = StandingCrew(setup: new MineSetup { Record = { ["MineralNumber"] = "5" } });
+        f.RunUntilCrew(1);
+        f.Harness.Frames(5);
+        var miner = f.Miners[0];
+        Assert.Null(miner.mTarget);
+        Assert.Null(miner.mNavTargetTransform);
+        Assert.False(miner.mNavMeshAgent.enabled);
+        Assert.Equal("Idle", miner.mAnimator.GetCurrentState().name);
+    }
+
+    [Fact]
+    public void With_the_second_queue_in_use_new_miners_take_its_targets_in_order_and_leave_the_first_queue_alone()
+    {
+        using var f = StandingCrew(2, new MineSetup { Cd = 0.05f });
+        var spare = Enumerable.Range(0, 2).Select(i =>
+        {
+            var go = new GameObject("Spare" + i);
+            go.transform.position = new Vector3(-30 + 60 * i, 0, 10);
+            go.SetActive(false);
+            return go.AddComponent<GoldItem>(g => g.HP = 2);
+        }).ToList();
+        f.Crew.mMineOrGold = true;
+        f.Crew.mTargetList2.AddRange(spare);
+
+        f.RunUntilCrew(2);
+
+        Assert.All(spare, s => Assert.True(s.gameObject.activeSelf));
+        Assert.Same(spare[0], f.Miners[0].mTarget);
+        Assert.Same(spare[1], f.Miners[1].mTarget);
+        Assert.Empty(f.Crew.mTargetList2);
+        Assert.Equal(f.Crew.mAllMineral!.mAllMineral, f.Crew.mTargetList);
+        Assert.All(f.Miners, m => Assert.Same(f.Nav[0], m.mNavTargetTransform));
+    }
+
+    public static TheoryData<string, bool> SpawnTimes => new()
+    {
+        { "zero", true },
+        { "one frame", true },
+        { "a hair over one frame", false },
+        { "below zero", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpawnTimes))]
+    public void The_first_miner_comes_in_the_frame_its_countdown_reaches_zero(string spawnTime, bool created)
+    {
+        using var f = StandingCrew(0);
+        f.Harness.Frames(2);
+        var frame = Time.deltaTime;
+        f.Crew.mSpawnTime = spawnTime switch
+        {
+            "zero" => 0f,
+            "one frame" => frame,
+            "a hair over one frame" => MathF.BitIncrement(frame),
+            _ => -MathF.Pow(2, -20),
+        };
+        f.Crew.mWorkerNumber = 1;
+
+        f.Harness.Frame();
+        Assert.Equal(frame, Time.deltaTime);
+        Assert.Equal(created ? 1 : 0, f.Miners.Count);
+
+        // Below zero stops spawning for good; otherwise the next miner waits a whole interval.
+        f.Harness.RunSeconds(5);
+        Assert.Equal(spawnTime == "below zero" ? 0 : 1, f.Miners.Count);
+    }
+}
