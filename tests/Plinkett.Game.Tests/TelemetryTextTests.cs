@@ -34,6 +34,8 @@ public class TelemetryTextTests
     [InlineData(4, 5, 3, 1, 2)]
     [InlineData(0, 4, 4, 1, 0)]
     [InlineData(9, 9, 8, 2, 2)]
+    [InlineData(5, 4, 4, 2, 2)]
+    [InlineData(4, 4, 4, 1, 1)]
     public void Fail_over_leaves_a_server_with_4_or_more_failures_for_the_lowest_count_ties_to_the_lower_index(int e0, int e1, int e2, int current, int expected)
     {
         Assert.Equal(expected, NetMsgManager.FailOver([e0, e1, e2], current));
