@@ -125,9 +125,10 @@ public sealed class CrewRouteEdgeTests
         miner.LR = true;
         miner.HeadFor(f.Nav[2]);
         var target = miner.mTarget!;
-        miner.transform.position = Vector3.Zero;
+        // Off the origin, so the angle is taken along the way from the miner to the target.
+        miner.transform.position = new Vector3(0, 0, 40);
         miner.transform.rotation = Quaternion.Identity;
-        target.transform.position = new Vector3(30, 0, 0);
+        target.transform.position = new Vector3(30, 0, 40);
         f.Harness.Frame();
         Assert.True(miner.LR);
         Assert.Same(f.Nav[2], miner.mNavTargetTransform);
@@ -149,6 +150,7 @@ public sealed class CrewRouteEdgeTests
         Assert.Null(miner.mNavTargetTransform);
         Assert.False(miner.mNavMeshAgent.enabled);
         Assert.Equal("Idle", miner.mAnimator.GetCurrentState().name);
+        Assert.Equal(f.Crew.mWorkerPos!.position, miner.transform.position);
     }
 
     [Fact]
@@ -173,6 +175,65 @@ public sealed class CrewRouteEdgeTests
         Assert.Empty(f.Crew.mTargetList2);
         Assert.Equal(f.Crew.mAllMineral!.mAllMineral, f.Crew.mTargetList);
         Assert.All(f.Miners, m => Assert.Same(f.Nav[0], m.mNavTargetTransform));
+    }
+
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(3.01f, false)]
+    public void At_its_marker_a_miner_turns_to_the_target_within_three_units(float distance, bool turns)
+    {
+        using var f = StandingCrew();
+        f.RunUntilCrew(1);
+        var miner = f.Miners[0];
+        miner.mNTT.position = miner.transform.position + new Vector3(distance, 0, 0);
+        miner.HeadFor(miner.mNTT);
+        f.Harness.Frame();
+        Assert.Same(turns ? miner.mTarget!.transform : miner.mNTT, miner.mNavTargetTransform);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_miner_on_the_last_target_of_a_deposit_ends_its_dig_and_is_credited(bool depositsLeft)
+    {
+        using var f = StandingCrew(2, new MineSetup { Cd = 0.05f, Deposits = 3, Record = { ["MineNumber"] = depositsLeft ? "0" : "2" } });
+        f.RunUntilCrew(2);
+        var box = f.Crew.mAllMineral!;
+        var last = box.mAllMineral[^1];
+        last.HP = 1;
+        f.Crew.mMineralCount = box.mAllMineral.Count - 1;
+        f.Crew.mMineral_Value = 300;
+        var money = f.Int("Money");
+        var exp = f.Int("ExpNow");
+        foreach (var m in f.Miners)
+        {
+            m.mTarget = last;
+            WorkerRouteTests.ArriveAtTarget(f, m);
+        }
+
+        MineFixture.Event(f.Miners[0], "Shake");
+        MineFixture.Event(f.Miners[0], "AniEnd");
+        MineFixture.Event(f.Miners[1], "AniEnd");
+
+        var (first, second) = (f.Miners[0], f.Miners[1]);
+        Assert.Equal(money + 300 + first.mGetMoney, f.Int("Money"));
+        Assert.Equal(exp + first.mGetMoney + second.mGetMoney, f.Int("ExpNow"));
+        Assert.All(f.Miners, m => Assert.All(m.mProp, p => Assert.False(p.activeSelf)));
+        // The second one waits for the send-off instead of taking a target of the deposit that dropped in.
+        Assert.Null(second.mTarget);
+        f.Harness.Frame();
+        Assert.Equal("Idle", second.mAnimator.GetCurrentState().name);
+        if (!depositsLeft)
+        {
+            Assert.Single(f.FinishedTexts);
+            Assert.Null(f.Crew.mAllMineral);
+            return;
+        }
+        var next = f.Crew.mAllMineral!;
+        Assert.Equal(next.mAllMineral, f.Crew.mTargetList);
+        f.Harness.RunSeconds(2.4);
+        Assert.Same(next.mAllMineral[0], first.mTarget);
+        Assert.Same(next.mAllMineral[1], second.mTarget);
     }
 
     public static TheoryData<string, bool> SpawnTimes => new()

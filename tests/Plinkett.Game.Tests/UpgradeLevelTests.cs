@@ -73,6 +73,33 @@ public sealed class UpgradeLevelTests
         Assert.Equal("Dig3", miner.mAnimator.GetCurrentState().name);
     }
 
+    [Fact]
+    public void During_the_boost_digging_and_the_tools_run_at_the_boosted_dig_speed()
+    {
+        using var f = new MineFixture(new MineSetup { CrewSize = 2, Cd = 0.05f, WalkSpeed = 0f, DigFactor = 1.5f });
+        f.RunUntilCrew(2);
+        var (digger, walker) = (f.Miners[0], f.Miners[1]);
+        f.Scen.AddSpeed(1);
+        Assert.Equal(1.5f * 1.9f, walker.mPropAni[f.Crew.mAniIndex - 1].speed, 5);
+
+        WorkerRouteTests.ArriveAtTarget(f, digger);
+        Assert.Equal(1.5f * 1.9f, digger.mAnimator.speed, 5);
+        Assert.Equal(1.5f * 1.9f, digger.mPropAni[f.Crew.mAniIndex - 1].speed, 5);
+    }
+
+    [Fact]
+    public void Buying_the_walking_upgrade_swells_every_miner_for_a_moment()
+    {
+        using var f = new MineFixture(new MineSetup { CrewSize = 2, Cd = 0.05f, WalkSpeed = 0f });
+        f.RunUntilCrew(2);
+        f.Crew.LevelUpSpeed();
+        Assert.All(f.Miners, m => Assert.True(m.mSpeedEffect!.isPlaying));
+        f.Harness.RunSeconds(0.2);
+        Assert.All(f.Miners, m => Assert.True(m.transform.localScale.X > 1.05f));
+        f.Harness.RunSeconds(0.4);
+        Assert.All(f.Miners, m => Assert.Equal(System.Numerics.Vector3.One, m.transform.localScale));
+    }
+
     /// <summary>The tool a crew has after buying the dig upgrade one level at a time up to <paramref name="level"/>.</summary>
     static int ToolAt(int level) => level is >= 1 and <= 14 ? (level + 1) / 2 : 8;
 

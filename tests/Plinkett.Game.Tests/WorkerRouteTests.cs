@@ -111,6 +111,7 @@ public sealed class WorkerRouteTests
     [InlineData(7)]
     [InlineData(6)]
     [InlineData(2)]
+    [InlineData(1)]
     public void Dig_start_picks_trigger_tool_and_effects_by_tool_index(int tool)
     {
         using var f = StandingCrew();
