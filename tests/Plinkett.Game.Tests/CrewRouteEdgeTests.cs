@@ -203,6 +203,7 @@ public sealed class CrewRouteEdgeTests
         last.HP = 1;
         f.Crew.mMineralCount = box.mAllMineral.Count - 1;
         f.Crew.mMineral_Value = 300;
+        f.Builder.mSpawnPos!.position = new Vector3(0, 0, 2);
         var money = f.Int("Money");
         var exp = f.Int("ExpNow");
         foreach (var m in f.Miners)
@@ -231,6 +232,7 @@ public sealed class CrewRouteEdgeTests
         }
         var next = f.Crew.mAllMineral!;
         Assert.Equal(next.mAllMineral, f.Crew.mTargetList);
+        Assert.Equal(f.Builder.mSpawnPos!.position, next.transform.position);
         f.Harness.RunSeconds(2.4);
         Assert.Same(next.mAllMineral[0], first.mTarget);
         Assert.Same(next.mAllMineral[1], second.mTarget);
