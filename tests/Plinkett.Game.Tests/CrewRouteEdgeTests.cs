@@ -36,7 +36,10 @@ public sealed class CrewRouteEdgeTests
         f.RunUntilCrew(1);
         var miner = f.Miners[0];
         var next = f.Crew.mTargetList[0];
+        // As a dig end with nothing left in the queue leaves a miner: still marked digging, going back.
+        miner.IsStart = true;
         miner.GoBack = true;
+        f.Crew.UpdateWorkerItemSpeed();
         miner.mGetMoney = 640;
         f.Crew.mMineral_Value = 555;
         var money = f.Int("Money");
@@ -52,8 +55,13 @@ public sealed class CrewRouteEdgeTests
         Assert.Same(f.Nav[0], miner.mNavTargetTransform);
         Assert.Equal(f.Nav[0].position, miner.mNavMeshAgent.destination);
         Assert.False(miner.GoBack);
+        Assert.False(miner.IsStart);
+        Assert.Equal(1f * 0.8f, miner.mAnimator.speed, 5);
         Assert.False(miner.mProp_Bag!.activeSelf);
         Assert.Equal("Walk", miner.mAnimator.GetCurrentState().name);
+        Assert.True(f.Crew.mGoldEffect!.isPlaying);
+        Assert.True(f.Crew.mGoldAni!.gameObject.activeSelf);
+        Assert.Equal("640", f.Crew.mGoldText!.text);
         // The return credits the value shown last, and no experience.
         Assert.Equal(money + 555, f.Int("Money"));
         Assert.Equal(StoredNumber.Format(money + 555), Saved(f, "Money"));
@@ -156,7 +164,7 @@ public sealed class CrewRouteEdgeTests
     [Fact]
     public void With_the_second_queue_in_use_new_miners_take_its_targets_in_order_and_leave_the_first_queue_alone()
     {
-        using var f = StandingCrew(2, new MineSetup { Cd = 0.05f });
+        using var f = StandingCrew(3, new MineSetup { Cd = 0.05f });
         var spare = Enumerable.Range(0, 2).Select(i =>
         {
             var go = new GameObject("Spare" + i);
@@ -167,14 +175,63 @@ public sealed class CrewRouteEdgeTests
         f.Crew.mMineOrGold = true;
         f.Crew.mTargetList2.AddRange(spare);
 
-        f.RunUntilCrew(2);
+        f.RunUntilCrew(3);
+        f.Harness.Frame();
 
         Assert.All(spare, s => Assert.True(s.gameObject.activeSelf));
         Assert.Same(spare[0], f.Miners[0].mTarget);
         Assert.Same(spare[1], f.Miners[1].mTarget);
         Assert.Empty(f.Crew.mTargetList2);
         Assert.Equal(f.Crew.mAllMineral!.mAllMineral, f.Crew.mTargetList);
-        Assert.All(f.Miners, m => Assert.Same(f.Nav[0], m.mNavTargetTransform));
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Same(f.Nav[0], f.Miners[i].mNavTargetTransform);
+            Assert.Equal("Walk", f.Miners[i].mAnimator.GetCurrentState().name);
+        }
+        // The second queue ran out: the next new miner waits.
+        Assert.Null(f.Miners[2].mTarget);
+        Assert.Null(f.Miners[2].mNavTargetTransform);
+        Assert.Equal("Idle", f.Miners[2].mAnimator.GetCurrentState().name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dig_end_with_targets_left_walks_on_to_a_marker_beside_the_next_target(bool rightSide)
+    {
+        using var f = StandingCrew(setup: new MineSetup { DigFactor = 2f, AniSpeed = 0.8f });
+        f.RunUntilCrew(1);
+        var miner = f.Miners[0];
+        // Targets 1 and 3 are dug from the +x side, 2 and 4 from -z.
+        if (!rightSide) f.Crew.mTargetList.RemoveAt(0);
+        var next = f.Crew.mTargetList[0];
+        Assert.Equal(rightSide, next.LeftOrRight);
+        miner.mTarget!.HP = 1;
+        f.Crew.mAniIndex = 8;
+        WorkerRouteTests.ArriveAtTarget(f, miner);
+        Assert.True(miner.mJiGuang!.gameObject.activeSelf);
+        miner.mHanQiang!.gameObject.SetActive(true);
+        miner.mJiGuang_02!.gameObject.SetActive(true);
+
+        MineFixture.Event(miner, "Shake");
+        MineFixture.Event(miner, "AniEnd");
+
+        Assert.Same(next, miner.mTarget);
+        var marker = next.transform.position + (rightSide ? new Vector3(9, 0, 0) : new Vector3(0, 0, -9));
+        Assert.Equal(marker, miner.mNTT.position);
+        Assert.Same(miner.mNTT, miner.mNavTargetTransform);
+        Assert.Equal(marker, miner.mNavMeshAgent.destination);
+        Assert.True(miner.mNavMeshAgent.enabled);
+        Assert.False(miner.IsStart);
+        Assert.False(miner.GoBack);
+        Assert.False(miner.mProp_Bag!.activeSelf);
+        Assert.All(miner.mProp, p => Assert.False(p.activeSelf));
+        Assert.False(miner.mJiGuang.gameObject.activeSelf);
+        Assert.False(miner.mHanQiang.gameObject.activeSelf);
+        Assert.True(miner.mJiGuang_02.gameObject.activeSelf);
+        Assert.Equal(2f * 0.8f, miner.mAnimator.speed, 5);
+        f.Harness.Frame();
+        Assert.Equal("Walk", miner.mAnimator.GetCurrentState().name);
     }
 
     [Theory]
@@ -233,9 +290,20 @@ public sealed class CrewRouteEdgeTests
         var next = f.Crew.mAllMineral!;
         Assert.Equal(next.mAllMineral, f.Crew.mTargetList);
         Assert.Equal(f.Builder.mSpawnPos!.position, next.transform.position);
+        var before = f.Miners.Select(m => m.transform.position).ToList();
         f.Harness.RunSeconds(2.4);
         Assert.Same(next.mAllMineral[0], first.mTarget);
         Assert.Same(next.mAllMineral[1], second.mTarget);
+        // The agents stand still, so every step taken was the scatter's, at most 30 each way.
+        for (var i = 0; i < 2; i++)
+        {
+            var moved = f.Miners[i].transform.position - before[i];
+            Assert.NotEqual(Vector3.Zero, moved);
+            Assert.InRange(MathF.Abs(moved.X), 0f, 30f);
+            Assert.InRange(MathF.Abs(moved.Z), 0f, 30f);
+        }
+        // Digging speed until the send-off, walking speed after it.
+        Assert.All(f.Miners, m => Assert.Equal(1f * 0.8f, m.mAnimator.speed, 5));
     }
 
     public static TheoryData<string, bool> SpawnTimes => new()
