@@ -240,8 +240,31 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
         DrawFrame(world, Width, Height, 1f);
-        RL.EndDrawing();
+        EndDrawingWithoutLibraryCapture();
     }
+
+    /// <summary>
+    /// The window library takes a screenshot of its own when F12 goes down inside its end of frame
+    /// (a fixed key, with no switch). The game's capture tools own that key, so while the library
+    /// ends its frame every file it would save is refused, and the warning about it kept quiet.
+    /// </summary>
+    static unsafe void EndDrawingWithoutLibraryCapture()
+    {
+        RL.SetSaveFileDataCallback(&RefuseSave);
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            RL.EndDrawing();
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetSaveFileDataCallback(null);
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe CBool RefuseSave(sbyte* fileName, void* data, int size) => false;
 
     void DrawFrame(RenderWorld world, int width, int height, float scale)
     {

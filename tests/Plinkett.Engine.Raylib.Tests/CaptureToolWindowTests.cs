@@ -66,6 +66,9 @@ public sealed class CaptureToolWindowTests
         }
     }
 
+    static string[] LibraryShots(string dir) =>
+        Directory.GetFiles(dir, "screenshot*.png", new EnumerationOptions { MatchCasing = MatchCasing.CaseSensitive });
+
     static void Xdotool(string args)
     {
         var psi = new ProcessStartInfo("xdotool", "search --sync --name ^Plinkett$ windowfocus --sync " + args)
@@ -111,13 +114,20 @@ public sealed class CaptureToolWindowTests
         Assert.Equal(1280, w.Backend.Width);
         Assert.Equal(720, w.Backend.Height);
 
-        Xdotool("key F12");
+        // Held over several frames, as a person presses it.
+        Xdotool("keydown F12");
         w.Host.RunUntil(() => w.Pngs("Screenshot_*.png").Length == 1, maxFrames: 2000, what: "the plain capture");
+        w.Host.RunFrames(5);
+        Xdotool("keyup F12");
         var plainName = Assert.Single(w.Pngs("Screenshot_*.png"));
         var plain = new Picture(Path.Combine(w.Dir, plainName));
         Assert.Equal(2560, plain.Width);
         Assert.Equal(1440, plain.Height);
         Assert.Equal(255, plain[10, 10].A);
+        // One file for the press: the window library's own capture of the same key writes none.
+        w.Host.RunFrames(3);
+        Assert.Empty(LibraryShots(w.Dir));
+        Assert.Empty(LibraryShots(AppContext.BaseDirectory));
 
         // The next second gets a name of its own.
         w.Host.RunSeconds(1.2);

@@ -68,8 +68,8 @@ public class InterfacePresentationTests
             ui.Click(menu);
             ui.Settle();
             Assert.True(InterfaceHost.IsShown(UiTest.Find<Animator>(dialog)), dialog);
+            // The button plays its effect and closes its dialog.
             ui.Click(button);
-            ui.Click(dialog + "PanelClose");
             ui.Settle();
             Assert.False(InterfaceHost.IsShown(UiTest.Find<Animator>(dialog)), dialog);
         }
@@ -77,6 +77,9 @@ public class InterfacePresentationTests
         ui.Click("MenuMissions");
         ui.Settle();
         Assert.True(InterfaceHost.IsShown(UiTest.Find<Animator>("MissionsDialog")));
+        ui.Click("MissionsDialogPanelClose");
+        ui.Settle();
+        Assert.False(InterfaceHost.IsShown(UiTest.Find<Animator>("MissionsDialog")));
 
         Assert.Equal((2, 1), (money, diamonds));
         Assert.Equal("777", ui.Value("Account.Money"));

@@ -4,7 +4,7 @@ using Plinkett.Game;
 
 // Pictures of the mine in a real window on the virtual clock: the game started as the program
 // starts it, with the mine content registered, captured at the given game seconds.
-//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip]
+//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip|settings|turns|take|great] [--size WxH]
 // --show opens a dialog just before the first picture, as the game would: the level-up dialog with
 // the experience bar full, or the mine-complete dialog.
 var outDir = args.Length > 0 ? args[0] : "mine-shots";
@@ -12,17 +12,23 @@ var times = new List<double>();
 int? mine = null;
 int? digLevel = null;
 string? show = null;
+var (width, height) = (540, 960);
 for (var i = 1; i < args.Length; i++)
 {
     if (args[i] == "--mine") mine = int.Parse(args[++i]);
     else if (args[i] == "--dig-level") digLevel = int.Parse(args[++i]);
     else if (args[i] == "--show") show = args[++i];
+    else if (args[i] == "--size")
+    {
+        var wh = args[++i].Split('x');
+        (width, height) = (int.Parse(wh[0]), int.Parse(wh[1]));
+    }
     else times.Add(double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture));
 }
 if (times.Count == 0) times.Add(60);
 Directory.CreateDirectory(outDir);
 var dataDir = Path.Combine(Path.GetTempPath(), "plinkett-mineshot-" + Guid.NewGuid().ToString("N"));
-var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false });
+var backend = new RaylibBackend(new WindowOptions { Width = width, Height = height, DefaultFrameRate = 0, Audio = false });
 using var host = new GameHost(new VirtualClock(), backend, new HostOptions
 {
     DataDirectory = dataDir,
@@ -69,11 +75,38 @@ foreach (var t in times.OrderBy(t => t))
             ui.mMainPanel.OnLevelUpClick();
         }
         else if (show == "tip") ui.mTipPanel!.ShowMineEnd();
+        else if (show == "settings") ui.mSettingPanel!.ShowPanel();
+        else if (show == "turns")
+        {
+            // The mine is cleared while the daily gift is open: the gift stays alone until it closes.
+            GameObject.Find("DailyRewardDialog")!.GetComponent<DialogSwitch>()!.Open();
+            host.RunFrames(20);
+            ui.mTipPanel!.ShowMineEnd();
+        }
         host.RunFrames(40);
+        if (show == "take")
+        {
+            var need = ConfigManager.mInstance!.GetLevelUp(int.Parse(DataManager.mInstance!.getDataItemDeep("Account.Level")!.mValue)).mExp;
+            DataManager.mInstance.AddData("Account.ExpNow", need.ToString(), "");
+            ui.mMainPanel!.UpdateUI();
+            ui.mMainPanel.OnLevelUpClick();
+            host.RunFrames(40);
+            Press("LevelUpTake");
+            host.RunFrames(6);
+        }
+        else if (show == "great")
+        {
+            GameObject.Find("FastForwardDialog")!.GetComponent<DialogSwitch>()!.Open();
+            host.RunFrames(120);
+            Press("FastForwardGreat");
+            host.RunFrames(6);
+        }
     }
     first = false;
-    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{t:0}s.png"));
+    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}.png"));
     if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
     host.RunFrames(2);
     Console.WriteLine(file);
 }
+
+static void Press(string button) => GameObject.Find(button)!.GetComponent<Plinkett.Engine.UI.Button>()!.onClick.Invoke();

@@ -74,6 +74,7 @@ public sealed class Autoplayer : Component
         Canvas.ForceUpdateCanvases();
         _buttons.Clear();
         _buttons.AddRange(root.GetComponentsInChildren<Button>());
+        if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
         foreach (var method in Priority)
         {
             Button? best = null;

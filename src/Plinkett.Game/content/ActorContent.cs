@@ -75,6 +75,38 @@ public static class ActorContent
     public static readonly Vector3 DrillLandingPoint = new(0f, 0f, -25f);
     public static readonly Vector3 AntRoundCenter = new(-3f, 0f, 22f);
 
+    /// <summary>Points of the live actor the camera keeps in view: where it works, with the height of what stands there.</summary>
+    public static List<Vector3> FramePoints()
+    {
+        var points = new List<Vector3>();
+        var up = new Vector3(0f, 1f, 0f);
+        if (DrillCarManager.mInstance is { } drill)
+        {
+            if (drill.mDownPos != null)
+            {
+                points.Add(drill.mDownPos.position);
+                points.Add(drill.mDownPos.position + up * 3.4f);
+            }
+            foreach (var rock in drill.mDrillCarTargetList)
+            {
+                points.Add(rock.position);
+                var boulder = rock.Find("Boulder");
+                if (boulder != null) points.Add(boulder.position + up * 3f);
+            }
+            if (drill.mEnd != null) points.Add(drill.mEnd.position);
+        }
+        if (AntManager.mInstance is { mTrack.path: { } antPath } ants)
+        {
+            for (var d = 0f; d < antPath.length; d += 1f) points.Add(antPath.GetPointAtDistance(d));
+            if (ants.mBall != null) points.Add(ants.mBall.transform.position + up * 2.2f);
+        }
+        if (TramcarManager.mInstance is { mTrack.path: { } tramPath })
+        {
+            for (var d = 0f; d < tramPath.length; d += 2f) points.Add(tramPath.GetPointAtDistance(d) + up);
+        }
+        return points;
+    }
+
     /// <summary>Adds the actors that belong to <paramref name="mine"/> to its layout.</summary>
     public static void AddToMine(int mine, Transform layoutRoot)
     {
@@ -373,6 +405,8 @@ public static class ActorContent
         go.SetActive(false);
         go.transform.localPosition = start;
         var model = new GameObject("Model", go.transform).transform;
+        // Chunkier than the miners, so the machine reads from across the mine.
+        model.localScale = new Vector3(1.35f);
         var bodyT = new GameObject("Body", model).transform;
         Primitives.Part(bodyT, PrimitiveType.Box, "Hull", DrillYellow, new Vector3(0f, 1.5f, -0.2f), new Vector3(2.6f, 1.4f, 3.8f));
         Primitives.Part(bodyT, PrimitiveType.Box, "Cab", DrillYellow, new Vector3(0f, 2.7f, -0.9f), new Vector3(2f, 1.2f, 1.7f));
@@ -514,7 +548,8 @@ public static class ActorContent
         var go = new GameObject("Ant", root);
         go.SetActive(false);
         var model = new GameObject("Model", go.transform).transform;
-        model.localScale = new Vector3(1.4f);
+        // Big enough to read as ants at phone size.
+        model.localScale = new Vector3(1.8f);
         var body = new GameObject("Body", model).transform;
         Primitives.Part(body, PrimitiveType.Sphere, "Gaster", AntShell, new Vector3(0f, 0.5f, -0.75f), new Vector3(0.85f, 0.7f, 1.1f));
         Primitives.Part(body, PrimitiveType.Sphere, "Thorax", AntShell, new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.42f, 0.65f));

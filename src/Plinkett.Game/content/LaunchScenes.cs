@@ -67,7 +67,11 @@ public static class LaunchScenes
     {
         var canvasObject = new GameObject("LoadingCanvas");
         canvasObject.AddComponent<DonotDestory>();
-        canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 100);
+        canvasObject.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = 100;
+            c.screenMatchMode = ScreenMatchMode.Expand;
+        });
         var panelRect = Widgets.Rect("LoadingPanel", canvasObject.transform, new Vector2(0.5f), Vector2.Zero);
         panelRect.Stretch();
         var panel = panelRect.gameObject;
@@ -145,13 +149,15 @@ public static class LaunchScenes
         var canvas = parts.Canvas.gameObject;
         if (options.Autoplay) canvas.AddComponent<Autoplayer>();
         AudioContent.AddMusicChooser(canvas);
+        var dialogs = parts.DialogCanvas.gameObject;
         // Every button clicks and taps lightly, as a phone game's do.
-        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
-            if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
+        foreach (var layer in new[] { canvas, dialogs })
+            foreach (var button in layer.GetComponentsInChildren<Button>(includeInactive: true))
+                if (button.GetComponent<AudioSoundPlay>() == null) SettingDialogLayout.AddButtonFeedback(button);
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
         CaptureToolbox.AddTo(canvas, CaptureSettings.From(GameSettings.Current), withFrameCapture: options.Dev);
-        // Last, so the hidden ad test panel lies over the rest of the interface.
-        AdTestLayout.Build(canvas.transform);
+        // Last, so the hidden ad test panel lies over the rest of the interface, dialogs included.
+        AdTestLayout.Build(dialogs.transform);
     }
 }

@@ -19,7 +19,11 @@ public static class MainUiLayout
     static readonly IconShape[] UpgradeIcons = [IconShape.Pickaxe, IconShape.ArrowRight, IconShape.Person];
 
     /// <summary>What the rest of the game may need from the layout.</summary>
-    public sealed record Parts(MainUI MainUI, Canvas Canvas, Button SettingsButton, GameObject PresentationMenu);
+    public sealed record Parts(MainUI MainUI, Canvas Canvas, Canvas DialogCanvas, Button SettingsButton, GameObject PresentationMenu);
+
+    /// <summary>Drawing order of the interface's two canvases; the mine's popup and flying ore lie between them.</summary>
+    public const int HudOrder = 10;
+    public const int DialogOrder = 40;
 
     /// <summary>
     /// Builds the interface canvas with the root <see cref="MainUI"/> and every panel, and sets the
@@ -29,32 +33,66 @@ public static class MainUiLayout
     {
         _ = scene; // objects go to the scene being built
         var canvasObject = new GameObject("MainUICanvas");
-        var canvas = canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 10);
+        var canvas = canvasObject.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = HudOrder;
+            // The whole phone-shaped reference fits in any window; the canvas grows along the longer side.
+            c.screenMatchMode = ScreenMatchMode.Expand;
+        });
         var mainUi = canvasObject.AddComponent<MainUI>(m => m.mMainUICamera = mainUiCamera);
         var root = canvasObject.transform;
 
+        // Dialogs draw over everything else of the interface and of the mine, star button included.
+        var dialogObject = new GameObject("MainUIDialogCanvas");
+        var dialogCanvas = dialogObject.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = DialogOrder;
+            c.screenMatchMode = ScreenMatchMode.Expand;
+        });
+        var turns = dialogObject.AddComponent<DialogTurns>();
+        var dialogs = dialogObject.transform;
+
         var hud = Span("Hud", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).transform;
+        hud.gameObject.AddComponent<SafeArea>();
         var mainPanel = hud.gameObject.AddComponent<MainPanel>(p =>
         {
             p.mCanLevelUp = CanBuySprite;
             p.mNotLevelUp = CannotBuySprite;
         });
-        var settings = BuildTopBar(hud, mainPanel);
-        BuildDepositBars(hud, mainPanel);
-        BuildUpgradeCards(hud, mainPanel);
+        var (settings, topBar) = BuildTopBar(hud, mainPanel);
+        var bars = BuildDepositBars(hud, mainPanel);
+        var cards = BuildUpgradeCards(hud, mainPanel);
+        hud.gameObject.AddComponent<InterfaceBand>(b =>
+        {
+            b.mTop.Add(topBar);
+            b.mTop.Add(bars);
+            b.mBottom.Add(cards);
+        });
+        BuildBoostBadge(hud);
+        BuildTapMark(hud);
+        // The feedback effects belong to the interface and live as long as it does, across mine reloads.
+        var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
+        // The money burst shows below the top bar, under the counter, where nothing hides it.
+        effects.mGetGoldEffect_At = Widgets.Rect("MoneyBurstAt", hud, new Vector2(0f, 1f), new Vector2(10, 10), new Vector2(120, -300));
+        effects.mGetDiamondEffect_At = Widgets.Rect("DiamondBurstAt", hud, new Vector2(0.5f), new Vector2(10, 10));
         if (dev) BuildDevButtons(hud, mainPanel);
 
-        var menu = BuildPresentationMenu(root, mainUi);
-        mainUi.mLevelUpPanel = BuildLevelUpDialog(root);
-        mainUi.mTipPanel = BuildTipDialog(root);
+        var menu = BuildPresentationMenu(hud, dialogs, mainUi);
+        mainUi.mLevelUpPanel = BuildLevelUpDialog(dialogs);
+        mainUi.mTipPanel = BuildTipDialog(dialogs);
         mainUi.mMainPanel = mainPanel;
         // The settings dialog opens through its own show operation.
-        mainUi.mSettingPanel = SettingDialogLayout.Build(root);
+        mainUi.mSettingPanel = SettingDialogLayout.Build(dialogs);
         settings.onClick.AddPersistent(mainUi.mSettingPanel, nameof(SettingPanel.ShowPanel));
-        return new Parts(mainUi, canvas, settings, menu);
+
+        turns.mDialogs.Add(mainUi.mLevelUpPanel.mAnimator!);
+        turns.mDialogs.Add(mainUi.mTipPanel.mAnimator!);
+        turns.mDialogs.Add(mainUi.mSettingPanel.mAnimator!);
+        foreach (var sw in dialogs.GetComponentsInChildren<DialogSwitch>(includeInactive: true)) turns.mDialogs.Add(sw.mAnimator!);
+        return new Parts(mainUi, canvas, dialogCanvas, settings, menu);
     }
 
-    static Button BuildTopBar(Transform hud, MainPanel panel)
+    static (Button Settings, RectTransform Bar) BuildTopBar(Transform hud, MainPanel panel)
     {
         var bar = Span("TopBar", hud, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(12, -200), new Vector2(-12, -12));
         Panel(bar, Hud, catchesPointer: true);
@@ -77,10 +115,10 @@ public static class MainUiLayout
             panel, nameof(MainPanel.OnLevelUpClick), caption: "LEVEL UP!", fontSize: 44);
         panel.mmLevelUpBtn = levelUp.gameObject;
         levelUp.gameObject.SetActive(false);
-        return settings;
+        return (settings, bar);
     }
 
-    static void BuildDepositBars(Transform hud, MainPanel panel)
+    static RectTransform BuildDepositBars(Transform hud, MainPanel panel)
     {
         var strip = Widgets.Rect("MineBars", hud, new Vector2(0.5f, 1f), new Vector2(460, 52), new Vector2(0, -238));
         Panel(strip, Hud, catchesPointer: false);
@@ -100,9 +138,10 @@ public static class MainUiLayout
             panel.mMineSliderCount.Add(slot.gameObject);
             panel.mMineSliderValue.Add(fill);
         }
+        return strip;
     }
 
-    static void BuildUpgradeCards(Transform hud, MainPanel panel)
+    static RectTransform BuildUpgradeCards(Transform hud, MainPanel panel)
     {
         var row = Span("Upgrades", hud, Vector2.Zero, new Vector2(1f, 0f), new Vector2(12, 12), new Vector2(-12, 248));
         for (var i = 0; i < 3; i++)
@@ -125,6 +164,36 @@ public static class MainUiLayout
             var price = Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0));
             panel.mProp.Add(new MainPanel.Prop { mMoney = price, mLevel = level, mButton = buy, mLevelUpBtn = picture });
         }
+        return row;
+    }
+
+    /// <summary>While a tap boost runs, "x1.9" pulses under the deposit bars: the crew is faster for that second.</summary>
+    static void BuildBoostBadge(Transform hud)
+    {
+        var badge = Widgets.Rect("BoostBadge", hud, new Vector2(0f, 1f), new Vector2(220, 84), new Vector2(126, -318));
+        badge.gameObject.AddComponent<CanvasGroup>();
+        Panel(badge, new Color(Ink.r, Ink.g, Ink.b, 0.78f), catchesPointer: false);
+        Icon("BoostArrow", badge.transform, IconShape.ArrowUp, 48, GoldLight, new Vector2(0f, 0.5f), new Vector2(44, 0));
+        var text = Label("BoostText", badge.transform, "x1.9", 52, GoldLight, new Vector2(0.5f), new Vector2(140, 80), new Vector2(28, 0), outline: true);
+        text.raycastTarget = false;
+        hud.gameObject.AddComponent<BoostBadge>(b =>
+        {
+            b.mBadge = badge;
+            b.mText = text;
+        });
+        badge.gameObject.SetActive(false);
+    }
+
+    /// <summary>A gold ring that opens and fades where the player tapped the mine.</summary>
+    static void BuildTapMark(Transform hud)
+    {
+        var ring = Widgets.Rect("TapMark", hud, new Vector2(0f, 0f), new Vector2(150, 150));
+        ring.gameObject.AddComponent<CanvasGroup>();
+        Picture(ring, Sprite.RoundedRect("TapRing", 150, 150, 75, new Color(1f, 0.92f, 0.55f, 0.25f), GoldLight, 9), Color.white, ImageType.Simple);
+        Picture(Widgets.Rect("TapDot", ring.transform, new Vector2(0.5f), new Vector2(40, 40)),
+            Sprite.RoundedRect("TapDot", 40, 40, 20, GoldLight, Ink, 3), Color.white, ImageType.Simple);
+        hud.gameObject.AddComponent<TapMark>(t => t.mRing = ring);
+        ring.gameObject.SetActive(false);
     }
 
     static void BuildDevButtons(Transform hud, MainPanel panel)
@@ -139,17 +208,17 @@ public static class MainUiLayout
             crew, nameof(DevButtons.OnClickAni), caption: "Tool", fontSize: 32);
     }
 
-    static GameObject BuildPresentationMenu(Transform root, MainUI mainUi)
+    static GameObject BuildPresentationMenu(Transform hud, Transform dialogs, MainUI mainUi)
     {
-        var fast = BuildFastForwardDialog(root);
-        var back = BuildBackDialog(root);
-        var daily = BuildDailyRewardDialog(root);
-        var missions = BuildMissionsDialog(root);
+        var fast = BuildFastForwardDialog(dialogs);
+        var back = BuildBackDialog(dialogs);
+        var daily = BuildDailyRewardDialog(dialogs);
+        var missions = BuildMissionsDialog(dialogs);
         mainUi.mFastForwardPanel = fast.panel;
         mainUi.mBackPanel = back.panel;
         mainUi.mDailyRewardPanel = daily.panel;
 
-        var menuRoot = Widgets.Rect("PresentationMenu", root, new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-54, -262));
+        var menuRoot = Widgets.Rect("PresentationMenu", hud, new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-54, -262));
         var toggle = menuRoot.gameObject.AddComponent<MenuToggle>();
         var more = Button("MenuButton", menuRoot.transform, new Vector2(0.5f), new Vector2(84, 84), Vector2.Zero, Cream,
             toggle, nameof(MenuToggle.Toggle));
@@ -227,8 +296,10 @@ public static class MainUiLayout
             p.mTime = time;
             p.mMoney = money;
         });
-        Button("FastForwardGreat", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
+        var great = Button("FastForwardGreat", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
             fast, nameof(FastForwardPanel.OnGreatClick), caption: "Great!", fontSize: 44);
+        // The button's effect plays, then the dialog goes, as a player expects of it.
+        great.onClick.AddPersistent(sw, nameof(DialogSwitch.Close));
         CloseButton(panel, sw);
         return (fast, sw);
     }
@@ -256,8 +327,9 @@ public static class MainUiLayout
         var back = dialog.AddComponent<BackPanel>(p => p.mAnimator = animator);
         Label("BackTitle", panel.transform, "Welcome back!", 60, Gold, new Vector2(0.5f, 1f), new Vector2(520, 96), new Vector2(0, -76), outline: true);
         Label("BackText", panel.transform, "Your miners kept digging.", 34, Ink, new Vector2(0.5f, 0.5f), new Vector2(540, 60), new Vector2(0, 40), bold: false);
-        Button("BackTakeX3", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
+        var take = Button("BackTakeX3", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
             back, nameof(BackPanel.OnGetX3Click), caption: "Take x3", fontSize: 44);
+        take.onClick.AddPersistent(sw, nameof(DialogSwitch.Close));
         CloseButton(panel, sw);
         return (back, sw);
     }
@@ -269,8 +341,9 @@ public static class MainUiLayout
         var daily = dialog.AddComponent<DailyRewardPanel>(p => p.mAnimator = animator);
         Label("DailyTitle", panel.transform, "Daily gift", 64, Gold, new Vector2(0.5f, 1f), new Vector2(520, 96), new Vector2(0, -76), outline: true);
         Icon("DailyDiamond", panel.transform, IconShape.Diamond, 120, Color.FromHex("#5BC8F0"), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
-        Button("DailyClaim", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
+        var claim = Button("DailyClaim", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 84), Gold,
             daily, nameof(DailyRewardPanel.OnClick), caption: "Claim", fontSize: 44);
+        claim.onClick.AddPersistent(sw, nameof(DialogSwitch.Close));
         CloseButton(panel, sw);
         return (daily, sw);
     }

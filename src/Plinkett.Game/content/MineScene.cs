@@ -85,7 +85,12 @@ public static class MineScene
 
         // Interface layer of the mine: the flying ore and the trip-value popup.
         var canvasObject = new GameObject("MineCanvas");
-        canvasObject.AddComponent<Canvas>(c => c.sortingOrder = 30);
+        // Over the heads-up display, under the interface's dialogs.
+        canvasObject.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = 30;
+            c.screenMatchMode = ScreenMatchMode.Expand;
+        });
         var flyRoot = Widgets.Rect("GoldFly", canvasObject.transform, new Vector2(0.5f), Vector2.Zero);
         flyRoot.Stretch();
         var icon = BuildGoldIcon(flyRoot.transform);
@@ -93,6 +98,7 @@ public static class MineScene
 
         var counter = new GameObject("CounterPoint");
         counter.transform.position = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y, 30f));
+        counter.AddComponent<CounterPoint>(c => c.mCamera = camera);
         var end = counter.AddComponent<GoldItem>();
         counter.AddComponent<Info>(i => i.Text = "Seen through the mine camera this point sits on the money counter: the flying ore ends here.");
         var coinBurst = MineEffects.Bright(MineEffects.Burst("CoinBurst", counter.transform, "#FFF1A6", "#F2B63200", 14, new MinMax(2f, 5f), new MinMax(0.25f, 0.5f), new MinMax(0.4f, 0.7f), radius: 0.4f));
@@ -127,8 +133,46 @@ public static class MineScene
             w.mNavRight = navRight;
         });
 
+        // The camera frames the route, the ore and the actor in whatever rows the interface leaves free.
+        camera.gameObject.AddComponent<MineFraming>(f =>
+        {
+            f.mCamera = camera;
+            f.mGather = () => FramePoints(scen);
+        });
+
         // The interface normally brings the feedback effects; the mine brings its own when it runs alone.
-        if (EffectManager.mInstance == null) BuildEffectManager(camera, spawn.position);
+        if (EffectManager.mInstance == null) BuildEffectManager(spawn.position, camera);
+    }
+
+    /// <summary>What the player must see of the built mine: the whole route, every ore of every deposit, the actor at work.</summary>
+    static List<Vector3> FramePoints(ScenManager scen)
+    {
+        var points = new List<Vector3>();
+        var wm = WorkerManager.mInstance;
+        if (wm != null)
+        {
+            foreach (var n in wm.mNavTarget) points.Add(n.position);
+            if (wm.mWorkerPos != null)
+            {
+                points.Add(wm.mWorkerPos.position);
+                // A miner's head as it comes in.
+                points.Add(wm.mWorkerPos.position + new Vector3(0f, 7f, 0f));
+            }
+        }
+        foreach (var mine in scen.mAllMine)
+        {
+            if (mine.mMine.Count == 0) continue;
+            foreach (var target in mine.mMine[0].mAllMineral)
+            {
+                var box = target.mMineral?.GetComponent<BoxCollider>();
+                if (box == null) continue;
+                var at = target.mMineral!.transform.position + box.center;
+                for (var corner = 0; corner < 8; corner++)
+                    points.Add(at + new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * box.size);
+            }
+        }
+        points.AddRange(ActorContent.FramePoints());
+        return points;
     }
 
     /// <summary>Perspective, three-quarter from above and in front: entrance, ramp, lanes and deposit in one picture between the interface's top bar and its upgrade cards.</summary>
@@ -223,7 +267,8 @@ public static class MineScene
     /// <summary>The trip value: pops up, rises and fades out at every credit.</summary>
     static (Animator, Text) BuildPopup(Transform canvas)
     {
-        var popup = Widgets.Rect("GoldPopup", canvas, new Vector2(0.5f, 0.83f), new Vector2(320f, 90f));
+        // Just below the deposit bars, whatever the window's shape.
+        var popup = Widgets.Rect("GoldPopup", canvas, new Vector2(0.5f, 1f), new Vector2(320f, 90f), new Vector2(0f, -372f));
         popup.gameObject.AddComponent<CanvasGroup>();
         var label = Widgets.Rect("Label", popup.transform, new Vector2(0.5f), new Vector2(320f, 90f));
         var text = label.gameObject.AddComponent<Text>(t =>
@@ -250,17 +295,23 @@ public static class MineScene
         return (animator, text);
     }
 
-    /// <summary>The tap, money and diamond bursts and the new-miner icon.</summary>
-    public static EffectManager BuildEffectManager(Camera camera, Vector3 newMinerAt)
+    /// <summary>
+    /// The tap, money and diamond bursts and the new-miner icon. With a camera the bursts are placed
+    /// for a 540 x 960 window seen through it; the interface places them as they play instead.
+    /// </summary>
+    public static EffectManager BuildEffectManager(Vector3 newMinerAt, Camera? camera = null)
     {
         var root = new GameObject("EffectManager");
-        var click = MineEffects.Bright(MineEffects.Burst("ClickEffect", root.transform, "#FFF6D0", "#FFB34700", 18, new MinMax(5f, 9f), new MinMax(0.3f, 0.6f), new MinMax(0.25f, 0.45f), gravity: 0.5f, shape: ParticleShape.Cone, coneAngle: 70f));
+        // A tap must read at once: a thick fountain of warm sparks at the rock.
+        var click = MineEffects.Bright(MineEffects.Burst("ClickEffect", root.transform, "#FFF6D0", "#FFB34700", 34, new MinMax(7f, 13f), new MinMax(0.5f, 0.95f), new MinMax(0.3f, 0.55f), gravity: 0.8f, shape: ParticleShape.Cone, coneAngle: 60f));
         click.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
-        var moneyAt = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y + 40f, 30f));
-        var money = MineEffects.Bright(MineEffects.Burst("GetGoldEffect", root.transform, "#FFE37A", "#F2B63200", 30, new MinMax(3f, 7f), new MinMax(0.3f, 0.6f), new MinMax(0.5f, 0.9f), gravity: 0.6f, radius: 0.6f));
-        money.transform.position = moneyAt;
-        var diamond = MineEffects.Bright(MineEffects.Burst("GetDiamondEffect", root.transform, "#B8F4FF", "#5CF2FF00", 26, new MinMax(3f, 7f), new MinMax(0.3f, 0.55f), new MinMax(0.5f, 0.9f), gravity: 0.4f, radius: 0.6f));
-        diamond.transform.position = camera.ScreenToWorldPoint(new Vector3(400f, 100f, 30f));
+        var money = MineEffects.Bright(MineEffects.Burst("GetGoldEffect", root.transform, "#FFE37A", "#F2B63200", 44, new MinMax(4f, 9f), new MinMax(0.45f, 0.85f), new MinMax(0.6f, 1f), gravity: 0.6f, radius: 0.8f));
+        var diamond = MineEffects.Bright(MineEffects.Burst("GetDiamondEffect", root.transform, "#B8F4FF", "#5CF2FF00", 36, new MinMax(4f, 9f), new MinMax(0.4f, 0.75f), new MinMax(0.6f, 1f), gravity: 0.4f, radius: 0.8f));
+        if (camera != null)
+        {
+            money.transform.position = camera.ScreenToWorldPoint(new Vector3(CounterPixel.X, CounterPixel.Y + 160f, EffectManager.BurstDepth));
+            diamond.transform.position = camera.ScreenToWorldPoint(new Vector3(270f, 480f, EffectManager.BurstDepth));
+        }
         var iconPos = new GameObject("AddWorkerEffect_Pos", root.transform).transform;
         iconPos.position = newMinerAt + new Vector3(0f, 6f, 0f);
         var icon = BuildWorkerIcon(root.transform);

@@ -125,7 +125,15 @@ public static class UiKit
         var group = root.AddComponent<CanvasGroup>();
         var panel = Widgets.Rect(name + "Panel", root.transform, new Vector2(0.5f, 0.5f), size);
         Panel(panel, Cream);
-        var animator = DialogAnimation.AddTo(root, showEndEvent: showEndEvent);
+        // The panel pops; the dim layer only fades, so it covers the whole window all along.
+        var controller = DialogAnimation.CreateController(panel.gameObject.name, showEndEvent: showEndEvent);
+        controller.GetClip(DialogAnimation.Show)!.AddChannel("", ChannelProperty.Alpha, Interpolation.Linear,
+            new Keyframe(0f, 0f), new Keyframe(0.18f, 1f), new Keyframe(0.3f, 1f));
+        controller.GetClip(DialogAnimation.Hide)!.AddChannel("", ChannelProperty.Alpha, Interpolation.Linear,
+            new Keyframe(0f, 1f), new Keyframe(0.2f, 0f));
+        controller.GetClip(DialogAnimation.Hidden)!.AddChannel("", ChannelProperty.Alpha, Interpolation.Step, new Keyframe(0f, 0f));
+        panel.gameObject.AddComponent<CanvasGroup>();
+        var animator = root.AddComponent<Animator>(a => a.controller = controller);
         root.AddComponent<DialogPointerGate>(g =>
         {
             g.mAnimator = animator;

@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Engine.UI;
 
 namespace Plinkett.Game;
 
@@ -13,6 +14,17 @@ public sealed class EffectManager : Component
     public ParticleSystem? mGetGoldEffect;
     public ParticleSystem? mGetDiamondEffect;
 
+    /// <summary>
+    /// Where on the interface the money and diamond bursts show (none: where they stand). The bursts
+    /// are placed in front of the mine camera under these points when they play, so they follow the
+    /// window's shape and stay clear of the panels that would hide them.
+    /// </summary>
+    public RectTransform? mGetGoldEffect_At;
+    public RectTransform? mGetDiamondEffect_At;
+
+    /// <summary>How far in front of the camera the bursts are placed.</summary>
+    public const float BurstDepth = 30f;
+
     /// <summary>Where new-miner icons appear.</summary>
     public Transform? mAddWorkerEffect_Pos;
 
@@ -26,9 +38,21 @@ public sealed class EffectManager : Component
         if (mInstance == this) mInstance = null;
     }
 
-    public void GetMoney() => mGetGoldEffect?.Play();
+    public void GetMoney() => PlayAt(mGetGoldEffect, mGetGoldEffect_At);
 
-    public void GetDiamond() => mGetDiamondEffect?.Play();
+    public void GetDiamond() => PlayAt(mGetDiamondEffect, mGetDiamondEffect_At);
+
+    static void PlayAt(ParticleSystem? effect, RectTransform? at)
+    {
+        if (effect == null) return;
+        var cam = Camera.main;
+        if (at != null && cam != null && at.gameObject.activeInHierarchy)
+        {
+            var c = at.windowCenter;
+            effect.transform.position = cam.ScreenToWorldPoint(new System.Numerics.Vector3(c.X, c.Y, BurstDepth));
+        }
+        effect.Play();
+    }
 
     public void AddWorker()
     {

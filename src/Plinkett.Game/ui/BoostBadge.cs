@@ -1,0 +1,34 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>Shows the crew's speed factor, with a beat, for as long as a tap boost runs.</summary>
+public sealed class BoostBadge : Component
+{
+    public RectTransform? mBadge;
+    public Text? mText;
+
+    float _shownFor;
+
+    public override void LateUpdate()
+    {
+        if (mBadge == null) return;
+        var scen = ScenManager.mInstance;
+        var crew = WorkerManager.mInstance;
+        var on = scen != null && crew != null && scen.mSpeedTime > 0f && crew.mSpeed > 1f;
+        if (mBadge.gameObject.activeSelf != on) mBadge.gameObject.SetActive(on);
+        if (!on)
+        {
+            _shownFor = 0f;
+            return;
+        }
+        if (mText != null) mText.text = "x" + crew!.mSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        // Pops in, then beats gently while the boost lasts.
+        _shownFor += Time.unscaledDeltaTime;
+        var pop = _shownFor < 0.15f ? 0.7f + 2.6f * _shownFor : 1f;
+        var beat = 1f + 0.06f * MathF.Sin(_shownFor * 18f);
+        mBadge.transform.localScale = new Vector3(pop * beat, pop * beat, 1f);
+    }
+}

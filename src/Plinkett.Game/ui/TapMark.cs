@@ -1,0 +1,63 @@
+using System.Numerics;
+using Plinkett.Engine;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Game;
+
+/// <summary>
+/// A ring on the interface where the tap burst went off: it opens and fades in half a second, so a
+/// tap on the mine visibly did something.
+/// </summary>
+public sealed class TapMark : Component
+{
+    public RectTransform? mRing;
+
+    /// <summary>Seconds the ring takes to open and fade.</summary>
+    public const float Seconds = 0.5f;
+
+    float _age = Seconds;
+    float _lastTime = float.MaxValue;
+    bool _wasPlaying;
+
+    public override void LateUpdate()
+    {
+        if (mRing == null) return;
+        var click = EffectManager.mInstance?.mClickEffect;
+        if (click != null)
+        {
+            // The tap handler moves the burst and plays it: a play that starts over is a new tap.
+            var playing = click.isPlaying;
+            if (playing && (!_wasPlaying || click.time < _lastTime)) Mark(click.transform.position);
+            _wasPlaying = playing;
+            _lastTime = click.time;
+        }
+        if (_age >= Seconds)
+        {
+            if (mRing.gameObject.activeSelf) mRing.gameObject.SetActive(false);
+            return;
+        }
+        _age += Time.unscaledDeltaTime;
+        var k = Math.Clamp(_age / Seconds, 0f, 1f);
+        var scale = 0.35f + 1.1f * (1f - (1f - k) * (1f - k));
+        mRing.transform.localScale = new Vector3(scale, scale, 1f);
+        var group = mRing.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = 1f - k * k;
+    }
+
+    void Mark(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam == null || mRing == null) return;
+        var p = cam.WorldToScreenPoint(world);
+        if (p.Z <= 0f) return;
+        var parent = mRing.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var canvas = Canvas.RootOf(mRing.transform);
+        if (parent == null || canvas == null || canvas.scaleFactor <= 0f) return;
+        mRing.gameObject.SetActive(true);
+        // Screen pixels (y up from the bottom edge) to canvas units from the parent's lower-left corner,
+        // where the ring is anchored.
+        var screen = new Vector2(p.X, cam.pixelHeight - p.Y);
+        mRing.anchoredPosition = (screen - parent.screenRect.min) / canvas.scaleFactor;
+        _age = 0f;
+    }
+}
