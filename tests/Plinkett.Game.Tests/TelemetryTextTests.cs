@@ -47,6 +47,9 @@ public class TelemetryTextTests
     [InlineData("Korean", 0)]
     [InlineData("Chinese", 0)]
     [InlineData("ChineseTraditional", 0)]
+    [InlineData("ChineseSimplified", 0)]
+    [InlineData("Chinese (Simplified)", 0)]
+    [InlineData("Chinese (Traditional)", 0)]
     [InlineData("French", 2)]
     [InlineData("german", 2)]
     public void The_starting_server_follows_the_system_language(string language, int index)
