@@ -62,6 +62,8 @@ public sealed class CrewRouteEdgeTests
         Assert.True(f.Crew.mGoldEffect!.isPlaying);
         Assert.True(f.Crew.mGoldAni!.gameObject.activeSelf);
         Assert.Equal("640", f.Crew.mGoldText!.text);
+        f.Harness.Frame();
+        Assert.Equal("Show", f.Crew.mGoldAni.GetCurrentState().name);
         // The return credits the value shown last, and no experience.
         Assert.Equal(money + 555, f.Int("Money"));
         Assert.Equal(StoredNumber.Format(money + 555), Saved(f, "Money"));
@@ -206,7 +208,8 @@ public sealed class CrewRouteEdgeTests
         if (!rightSide) f.Crew.mTargetList.RemoveAt(0);
         var next = f.Crew.mTargetList[0];
         Assert.Equal(rightSide, next.LeftOrRight);
-        miner.mTarget!.HP = 1;
+        var dug = miner.mTarget!;
+        dug.HP = 1;
         f.Crew.mAniIndex = 8;
         WorkerRouteTests.ArriveAtTarget(f, miner);
         Assert.True(miner.mJiGuang!.gameObject.activeSelf);
@@ -232,6 +235,7 @@ public sealed class CrewRouteEdgeTests
         Assert.Equal(2f * 0.8f, miner.mAnimator.speed, 5);
         f.Harness.Frame();
         Assert.Equal("Walk", miner.mAnimator.GetCurrentState().name);
+        Assert.Equal("Rock", dug.mAnimator!.GetCurrentState().name);
     }
 
     [Theory]
