@@ -32,7 +32,7 @@ public sealed class MineRun : IDisposable
         Harness.RunUntil(() => WorkerManager.mInstance != null, 200, "the crew manager");
 
         // Crew size is the upgrade level + 1 in the table; the manager reads it again on request.
-        MineRecord.SetInt(MineRecord.PropLevel02, Crew - 1);
+        PlayerRecord.Set(PlayerRecord.PropLevel02, Crew - 1);
         WorkerManager.mInstance!.UpdateWorker();
         Harness.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= Crew, 20_000, "a crew of " + Crew);
     }

@@ -14,6 +14,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window-frame") return WindowFrame.Run(args);
         if (args.Length > 0 && args[0] == "pacing") return FramePacing.Run(args);
         if (args.Length > 0 && args[0] == "headless-speed") return HeadlessSpeed.Run(args);
+        if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -26,7 +26,7 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
 
     public void Report(JsonObject report)
     {
-        var account = DataManager.mInstance?.getDataItemDeep("Account");
+        var account = PlayerRecord.Node(PlayerRecord.Group);
         if (account == null) return;
         var values = new JsonObject();
         foreach (var item in account.mItemList) values[item.mKey] = item.mValue;

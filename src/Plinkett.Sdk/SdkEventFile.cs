@@ -34,10 +34,21 @@ public sealed class SdkEventFile
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A record of what the stand-in was asked, nothing the game needs: a full disk must not stop the caller.
+            if (!_warned) Log.Warning("SDK event file cannot be written (" + e.Message + ")");
+            _warned = true;
+        }
     }
+
+    bool _warned;
 
     /// <summary>The recorded lines, parsed; empty when nothing was recorded.</summary>
     public IReadOnlyList<JsonDocument> ReadAll()

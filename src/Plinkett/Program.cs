@@ -40,6 +40,29 @@ public static class Program
             Console.Error.WriteLine("Plinkett: " + e.Message);
             return e.ExitCode;
         }
+        catch (StopException e)
+        {
+            Console.Error.WriteLine("Plinkett: " + e.Message);
+            return e.ExitCode;
+        }
+    }
+
+    /// <summary>The data folder, made if need be; a path that cannot be a folder is a one-line reason and exit 2.</summary>
+    internal static string PrepareDataDirectory(string? given)
+    {
+        var name = given ?? Platform.DefaultDataDirectory();
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(name);
+            if (File.Exists(dir)) throw new StartupException($"the data folder '{name}' is a file, not a folder", 2);
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"the data folder '{name}' cannot be used: {e.Message}", 2);
+        }
+        return dir;
     }
 
     /// <summary>appsettings.json beside the program, then PLINKETT_ environment variables, then the command line.</summary>
@@ -61,9 +84,12 @@ public static class Program
     {
         var module = ChooseModule(options);
         var headless = options.Headless;
+        var dataDirectory = PrepareDataDirectory(options.DataDir);
+        // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
+        using var folderLock = DataFolderLock.Acquire(dataDirectory);
         var hostOptions = new HostOptions
         {
-            DataDirectory = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataDirectory()),
+            DataDirectory = dataDirectory,
             Seed = options.Seed,
             EchoInfoToConsole = !headless || options.Verbose,
             // A headless run races ahead of the network; let it wait a little for replies in flight.

@@ -273,6 +273,22 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void An_interstitial_that_fails_to_display_is_reported_as_tried_but_never_as_seen()
+    {
+        using var t = new AdTestHost(displayFailure: 1);
+        t.RunUntilReady();
+        var loads = t.LoadsOf(AdFormat.Interstitial);
+        t.Ads.ShowInterstitials(AdManager.AdPurpose.For_Level);
+        t.RunUntil(() => t.LoadsOf(AdFormat.Interstitial) > loads, "a new load");
+        t.RunUntil(() => t.MusicVolume == 1f, "the music coming back");
+        t.RunSeconds(1);
+        t.Settle();
+        Assert.Null(t.Network.CurrentAd);
+        Assert.Equal([("videotry", "level:1;Type:IN")], t.AdPosts().Select(p => (p.Reason, p.Info)));
+        Assert.DoesNotContain(t.AttributionEvents(), e => e.Name is "inter" or "AdImpression");
+    }
+
+    [Fact]
     public void The_debugging_screen_lists_both_units_with_their_states()
     {
         using var t = new AdTestHost();

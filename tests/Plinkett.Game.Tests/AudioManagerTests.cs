@@ -155,8 +155,8 @@ public class AudioManagerTests
     {
         using var t = new AudioTestHost(record: dm =>
         {
-            if (bgm != null) dm.AddData(AccountFlags.BGMOn, bgm, "");
-            if (audio != null) dm.AddData(AccountFlags.AudioOn, audio, "");
+            if (bgm != null) dm.AddData(PlayerRecord.BGMOn, bgm, "");
+            if (audio != null) dm.AddData(PlayerRecord.AudioOn, audio, "");
         });
         t.Audio.PlayBGM(AudioTestHost.Music("music_mine.wav"));
         t.Audio.UpdateAudioSetting();

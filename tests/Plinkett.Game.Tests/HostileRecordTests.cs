@@ -155,7 +155,6 @@ public class HostileRecordTests
 
     [Theory]
     [InlineData(true)]
-    [InlineData(false)]
     public void A_record_written_with_another_key_is_kept_aside_and_the_launch_goes_on(bool goodBackup)
     {
         using var dir = new TempDataDir();

@@ -5,7 +5,7 @@ using Plinkett.Engine;
 namespace Plinkett.Game.Tests;
 
 /// <summary>
-/// The shipped tables, damaged in many ways: a table either loads, or stops with a FormatException
+/// The shipped tables, damaged in many ways: a table either loads, or stops with a TableException
 /// that names the table and the line; nothing else may come out of a converter.
 /// </summary>
 public class HostileTableTests : IDisposable
@@ -56,7 +56,7 @@ public class HostileTableTests : IDisposable
 
     static string Shipped(string table) => TextAsset.Load(table).text;
 
-    /// <summary>The error, if any, must be a FormatException naming the table and a line of the text.</summary>
+    /// <summary>The error, if any, must be a TableException naming the table and a line of the text.</summary>
     static void AssertClearOrNone(string table, string text, string what)
     {
         var e = Load(table, text, out var m);
@@ -71,7 +71,7 @@ public class HostileTableTests : IDisposable
             }
             return;
         }
-        Assert.True(e is FormatException, $"{what}: {e.GetType().Name} escaped: {e.Message}");
+        Assert.True(e is TableException, $"{what}: {e.GetType().Name} escaped: {e.Message}");
         var match = Regex.Match(e.Message, "^" + Regex.Escape(table) + @": line (\d+), column (\d+): ");
         Assert.True(match.Success, $"{what}: the message does not name the table and line: {e.Message}");
         var line = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -188,15 +188,15 @@ public class HostileTableTests : IDisposable
     }
 
     [Theory]
-    [InlineData("P1,0,abc,0,1.00,0,2", 3)]
-    [InlineData("P1,0,1.00,0,NaN,0,2", 5)]
-    [InlineData("P1,0,1.00,0,1.00,0,two", 7)]
-    [InlineData("P1,0,1.00,0,1.00,0,2.5", 7)]
-    [InlineData("P1,0,1e40,0,1.00,0,2", 3)]
+    [InlineData("P1,1,abc,1,1.00,1,2", 3)]
+    [InlineData("P1,1,1.00,1,NaN,1,2", 5)]
+    [InlineData("P1,1,1.00,1,1.00,1,two", 7)]
+    [InlineData("P1,1,1.00,1,1.00,1,2.5", 7)]
+    [InlineData("P1,1,1e40,1,1.00,1,2", 3)]
     public void A_bad_upgrade_effect_stops_the_load_at_its_line_not_later_in_the_mine(string line, int column)
     {
         var text = "P0,0,1.00,0,1.00,0,2\n" + line + "\n";
-        var e = Assert.IsType<FormatException>(Load(GameTables.PropFile, text, out _));
+        var e = Assert.IsType<TableException>(Load(GameTables.PropFile, text, out _));
         Assert.StartsWith($"{GameTables.PropFile}: line 2, column {column}: ", e.Message, StringComparison.Ordinal);
     }
 
@@ -211,7 +211,7 @@ public class HostileTableTests : IDisposable
     [Fact]
     public void A_huge_bad_field_is_quoted_short_in_the_message()
     {
-        var e = Assert.IsType<FormatException>(Load(GameTables.MineStaeFile, "1,6\n2," + new string('x', 100_000) + "\n", out _));
+        var e = Assert.IsType<TableException>(Load(GameTables.MineStaeFile, "1,6\n2," + new string('x', 100_000) + "\n", out _));
         Assert.StartsWith($"{GameTables.MineStaeFile}: line 2, column 2: ", e.Message, StringComparison.Ordinal);
         Assert.True(e.Message.Length < 200, e.Message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

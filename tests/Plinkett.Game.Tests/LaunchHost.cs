@@ -13,8 +13,17 @@ public sealed class LaunchHost : IDisposable
             o.StartLocalTime = startLocalTime ?? new DateTime(2026, 12, 23, 9, 30, 0);
         });
         Game = new PlinkettGame(options ?? new GameOptions());
-        Game.Register(Harness.Host, Settings.Empty.With(AdTestSettings.Values().Concat(settings.Prepend(("Archive:Key", DataTestHost.TestKey))).ToArray()));
-        Harness.Host.Scenes.LoadNow(Game.FirstScene);
+        try
+        {
+            Game.Register(Harness.Host, Settings.Empty.With(AdTestSettings.Values().Concat(settings.Prepend(("Archive:Key", DataTestHost.TestKey))).ToArray()));
+            Harness.Host.Scenes.LoadNow(Game.FirstScene);
+        }
+        catch
+        {
+            // A start-up that stops (a bad table, a key that does not open the record) leaves no host behind.
+            Harness.Dispose();
+            throw;
+        }
     }
 
     public HostHarness Harness { get; }

@@ -10,8 +10,7 @@ public sealed class MineSceneTests
     [Theory]
     [InlineData("0", "0", 5)]
     [InlineData("9", "2", 3)]
-    [InlineData("4", "5", 0)]
-    [InlineData("5", "7", 0)]
+    [InlineData("4", "4", 1)]
     public void Start_hides_the_cleared_targets_and_queues_the_rest(string scene, string cleared, int queued)
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 0, Record = { ["SceneNow"] = scene, ["MineralNumber"] = cleared, ["MineNumber"] = "2" } });

@@ -41,9 +41,9 @@ public class SettingPanelTests
         Assert.False(t.Audio.mIsAudioOn);
         Assert.False(t.Audio.mIsBGMOn);
         Assert.True(t.Audio.mBGMAudio!.isPaused);
-        Assert.Equal("False", OnDisk(t, AccountFlags.AudioOn));
-        Assert.Equal("False", OnDisk(t, AccountFlags.BGMOn));
-        Assert.Equal("True", OnDisk(t, AccountFlags.VibrateOn));
+        Assert.Equal("False", OnDisk(t, PlayerRecord.AudioOn));
+        Assert.Equal("False", OnDisk(t, PlayerRecord.BGMOn));
+        Assert.Equal("True", OnDisk(t, PlayerRecord.VibrateOn));
         Assert.Same(dialog.mAudioOffSprite, dialog.mAudioIcon!.sprite);
     }
 
@@ -56,7 +56,7 @@ public class SettingPanelTests
         t.Audio.PlayBGM(AudioTestHost.Music("music_mine.wav"));
         Dialog().ShowPanel();
         t.Harness.RunSeconds(2);
-        var before = (OnDisk(t, AccountFlags.AudioOn), OnDisk(t, AccountFlags.BGMOn));
+        var before = (OnDisk(t, PlayerRecord.AudioOn), OnDisk(t, PlayerRecord.BGMOn));
         var timeBefore = bgm.time;
 
         Press(t, SettingDialogLayout.SoundButtonName);
@@ -64,7 +64,7 @@ public class SettingPanelTests
         Press(t, SettingDialogLayout.SoundButtonName);
 
         Assert.Equal(("True", "True"), before);
-        Assert.Equal(before, (OnDisk(t, AccountFlags.AudioOn), OnDisk(t, AccountFlags.BGMOn)));
+        Assert.Equal(before, (OnDisk(t, PlayerRecord.AudioOn), OnDisk(t, PlayerRecord.BGMOn)));
         Assert.True(t.Audio.mIsAudioOn && t.Audio.mIsBGMOn);
         Assert.True(bgm.isPlaying);
         // It went on from where it was paused, not from the start and not as if it had kept playing.
@@ -80,11 +80,11 @@ public class SettingPanelTests
         dialog.ShowPanel();
         // Sound effects are on, so the switch turns both off: the two keys never disagree.
         dialog.OnClickSound();
-        Assert.Equal("False", t.Stored(AccountFlags.AudioOn));
-        Assert.Equal("False", t.Stored(AccountFlags.BGMOn));
+        Assert.Equal("False", t.Stored(PlayerRecord.AudioOn));
+        Assert.Equal("False", t.Stored(PlayerRecord.BGMOn));
         dialog.OnClickSound();
-        Assert.Equal("True", t.Stored(AccountFlags.AudioOn));
-        Assert.Equal("True", t.Stored(AccountFlags.BGMOn));
+        Assert.Equal("True", t.Stored(PlayerRecord.AudioOn));
+        Assert.Equal("True", t.Stored(PlayerRecord.BGMOn));
         Assert.True(t.Audio.mIsBGMOn);
     }
 
@@ -98,12 +98,12 @@ public class SettingPanelTests
         Assert.Same(dialog.mVibrateOnSprite, dialog.mVibrateIcon!.sprite);
         Press(t, SettingDialogLayout.VibrateButtonName);
         Assert.False(t.Vibrate.mIsVibrateOn);
-        Assert.Equal("False", OnDisk(t, AccountFlags.VibrateOn));
-        Assert.Equal("True", OnDisk(t, AccountFlags.AudioOn));
+        Assert.Equal("False", OnDisk(t, PlayerRecord.VibrateOn));
+        Assert.Equal("True", OnDisk(t, PlayerRecord.AudioOn));
         Assert.Same(dialog.mVibrateOffSprite, dialog.mVibrateIcon.sprite);
         Press(t, SettingDialogLayout.VibrateButtonName);
         Assert.True(t.Vibrate.mIsVibrateOn);
-        Assert.Equal("True", OnDisk(t, AccountFlags.VibrateOn));
+        Assert.Equal("True", OnDisk(t, PlayerRecord.VibrateOn));
     }
 
     [Theory]

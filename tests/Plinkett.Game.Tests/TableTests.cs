@@ -69,7 +69,7 @@ public class TableTests : IDisposable
     [Fact]
     public void A_bad_number_stops_its_converter_and_those_after_it_with_the_place_named()
     {
-        var e = Assert.Throws<FormatException>(() => Run(
+        var e = Assert.Throws<TableException>(() => Run(
             go => Converter<MineStae_Config>(go, "ores.csv", "1,6\n2,8\n3,lots\n4,10\n"),
             go => Converter<WorkerSpeed_Config>(go, "speed.csv", "4,1\n")));
         Assert.Contains("ores.csv: line 3, column 2", e.Message, StringComparison.Ordinal);
@@ -94,7 +94,7 @@ public class TableTests : IDisposable
             var run = () => Run(go => Converter<WorkerSpeed_Config>(go, "speed", line));
             if (!parses)
             {
-                Assert.Throws<FormatException>(run);
+                Assert.Throws<TableException>(run);
                 return;
             }
             var m = run();
@@ -109,7 +109,7 @@ public class TableTests : IDisposable
 
     [Fact]
     public void Integers_out_of_the_32_bit_range_are_bad_numbers() =>
-        Assert.Throws<FormatException>(() => Run(go => Converter<MineStae_Config>(go, "ores", "1,2147483648\n")));
+        Assert.Throws<TableException>(() => Run(go => Converter<MineStae_Config>(go, "ores", "1,2147483648\n")));
 
     [Fact]
     public void An_empty_converter_list_leaves_every_table_empty()

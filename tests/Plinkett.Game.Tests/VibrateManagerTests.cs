@@ -129,7 +129,7 @@ public class VibrateManagerTests
     {
         using var t = new AudioTestHost(record: dm =>
         {
-            if (stored != null) dm.AddData(AccountFlags.VibrateOn, stored, "");
+            if (stored != null) dm.AddData(PlayerRecord.VibrateOn, stored, "");
         });
         t.Vibrate.UpdateVibrateSetting();
         Assert.Equal(on, t.Vibrate.mIsVibrateOn);

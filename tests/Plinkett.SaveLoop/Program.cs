@@ -5,8 +5,8 @@ using Plinkett.Game;
 namespace Plinkett.SaveLoop;
 
 /// <summary>
-/// A process that saves the player record over and over, for kill tests.
-///   save DIR KEY          load the record, then add 1 to the money and save, for ever ("ready" once saving runs)
+/// A process that saves the player record over and over through the game's background writer, for kill tests.
+///   save DIR KEY          load the record, then add 1 to the money and save, for ever ("ready" once a save is on disk)
 ///   show DIR KEY          load the record and print its money
 ///   kill DIR KEY COUNT    start "save" COUNT times, kill it at a random moment each time, and check every record left loads
 /// </summary>
@@ -50,15 +50,15 @@ public static class Program
     static void Save(string dir, string key)
     {
         using var harness = Open(dir, key);
-        var dm = DataManager.mInstance!;
         var first = true;
         while (true)
         {
-            var money = dm.getDataItemDeep("Account.Money")!.mValue;
-            dm.AddData("Account.Money", StoredNumber.Add(money, 1), "");
-            dm.SaveDataItem("Account", "Account.dat");
+            // As the game does: change the record, hand a snapshot to the background writer, go on.
+            PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), 1));
+            PlayerRecord.Save();
             if (!first) continue;
             first = false;
+            PlayerRecord.Flush();
             Console.WriteLine("ready");
             Console.Out.Flush();
         }
@@ -69,7 +69,7 @@ public static class Program
     {
         using var harness = Open(dir, key);
         var damaged = Directory.GetFiles(Path.Combine(dir, "Save"), "*.damaged-*").Length > 0;
-        return damaged ? "damaged" : DataManager.mInstance!.getDataItemDeep("Account.Money")!.mValue;
+        return damaged ? "damaged" : PlayerRecord.Text(PlayerRecord.Money);
     }
 
     /// <summary>The kill loop as a measuring tool: prints how many records loaded.</summary>

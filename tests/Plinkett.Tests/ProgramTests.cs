@@ -60,4 +60,12 @@ public class ProgramTests
             Environment.SetEnvironmentVariable("PLINKETT_Game__SvnCode", null);
         }
     }
+
+    [Fact]
+    public void The_shipped_settings_give_the_version_the_game_reports()
+    {
+        var settings = Program.LoadSettings(LaunchOptions.Parse(Array.Empty<string>(), out _)!);
+        Assert.Equal("1.0.1", settings["Game:Version"]);
+        Assert.Equal("1", settings["Game:SvnCode"]);
+    }
 }

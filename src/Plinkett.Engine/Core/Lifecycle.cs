@@ -180,7 +180,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -193,7 +193,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.FixedUpdate(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -206,7 +206,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.LateUpdate(); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
         }
     }
 
@@ -240,7 +240,7 @@ internal sealed class Lifecycle
     void Call(Component c, Action<Component> step)
     {
         try { step(c); }
-        catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+        catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
     }
 
     static readonly Dictionary<Type, ComponentHooks> HookCache = new();

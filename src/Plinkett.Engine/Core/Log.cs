@@ -43,7 +43,8 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
             _echoInfo = echoInfoToConsole;
             WarningCount = 0;
@@ -68,14 +69,31 @@ public static class Log
 
     public static void Flush()
     {
-        lock (Gate) _file?.Flush();
+        lock (Gate)
+        {
+            try { _file?.Flush(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
+        }
+    }
+
+    // A full disk or a vanished folder must not end the game from a diagnostic line: the file is given up
+    // (the console goes on) and that is said once.
+    static void DropFile(Exception e)
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (Exception again) when (again is IOException or ObjectDisposedException) { }
+        try { Console.Error.WriteLine("warning: log file given up: " + e.Message); }
+        catch (IOException) { }
     }
 
     public static void Close()
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
         }
     }
@@ -96,9 +114,14 @@ public static class Log
             if (level == LogLevel.Warning) WarningCount++;
             if (level == LogLevel.Error) ErrorCount++;
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            _file?.WriteLine(prefix + message);
-            if (level != LogLevel.Info) Console.Error.WriteLine(prefix + message);
-            else if (_echoInfo) Console.Out.WriteLine(message);
+            try { _file?.WriteLine(prefix + message); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
+            try
+            {
+                if (level != LogLevel.Info) Console.Error.WriteLine(prefix + message);
+                else if (_echoInfo) Console.Out.WriteLine(message);
+            }
+            catch (IOException) { }
             listeners = Written;
         }
         listeners?.Invoke(level, message);

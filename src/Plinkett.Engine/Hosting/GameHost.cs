@@ -252,6 +252,10 @@ public sealed class GameHost : IDisposable
             foreach (var root in scene.roots.ToArray())
                 Lifecycle.DestroyNow(root);
         Backend.Dispose();
+        // Exit waits for the last save (one more try if the disk refused the one before).
+        if (!SaveWriter.Shared.WaitIdle(10_000, retryNow: true))
+            Log.Warning("the last progress could not be saved: " + (SaveWriter.Shared.LastError ?? "the writer did not finish in time"));
+        SaveWriter.Shared.Reset();
         Log.Flush();
         Log.Close();
         _disposed = true;

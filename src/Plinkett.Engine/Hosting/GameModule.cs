@@ -44,3 +44,12 @@ public interface IGameModule
     /// <summary>Adds the game's own values to the report printed at the end of a headless run.</summary>
     void Report(JsonObject report);
 }
+
+/// <summary>
+/// A failure after which the game must not go on (its data would be at risk): it is not caught by the
+/// frame loop and ends the run with a one-line reason and an exit code.
+/// </summary>
+public class StopException(string message, int exitCode = 2) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}

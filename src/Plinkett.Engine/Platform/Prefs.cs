@@ -63,8 +63,20 @@ public sealed class PrefsStore
         if (_path == null) return;
         var obj = new JsonObject();
         foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
-        AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new System.Text.UTF8Encoding(false), durable: false);
+        try
+        {
+            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new System.Text.UTF8Encoding(false), durable: false);
+            _warned = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Counters and flags only: they stay in memory and the next change tries again.
+            if (!_warned) Log.Warning("stored preferences cannot be written (" + e.Message + "); kept in memory");
+            _warned = true;
+        }
     }
+
+    bool _warned;
 }
 
 /// <summary>The running host's stored preferences.</summary>

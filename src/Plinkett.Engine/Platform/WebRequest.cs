@@ -17,13 +17,19 @@ public enum WebRequestResult
 
 /// <summary>
 /// An HTTP request sent in the background and completed on the main thread, in a later frame.
-/// Every request has a time-out, so none hangs for ever; replies can be capped in size.
+/// Every request has a time-out, so none hangs for ever; replies can be capped in size or not read at all.
+/// Redirects are never followed: the status of the first reply is the answer.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    // One connection per request: a request that failed on a reused connection would otherwise be sent
+    // again by the client on its own, and a server that had already taken it would get it twice. A reply
+    // left unread is not drained; its connection is dropped.
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        PooledConnectionLifetime = TimeSpan.Zero,
+        MaxResponseDrainSize = 0,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = System.Net.DecompressionMethods.All,
     })
@@ -54,6 +60,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The largest reply read; a longer reply fails as a connection error.</summary>
     public int maxResponseBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Only the status matters: the request is done when the reply's headers are in and its body is
+    /// never read, however long it is.
+    /// </summary>
+    public bool statusOnly { get; set; }
 
     /// <summary>The content type of the body; a raw body is sent as octet stream unless set.</summary>
     public string contentType { get; set; } = "application/octet-stream";
@@ -115,6 +127,7 @@ public sealed class WebRequest : IDisposable
             msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         }
         using var reply = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (statusOnly) return new Outcome((int)reply.StatusCode, Array.Empty<byte>(), null);
         var limit = maxResponseBytes;
         if (reply.Content.Headers.ContentLength > limit) return Outcome.Failure($"reply larger than {limit} bytes");
         await using var stream = await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false);

@@ -86,6 +86,7 @@ public sealed class AdManager : Component
             sdk.OnInterstitialLoadedEvent += OnInterstitialLoadedEvent;
             sdk.OnInterstitialLoadFailedEvent += OnInterstitialFailedEvent;
             sdk.OnInterstitialAdFailedToDisplayEvent += InterstitialFailedToDisplayEvent;
+            sdk.OnInterstitialDisplayedEvent += OnInterstitialDisplayedEvent;
             sdk.OnInterstitialHiddenEvent += OnInterstitialDismissedEvent;
             sdk.OnRewardedAdLoadedEvent += OnRewardedAdLoadedEvent;
             sdk.OnRewardedAdLoadFailedEvent += OnRewardedAdFailedEvent;
@@ -103,6 +104,7 @@ public sealed class AdManager : Component
             sdk.OnInterstitialLoadedEvent -= OnInterstitialLoadedEvent;
             sdk.OnInterstitialLoadFailedEvent -= OnInterstitialFailedEvent;
             sdk.OnInterstitialAdFailedToDisplayEvent -= InterstitialFailedToDisplayEvent;
+            sdk.OnInterstitialDisplayedEvent -= OnInterstitialDisplayedEvent;
             sdk.OnInterstitialHiddenEvent -= OnInterstitialDismissedEvent;
             sdk.OnRewardedAdLoadedEvent -= OnRewardedAdLoadedEvent;
             sdk.OnRewardedAdLoadFailedEvent -= OnRewardedAdFailedEvent;
@@ -148,15 +150,12 @@ public sealed class AdManager : Component
             mIsBlockInAfterRw = false;
             return;
         }
-        var level = Level();
-        SendLog("videotry", "level:" + level + ";Type:IN");
+        SendLog("videotry", "level:" + Level() + ";Type:IN");
         if (mSdk == null || !mSdk.IsInterstitialReady(mAdUnitIN)) return;
         mSdk.ShowInterstitial(mAdUnitIN);
         SetMusicVolume(0f);
-        var where = Where();
-        Track("inter", "Where:" + where);
-        SendLog("videoplay", "level:" + level + ";Type:IN;Where:" + where + ";Team:");
-        Track("AdImpression", "Inter");
+        // The impression is reported when the network says the ad is on screen, not here: a show that
+        // then fails to display was never seen.
     }
 
     public void RequestInterstitial()
@@ -205,6 +204,14 @@ public sealed class AdManager : Component
         // The music was silenced for the show; with no ad on screen it would stay silent.
         OnMainThread(() => SetMusicVolume(1f));
     }
+
+    void OnInterstitialDisplayedEvent(string adUnitId) => OnMainThread(() =>
+    {
+        var where = Where();
+        Track("inter", "Where:" + where);
+        SendLog("videoplay", "level:" + Level() + ";Type:IN;Where:" + where + ";Team:");
+        Track("AdImpression", "Inter");
+    });
 
     void OnInterstitialDismissedEvent(string adUnitId) => OnMainThread(() =>
     {
@@ -264,7 +271,7 @@ public sealed class AdManager : Component
     /// </summary>
     void Schedule(string operation, float seconds) => OnMainThread(() => Invoke(operation, seconds));
 
-    static string Level() => DataManager.mInstance?.getDataItemDeep("Account.Level")?.mValue ?? "";
+    static string Level() => PlayerRecord.Node(PlayerRecord.Level)?.mValue ?? "";
 
     static string Where() => AttributionManager.mInstance?.mVideoWhere ?? "";
 

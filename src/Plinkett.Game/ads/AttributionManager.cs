@@ -15,7 +15,7 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public const string DefaultDeviceUdid = "TEST_FOR_ORMOLU";
     public const string DefaultVersion = "1.0.1";
     public const string DefaultSvnCode = "1";
-    public const string RegisterKey = "Account.REGISTER";
+    public const string RegisterKey = PlayerRecord.Register;
 
     public static AttributionManager? mInstance;
 
@@ -74,9 +74,8 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     {
         channel = Platform.Name;
         var data = DataManager.mInstance;
-        var id = data?.getDataItemDeep("Account.ID");
-        if (id != null) deviceUDID = id.mValue;
-        var registered = data?.getDataItemDeep(RegisterKey) != null;
+        if (PlayerRecord.Node(PlayerRecord.ID) is { } id) deviceUDID = id.mValue;
+        var registered = PlayerRecord.Has(RegisterKey);
         var country = NetAddressManager.mInstance;
         if (country != null) country.TryToGetIpAndCountry();
         else Log.Warning("AttributionManager: no country lookup in this scene");
@@ -93,8 +92,8 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
             // rather than sending it twice.
             if (data != null)
             {
-                data.AddData(RegisterKey, "1", "");
-                data.SaveDataItem(AccountConfig.Key, AccountConfig.FileName);
+                PlayerRecord.Set(RegisterKey, "1");
+                PlayerRecord.Save();
             }
             queue.SendMsg("RES", "");
         }

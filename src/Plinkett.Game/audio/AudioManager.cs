@@ -47,8 +47,8 @@ public sealed class AudioManager : Component
     /// <summary>Reads the stored music and sound settings and applies them; the loading step calls it once.</summary>
     public void UpdateAudioSetting()
     {
-        mIsBGMOn = AccountFlags.Read(AccountFlags.BGMOn, mIsBGMOn);
-        mIsAudioOn = AccountFlags.Read(AccountFlags.AudioOn, mIsAudioOn);
+        mIsBGMOn = PlayerRecord.Flag(PlayerRecord.BGMOn);
+        mIsAudioOn = PlayerRecord.Flag(PlayerRecord.AudioOn);
         SetBGMOn(mIsBGMOn);
     }
 

@@ -38,7 +38,7 @@ public sealed class VibrateManager : Component
     }
 
     /// <summary>Reads the stored vibration setting; the loading step calls it once.</summary>
-    public void UpdateVibrateSetting() => mIsVibrateOn = AccountFlags.Read(AccountFlags.VibrateOn, mIsVibrateOn);
+    public void UpdateVibrateSetting() => mIsVibrateOn = PlayerRecord.Flag(PlayerRecord.VibrateOn);
 
     public void VibrateLight()
     {

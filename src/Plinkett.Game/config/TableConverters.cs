@@ -1,9 +1,18 @@
+using Plinkett.Engine;
+
 namespace Plinkett.Game;
 
 /// <summary>
+/// A table value the game cannot use (not a number, or outside the range the game needs), or a table
+/// without the rows it needs. Start-up stops on it with this one line and exit code 2: playing on would
+/// give absurd values that the record then keeps.
+/// </summary>
+public sealed class TableException(string message) : StopException(message, 2);
+
+/// <summary>
 /// What every table converter does: split its text into lines and each line at commas, skip lines with
-/// too few fields, ignore extra fields, and stop at the first number that does not parse, naming the
-/// table, line and column.
+/// too few fields, ignore extra fields, and stop at the first number that does not parse or is out of
+/// its range, naming the table, line and column.
 /// </summary>
 public abstract class TableConverter : CSVConverter
 {
@@ -24,36 +33,59 @@ public abstract class TableConverter : CSVConverter
         {
             var fields = lines[i].Split(',');
             if (fields.Length < FieldCount) continue;
-            AddRow(manager, new Row(asset.name, i + 1, fields));
+            AddRow(manager, new Row(asset.name, i + 1, fields, Position(manager)));
         }
     }
 
+    /// <summary>The list position the next row of this table takes (some checks spare row 0, which is never read).</summary>
+    protected abstract int Position(ConfigManager manager);
+
     /// <summary>One line's fields, with the parsers that report where a bad number is.</summary>
-    protected readonly struct Row(string table, int line, string[] fields)
+    protected readonly struct Row(string table, int line, string[] fields, int position)
     {
+        /// <summary>Where the row lands in its list.</summary>
+        public int Position => position;
+
         public string Text(int column) => fields[column];
 
         public int Int(int column) =>
             TableText.TryParseInt(fields[column], out var v) ? v : throw Bad(column, "a whole number (32-bit)");
 
+        /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+        public int Int(int column, int min, int max = int.MaxValue)
+        {
+            var v = Int(column);
+            return v >= min && v <= max ? v : throw Bad(column, Range(min, max));
+        }
+
         public float Float(int column) =>
             TableText.TryParseFloat(fields[column], out var v) ? v : throw Bad(column, "a decimal number with a point");
 
-        /// <summary>A text field that is read as a float later in play; checked now, kept as it stands.</summary>
-        public string FloatText(int column)
+        /// <summary>A number above 0 and at most <paramref name="max"/>.</summary>
+        public float Positive(int column, float max)
         {
-            Float(column);
+            var v = Float(column);
+            return v > 0f && v <= max ? v : throw Bad(column, FormattableString.Invariant($"a number above 0 and at most {max}"));
+        }
+
+        /// <summary>A text field that is read as a float above 0 later in play; checked now, kept as it stands.</summary>
+        public string PositiveText(int column, float max)
+        {
+            Positive(column, max);
             return fields[column];
         }
 
         /// <summary>A text field that is read as an integer later in play; checked now, kept as it stands.</summary>
-        public string IntText(int column)
+        public string IntText(int column, int min, int max)
         {
-            Int(column);
+            Int(column, min, max);
             return fields[column];
         }
 
-        FormatException Bad(int column, string what) =>
+        static string Range(int min, int max) =>
+            max == int.MaxValue ? FormattableString.Invariant($"a whole number of at least {min}") : FormattableString.Invariant($"a whole number from {min} to {max}");
+
+        TableException Bad(int column, string what) =>
             new($"{table}: line {line}, column {column + 1}: '{Quote(fields[column])}' is not {what}");
 
         // A damaged table can hold a line of any length; the message shows only its start.
@@ -72,11 +104,14 @@ public sealed class Idle_LevelUp_Config : TableConverter
 {
     protected override int FieldCount => 5;
 
+    protected override int Position(ConfigManager manager) => manager.mLevelUp.Count;
+
+    // Row 0 is never read. The experience divides the bar, so a level needs at least 1; a reward is never negative.
     protected override void AddRow(ConfigManager manager, Row row) => manager.mLevelUp.Add(new ConfigManager.LevelUp
     {
         mLevel = row.Text(0),
-        mExp = row.Int(1),
-        mGetMoney = row.Int(2),
+        mExp = row.Position == 0 ? row.Int(1) : row.Int(1, 1),
+        mGetMoney = row.Position == 0 ? row.Int(2) : row.Int(2, 0),
         mComeBackMin = row.Int(3),
         mComeBackMax = row.Int(4),
     });
@@ -86,28 +121,39 @@ public sealed class Idle_Prop_Config : TableConverter
 {
     protected override int FieldCount => 7;
 
+    protected override int Position(ConfigManager manager) => manager.mProp.Count;
+
+    /// <summary>Bounds of the upgrade effects: factors on speeds, and miners the mine can hold.</summary>
+    public const float MaxFactor = 100f;
+    public const int MaxCrew = 200;
+
+    // The price of row 0 is never read; every other price is above 0 (a free level would be bought for ever).
     protected override void AddRow(ConfigManager manager, Row row) => manager.mProp.Add(new ConfigManager.Prop
     {
         mProp_Level = row.Text(0),
-        mProp_01_Consume = row.Int(1),
+        mProp_01_Consume = Price(row, 1),
         // The effects stay texts, but one that would not read as its number stops the load here, at its
         // line, rather than deep in the mine later.
-        mProp_01_Attribute = row.FloatText(2),
-        mProp_02_Consume = row.Int(3),
-        mProp_02_Attribute = row.FloatText(4),
-        mProp_03_Consume = row.Int(5),
-        mProp_03_Attribute = row.IntText(6),
+        mProp_01_Attribute = row.PositiveText(2, MaxFactor),
+        mProp_02_Consume = Price(row, 3),
+        mProp_02_Attribute = row.PositiveText(4, MaxFactor),
+        mProp_03_Consume = Price(row, 5),
+        mProp_03_Attribute = row.IntText(6, 1, MaxCrew),
     });
+
+    static int Price(Row row, int column) => row.Position == 0 ? row.Int(column) : row.Int(column, 1);
 }
 
 public sealed class WorkerSpeed_Config : TableConverter
 {
     protected override int FieldCount => 2;
 
+    protected override int Position(ConfigManager manager) => manager.mWorkerSpeed.Count;
+
     protected override void AddRow(ConfigManager manager, Row row) => manager.mWorkerSpeed.Add(new ConfigManager.WorkerSpeed
     {
-        WalkSpeed = row.Float(0),
-        AniSpeed = row.Float(1),
+        WalkSpeed = row.Positive(0, 1000f),
+        AniSpeed = row.Positive(1, Idle_Prop_Config.MaxFactor),
     });
 }
 
@@ -115,10 +161,13 @@ public sealed class MineStae_Config : TableConverter
 {
     protected override int FieldCount => 2;
 
+    protected override int Position(ConfigManager manager) => manager.mMineStae.Count;
+
+    // Hit points: a target with none could never be cleared by a hit.
     protected override void AddRow(ConfigManager manager, Row row) => manager.mMineStae.Add(new ConfigManager.MineStae
     {
         MineID = row.Int(0),
-        Count = row.Int(1),
+        Count = row.Int(1, 1, 1_000_000),
     });
 }
 
@@ -126,17 +175,26 @@ public sealed class MineNum_Config : TableConverter
 {
     protected override int FieldCount => 8;
 
-    protected override void AddRow(ConfigManager manager, Row row) => manager.mMineNum.Add(new ConfigManager.MineNum
+    protected override int Position(ConfigManager manager) => manager.mMineNum.Count;
+
+    // One to seven deposits (the bars the panel lays out); each deposit with a column has at least one
+    // target, since its bar divides by it.
+    protected override void AddRow(ConfigManager manager, Row row)
     {
-        SceneID = row.Int(0),
-        Num = row.Int(1),
-        MineralNum_01 = row.Int(2),
-        MineralNum_02 = row.Int(3),
-        MineralNum_03 = row.Int(4),
-        MineralNum_04 = row.Int(5),
-        MineralNum_05 = row.Int(6),
-        MineralNum_06 = row.Int(7),
-    });
+        var num = row.Int(1, 1, 7);
+        int Targets(int k) => k < num ? row.Int(2 + k, 1) : row.Int(2 + k);
+        manager.mMineNum.Add(new ConfigManager.MineNum
+        {
+            SceneID = row.Int(0),
+            Num = num,
+            MineralNum_01 = Targets(0),
+            MineralNum_02 = Targets(1),
+            MineralNum_03 = Targets(2),
+            MineralNum_04 = Targets(3),
+            MineralNum_05 = Targets(4),
+            MineralNum_06 = Targets(5),
+        });
+    }
 }
 
 /// <summary>The shipped tables and the converters that read them, in the order the game runs them.</summary>
@@ -148,7 +206,7 @@ public static class GameTables
     public const string MineStaeFile = "tables/MineStae.csv";
     public const string MineNumFile = "tables/MineNum.csv";
 
-    /// <summary>Adds the five table converters, with their shipped texts, to an object; returns them in run order.</summary>
+    /// <summary>Adds the five table converters, with their shipped texts, to an object, then the check of their row counts; returns them in run order.</summary>
     public static List<CSVConverter> AddConverters(Plinkett.Engine.GameObject target) =>
     [
         target.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = TextAsset.Load(LevelUpFile)),
@@ -156,5 +214,28 @@ public static class GameTables
         target.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = TextAsset.Load(WorkerSpeedFile)),
         target.AddComponent<MineStae_Config>(c => c.mConfigFile = TextAsset.Load(MineStaeFile)),
         target.AddComponent<MineNum_Config>(c => c.mConfigFile = TextAsset.Load(MineNumFile)),
+        target.AddComponent<TableRowCheck>(),
     ];
+}
+
+/// <summary>
+/// Runs after the table converters: each table must hold the rows the game reads by position (an empty
+/// or binary table reads as no rows at all and would fail every frame).
+/// </summary>
+public sealed class TableRowCheck : CSVConverter
+{
+    public override void OnLoadedConverter()
+    {
+        var m = ConfigManager.mInstance ?? throw new InvalidOperationException("no ConfigManager exists");
+        Need(GameTables.LevelUpFile, m.mLevelUp.Count, 2, "level 1 is row 2");
+        Need(GameTables.PropFile, m.mProp.Count, MainPanel.LastBuyableLevel + 1, "one per upgrade level");
+        Need(GameTables.WorkerSpeedFile, m.mWorkerSpeed.Count, 1, "the speeds are on its first row");
+        Need(GameTables.MineNumFile, m.mMineNum.Count, ConfigManager.LastMineLayout + 1, "one per mine layout");
+    }
+
+    static void Need(string table, int rows, int need, string why)
+    {
+        if (rows < need)
+            throw new TableException(FormattableString.Invariant($"{table}: {rows} usable rows, the game needs at least {need} ({why})"));
+    }
 }

@@ -32,8 +32,9 @@ public static class LaunchScenes
         var root = new GameObject("GameRoot");
         root.AddComponent<DonotDestory>();
         root.AddComponent<DataManagerLoader>();
+        // The record first: a damaged table then stops start-up with the record untouched on disk.
         var converters = GameTables.AddConverters(root);
-        converters.Add(root.AddComponent<AccountConfig>());
+        converters.Insert(0, root.AddComponent<AccountConfig>());
         root.AddComponent<ConfigManager>(c => c.mCSVConverterList.AddRange(converters));
 
         var pacer = new GameObject("FramePacer");
@@ -42,6 +43,7 @@ public static class LaunchScenes
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
+        SaveNotice.Build();
 
         AudioContent.AddAudioManagerLoader();
         AudioContent.AddVibrateManager();

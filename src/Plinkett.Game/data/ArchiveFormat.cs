@@ -117,6 +117,18 @@ public static class ArchiveFormat
         }
     }
 
+    /// <summary>The same with a key of its own: the background writer must not share the main thread's cipher.</summary>
+    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext, byte[] key)
+    {
+        using var des = System.Security.Cryptography.DES.Create();
+        des.Key = key;
+        var cipher = des.EncryptCbc(plaintext, key, PaddingMode.PKCS7);
+        var file = new byte[Bom.Length + Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
+        Bom.CopyTo(file, 0);
+        Base64.EncodeToUtf8(cipher, file.AsSpan(Bom.Length), out _, out _);
+        return file;
+    }
+
     /// <summary>
     /// Decrypts a whole file to its UTF-8 plaintext. A byte-order mark is skipped and white space in the
     /// Base64 text ignored. Bad Base64 throws <see cref="FormatException"/>, a wrong key or damaged
@@ -128,6 +140,31 @@ public static class ArchiveFormat
         var text = Encoding.UTF8.GetString(file);
         var cipher = Convert.FromBase64String(text);
         return ArchiveKey.Cipher.DecryptCbc(cipher, ArchiveKey.Bytes, PaddingMode.PKCS7);
+    }
+
+    /// <summary>
+    /// Whether the key in use opens a file: its first block, decrypted without looking at the padding,
+    /// must begin the JSON object every archive holds. A damaged file still opens (its start is intact
+    /// or its Base64 is broken); a file made with another key does not. Null when it cannot be told
+    /// (not Base64, or shorter than one block).
+    /// </summary>
+    public static bool? KeyOpens(ReadOnlySpan<byte> file)
+    {
+        if (file.StartsWith(Bom)) file = file[Bom.Length..];
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(Encoding.UTF8.GetString(file));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        if (cipher.Length < 8) return null;
+        var first = ArchiveKey.Cipher.DecryptCbc(cipher.AsSpan(0, 8), ArchiveKey.Bytes, PaddingMode.None);
+        var i = 0;
+        while (i < first.Length && first[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i < first.Length && first[i] == (byte)'{';
     }
 
     /// <summary>Text to Base64 archive text (no byte-order mark).</summary>

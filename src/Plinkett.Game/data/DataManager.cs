@@ -35,7 +35,14 @@ public sealed class DataManager : Component
 
     public List<DataItem> mData = new();
 
-    public DataManager() => mInstance = this;
+    /// <summary>Set once start-up has loaded or created the player record in this tree; only then is it saved.</summary>
+    internal bool mAccountLoaded;
+
+    public DataManager()
+    {
+        mInstance = this;
+        PlayerRecord.ForgetWarnings();
+    }
 
     // Any manager going away clears the global, even one that was no longer it.
     public override void OnDestroy() => mInstance = null;
@@ -162,9 +169,23 @@ public sealed class DataManager : Component
 
     static void WriteArchive(DataItem node, string path)
     {
+        // A background save of the same file finishes first, or the two writes would meet on its temporary file.
+        SaveWriter.Shared.WaitFor(Path.GetFullPath(path));
         var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
         // Temporary file, flush, rename over; the file it replaces stays as the backup.
         AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
+    }
+
+    /// <summary>
+    /// Hands a snapshot of a node to the background writer: the JSON is taken now, on this thread; the
+    /// encryption with the key in use now and the atomic replace happen on the writer.
+    /// </summary>
+    public static void SubmitArchive(DataItem node, string path)
+    {
+        path = Path.GetFullPath(path);
+        var json = ArchiveFormat.ToJsonUtf8(node).ToArray();
+        var key = ArchiveKey.Bytes;
+        SaveWriter.Shared.Submit(path, BackupPath(path), () => ArchiveFormat.EncodeFile(json, key));
     }
 
     /// <summary>Reads Save/<paramref name="file_read"/> and merges its node into the top of the tree. Every failure reaches the caller.</summary>
@@ -178,6 +199,8 @@ public sealed class DataManager : Component
     /// <summary>Reads and decodes an archive file without touching any tree.</summary>
     public static DataItem ReadArchive(string path)
     {
+        // A save of this file still on its way would be newer than what the disk holds.
+        SaveWriter.Shared.WaitFor(Path.GetFullPath(path));
         var plaintext = ArchiveFormat.DecodeFile(File.ReadAllBytes(path));
         return ArchiveFormat.FromJson(plaintext);
     }

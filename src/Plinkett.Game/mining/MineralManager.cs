@@ -21,7 +21,7 @@ public sealed class MineralManager : Component
     public void SpawnMineral()
     {
         var scen = ScenManager.mInstance ?? throw new InvalidOperationException("no ScenManager exists");
-        var s = MineRecord.SceneIndex;
+        var s = Balance.SceneIndex;
         var box = Instantiate(scen.mAllMine[s].mMine[0], transform);
         if (mSpawnPos != null) box.transform.position = mSpawnPos.position;
         box.gameObject.SetActive(true);

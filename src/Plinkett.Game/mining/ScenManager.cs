@@ -39,17 +39,37 @@ public sealed class ScenManager : Component
 
     public override void Start() => UpdateScene();
 
-    /// <summary>Builds the mine and its current deposit from the record, hiding the targets already cleared.</summary>
+    /// <summary>
+    /// Builds the mine and its current deposit from the record, hiding the targets already cleared. A
+    /// record saved between the clearing of a deposit's last target and its turnover (or by an older
+    /// game that left the full count behind) is carried on: the deposit is counted and the next one built,
+    /// and a mine whose deposits are all cleared shows its mine-complete dialog again.
+    /// </summary>
     public void UpdateScene()
     {
-        var s = MineRecord.SceneIndex;
-        var m = MineRecord.GetInt(MineRecord.MineralNumber);
-        var n = MineRecord.GetInt(MineRecord.MineNumber);
+        var s = Balance.SceneIndex;
+        var m = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineralNumber));
+        var n = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineNumber));
 
         var scenery = Instantiate(mAllScene[s], transform);
         scenery.SetActive(true);
 
         var box = Instantiate(mAllMine[s].mMine[0], transform);
+        var deposits = ConfigManager.mInstance is { } config ? config.GetMineNum(s).Num : int.MaxValue;
+        var total = box.mAllMineral.Count;
+        var complete = n >= deposits;
+        if (!complete && total > 0 && m >= total)
+        {
+            n++;
+            m = 0;
+            PlayerRecord.Set(PlayerRecord.MineNumber, n);
+            PlayerRecord.Set(PlayerRecord.MineralNumber, 0);
+            PlayerRecord.Save();
+            complete = n >= deposits;
+        }
+        // A finished mine has nothing left to dig; its dialog moves the player on.
+        if (complete) m = total;
+
         var wm = WorkerManager.mInstance;
         if (wm != null) wm.mAllMineral = box;
         for (var i = 0; i < box.mAllMineral.Count; i++)
@@ -59,10 +79,11 @@ public sealed class ScenManager : Component
             else wm?.mTargetList.Add(target);
         }
         box.gameObject.SetActive(true);
-        if (wm != null) wm.mMineralCount = m;
+        if (wm != null) wm.mMineralCount = complete ? 0 : m;
 
         MineHooks.MinerCount = n;
         MineHooks.RefreshUI();
+        if (complete) MineHooks.ShowMineFinished?.Invoke(TipPanel.EndMessage);
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>

@@ -23,7 +23,7 @@ public sealed class WorkerAni : Component
         AudioEffects.PlayDigHit(target.transform.position);
         if (target.HP % 2 == 0) (target.GoldOrClod ? miner.mJinKuai : miner.mTuKuai)?.Play();
         SpawnGodOrCold();
-        if (MineRecord.GetInt(MineRecord.PropLevel00) < 7) PlayHuohua();
+        if (PlayerRecord.Int(PlayerRecord.PropLevel00) < 7) PlayHuohua();
         else PlayYan();
         GoldItem();
     }
@@ -62,8 +62,8 @@ public sealed class WorkerAni : Component
         if (target == null || wm == null || target.HP != 0 || target.IsDestroyed) return;
         target.mMineral?.SetActive(false);
         wm.mMineralCount++;
-        MineRecord.SetInt(MineRecord.MineralNumber, wm.mMineralCount);
-        MineRecord.Save();
+        PlayerRecord.Set(PlayerRecord.MineralNumber, wm.mMineralCount);
+        PlayerRecord.Save();
     }
 
     public void PlayHuohua() => mWorkerItem?.mHuohua?.Play();

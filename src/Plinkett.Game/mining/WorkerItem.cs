@@ -218,7 +218,7 @@ public sealed class WorkerItem : Component
             MoveTo(mCold_He, hit.point);
         }
 
-        var dig = MineRecord.DigFactor * wm.mAniSpeed;
+        var dig = Balance.DigFactor * wm.mAniSpeed;
         mAnimator.speed = dig;
         if (toolAni != null) toolAni.speed = dig;
     }
@@ -323,17 +323,15 @@ public sealed class WorkerItem : Component
     /// <summary>Adds the trip value shown last to the money (and, at a dig end, this trip's to the experience), saves and shows this trip's.</summary>
     void Credit(WorkerManager wm, bool withExperience)
     {
-        var dm = DataManager.mInstance;
-        if (dm != null)
+        if (DataManager.mInstance != null)
         {
-            MineRecord.SetInt(MineRecord.Money, StoredNumber.SaturatingAdd(MineRecord.GetInt(MineRecord.Money), wm.mMineral_Value));
+            PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), wm.mMineral_Value));
             if (withExperience)
             {
-                var exp = dm.getDataItemDeep(MineRecord.ExpNow);
-                if (exp != null) MineRecord.SetInt(MineRecord.ExpNow, StoredNumber.SaturatingAdd(StoredNumber.Parse(exp.mValue), mGetMoney));
-                else dm.AddData(MineRecord.ExpNow, "0", "");
+                if (PlayerRecord.Has(PlayerRecord.ExpNow)) PlayerRecord.Set(PlayerRecord.ExpNow, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.ExpNow), mGetMoney));
+                else PlayerRecord.Set(PlayerRecord.ExpNow, "0");
             }
-            MineRecord.Save();
+            PlayerRecord.Save();
         }
         MineHooks.RefreshUI();
 
@@ -360,11 +358,14 @@ public sealed class WorkerItem : Component
 
         var cleared = MineHooks.MinerCount + 1;
         MineHooks.MinerCount = cleared;
-        MineRecord.SetInt(MineRecord.MineNumber, cleared);
-        MineRecord.Save();
+        PlayerRecord.Set(PlayerRecord.MineNumber, cleared);
+        // The new deposit's progress goes in the same save: a restart right after must not find the
+        // finished deposit's full count and hide every target of the next one.
+        PlayerRecord.Set(PlayerRecord.MineralNumber, 0);
+        PlayerRecord.Save();
 
         var config = ConfigManager.mInstance ?? throw new InvalidOperationException("no ConfigManager exists");
-        if (cleared < config.GetMineNum(MineRecord.SceneIndex).Num)
+        if (cleared < config.GetMineNum(Balance.SceneIndex).Num)
         {
             var builder = MineralManager.mInstance ?? throw new InvalidOperationException("no MineralManager exists");
             builder.SpawnMineral();

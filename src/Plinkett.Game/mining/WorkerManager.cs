@@ -104,7 +104,7 @@ public sealed class WorkerManager : Component
         var queue = mMineOrGold ? mTargetList2 : mTargetList;
         for (var i = 0; i < queue.Count; i++) queue[i].gameObject.SetActive(true);
         UpdateWorker();
-        mAniIndex = MineRecord.GetInt(MineRecord.PropNow);
+        mAniIndex = PlayerRecord.Int(PlayerRecord.PropNow);
     }
 
     /// <summary>Creates the next miner when one is due.</summary>
@@ -143,7 +143,7 @@ public sealed class WorkerManager : Component
         }
         if (hasTarget)
         {
-            var speed = MineRecord.SpeedRow.WalkSpeed * MineRecord.WalkFactor * mSpeed;
+            var speed = Balance.SpeedRow.WalkSpeed * Balance.WalkFactor * mSpeed;
             worker.mNavMeshAgent.speed = speed;
             worker.mSpeed = speed;
             worker.mNavMeshAgent.enabled = true;
@@ -154,7 +154,7 @@ public sealed class WorkerManager : Component
             worker.mAnimator.SetTrigger("Idle");
         }
 
-        ApplyLook(worker, MineRecord.GetInt(MineRecord.PropLevel00));
+        ApplyLook(worker, PlayerRecord.Int(PlayerRecord.PropLevel00));
         UpdateWorkerItemSpeed();
     }
 
@@ -232,14 +232,14 @@ public sealed class WorkerManager : Component
     }
 
     /// <summary>Crew size from the crew upgrade; a smaller size removes nobody.</summary>
-    public void UpdateWorker() => mWorkerNumber = MineRecord.PropRow(MineRecord.GetInt(MineRecord.PropLevel02)).CrewSize;
+    public void UpdateWorker() => mWorkerNumber = Balance.PropRow(PlayerRecord.Int(PlayerRecord.PropLevel02)).CrewSize;
 
     /// <summary>Applies the speed rule to every miner and every follower of the track.</summary>
     public void UpdateWorkerItemSpeed()
     {
-        var w = MineRecord.WalkFactor;
-        var d = MineRecord.DigFactor;
-        var row = MineRecord.SpeedRow;
+        var w = Balance.WalkFactor;
+        var d = Balance.DigFactor;
+        var row = Balance.SpeedRow;
         for (var i = 0; i < mWorkerList.Count; i++)
         {
             var worker = mWorkerList[i];
@@ -275,7 +275,7 @@ public sealed class WorkerManager : Component
     /// <summary>Feedback of the dig upgrade, with the tool and look change of the new level.</summary>
     public void LevelUpProp()
     {
-        var level = MineRecord.GetInt(MineRecord.PropLevel00);
+        var level = PlayerRecord.Int(PlayerRecord.PropLevel00);
         for (var i = 0; i < mWorkerList.Count; i++)
         {
             var worker = mWorkerList[i];
@@ -283,8 +283,8 @@ public sealed class WorkerManager : Component
             worker.transform.DoScale(SwellScale, SwellSeconds);
             LevelUpLook(worker, level);
         }
-        MineRecord.Save();
-        mAniIndex = MineRecord.GetInt(MineRecord.PropNow);
+        PlayerRecord.Save();
+        mAniIndex = PlayerRecord.Int(PlayerRecord.PropNow);
         Tweens.Sequence().AppendInterval(SwellSeconds).AppendCallback(CallBack_02);
     }
 
@@ -293,26 +293,26 @@ public sealed class WorkerManager : Component
     {
         switch (level)
         {
-            case 1: MineRecord.Set(MineRecord.PropNow, "1"); break;
+            case 1: PlayerRecord.Set(PlayerRecord.PropNow, "1"); break;
             case 2: worker.SetWorkerSkin(1); break;
-            case 3: MineRecord.Set(MineRecord.PropNow, "2"); break;
+            case 3: PlayerRecord.Set(PlayerRecord.PropNow, "2"); break;
             case 4: worker.SetWorkerSkin(2); break;
-            case 5: MineRecord.Set(MineRecord.PropNow, "3"); break;
+            case 5: PlayerRecord.Set(PlayerRecord.PropNow, "3"); break;
             case 6: worker.SetWorkerSkin(3); break;
-            case 7: MineRecord.Set(MineRecord.PropNow, "4"); break;
+            case 7: PlayerRecord.Set(PlayerRecord.PropNow, "4"); break;
             case 8:
                 worker.HideVariant(0);
                 worker.ShowVariant(1);
                 break;
-            case 9: MineRecord.Set(MineRecord.PropNow, "5"); break;
+            case 9: PlayerRecord.Set(PlayerRecord.PropNow, "5"); break;
             case 10:
                 worker.HideVariant(1);
                 worker.ShowVariant(2);
                 worker.SetMummySkin(0);
                 break;
-            case 11: MineRecord.Set(MineRecord.PropNow, "6"); break;
+            case 11: PlayerRecord.Set(PlayerRecord.PropNow, "6"); break;
             case 12: worker.SetMummySkin(1); break;
-            case 13: MineRecord.Set(MineRecord.PropNow, "7"); break;
+            case 13: PlayerRecord.Set(PlayerRecord.PropNow, "7"); break;
             case 14:
                 worker.HideVariant(2);
                 worker.ShowVariant(3);
@@ -320,7 +320,7 @@ public sealed class WorkerManager : Component
             default:
                 for (var i = 0; i < worker.mAllWorker.Count; i++) worker.mAllWorker[i].SetActive(false);
                 worker.ShowVariant(3);
-                MineRecord.Set(MineRecord.PropNow, "8");
+                PlayerRecord.Set(PlayerRecord.PropNow, "8");
                 break;
         }
     }

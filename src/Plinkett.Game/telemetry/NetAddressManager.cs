@@ -10,7 +10,7 @@ namespace Plinkett.Game;
 public sealed class NetAddressManager : Component
 {
     public const string DefaultServiceUrl = "https://country.plinkett.invalid";
-    public const string CountryKey = "Account.Country";
+    public const string CountryKey = PlayerRecord.Country;
     public const float RetrySeconds = 60f;
 
     /// <summary>A country code is a few bytes; a longer reply is treated as a failed lookup.</summary>
@@ -44,7 +44,7 @@ public sealed class NetAddressManager : Component
 
     public void TryToGetIpAndCountry()
     {
-        var stored = DataManager.mInstance?.getDataItemDeep(CountryKey);
+        var stored = PlayerRecord.Node(CountryKey);
         if (stored != null) mCountry = stored.mValue;
         StartRoutine(GetIpAndCountry());
     }
@@ -73,12 +73,8 @@ public sealed class NetAddressManager : Component
                 yield break;
             }
             mCountry = country;
-            var data = DataManager.mInstance;
-            if (data != null)
-            {
-                data.AddData(CountryKey, mCountry, "");
-                data.SaveDataItem(AccountConfig.Key, AccountConfig.FileName);
-            }
+            PlayerRecord.Set(CountryKey, mCountry);
+            PlayerRecord.Save();
         }
         finally
         {

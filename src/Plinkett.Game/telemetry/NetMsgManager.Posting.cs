@@ -22,8 +22,9 @@ public sealed partial class NetMsgManager
     public static IReadOnlyList<string> ConfiguredEndpoints { get; private set; } = DefaultEndpoints;
 
     /// <summary>
-    /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (a base URL such as a local collector)
-    /// replaces all three at once.
+    /// Reads "Telemetry:Endpoints:0" to ":2"; "Telemetry:Collector" (the base URL of a local collector)
+    /// replaces all three at once with its endpoints "/0/h5/send", "/1/h5/send" and "/2/h5/send", so the
+    /// collector can answer each one its own way.
     /// </summary>
     public static void Configure(Settings settings)
     {
@@ -32,7 +33,7 @@ public sealed partial class NetMsgManager
         for (var i = 0; i < 3; i++)
         {
             list.Add(!string.IsNullOrWhiteSpace(collector)
-                ? collector.TrimEnd('/') + "/h5/send"
+                ? collector.TrimEnd('/') + "/" + i.ToString(CultureInfo.InvariantCulture) + "/h5/send"
                 : settings.Get("Telemetry:Endpoints:" + i.ToString(CultureInfo.InvariantCulture), DefaultEndpoints[i]));
         }
         ConfiguredEndpoints = list;
@@ -142,7 +143,9 @@ public sealed partial class NetMsgManager
     public IEnumerator postMsgItemData(string post_string, MsgItem? item)
     {
         // The engine sends the text as UTF-8 without a byte-order mark, with its default content type.
+        // Only the status is read: a long or endless reply body must not turn an accepted post into a failure.
         var request = WebRequest.Post(mServerAddress[mCurrentServerIndex], post_string);
+        request.statusOnly = true;
         try
         {
             yield return request.SendWebRequest();
@@ -193,6 +196,6 @@ public sealed partial class NetMsgManager
             }
         }
 
-        public static string CurrentLevel() => DataManager.mInstance?.getDataItemDeep("Account.Level")?.mValue ?? "";
+        public static string CurrentLevel() => PlayerRecord.Node(PlayerRecord.Level)?.mValue ?? "";
     }
 }

@@ -106,12 +106,27 @@ public sealed partial class NetMsgManager : Component
     public void LoadDataItem()
     {
         if (!IsFileExist(mSaveFile)) SaveDataItem();
-        mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
+        // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        if (IsFileExist(mSaveFile)) mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
         _archiveRead = true;
     }
 
-    public void SaveDataItem() =>
-        AtomicFile.WriteAllText(ArchivePath, FormatArchive(mMsgList), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+    public void SaveDataItem()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(ArchivePath, FormatArchive(mMsgList), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            _saveWarned = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a read-only folder: the queue stays in memory and the next change tries again.
+            if (!_saveWarned) Log.Warning("telemetry queue cannot be written (" + e.Message + "); kept in memory");
+            _saveWarned = true;
+        }
+    }
+
+    bool _saveWarned;
 
     /// <summary>One line per entry: index, reason, info and date joined by commas, each line ending in a line feed.</summary>
     internal static string FormatArchive(IReadOnlyList<MsgItem> items)

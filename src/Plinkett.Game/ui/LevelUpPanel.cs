@@ -12,12 +12,27 @@ public sealed class LevelUpPanel : Component
     /// <summary>The reward found by the last <see cref="UpdateUI"/>.</summary>
     public int money;
 
+    /// <summary>A level-up whose reward was not taken before the game was closed opens again.</summary>
+    public override void Start()
+    {
+        var pending = PlayerRecord.Int(PlayerRecord.LevelUpReward);
+        if (pending <= 0) return;
+        ShowReward(pending);
+        mAnimator?.SetTrigger(DialogAnimation.Show);
+    }
+
+    /// <summary>Shows <paramref name="amount"/> as the reward the buttons pay.</summary>
+    public void ShowReward(int amount)
+    {
+        money = amount;
+        if (mGetMoney != null) mGetMoney.text = "+" + StoredNumber.Format(money);
+    }
+
     /// <summary>Reads the reward of the current level; the main panel calls it before it raises the level.</summary>
     public void UpdateUI()
     {
         var level = PlayerRecord.Int(PlayerRecord.Level);
-        money = Config.GetLevelUp(level).mGetMoney;
-        if (mGetMoney != null) mGetMoney.text = "+" + StoredNumber.Format(money);
+        ShowReward(Config.GetLevelUp(level).mGetMoney);
     }
 
     /// <summary>Takes the reward once.</summary>
@@ -42,6 +57,8 @@ public sealed class LevelUpPanel : Component
     static void Credit(int amount)
     {
         PlayerRecord.Set(PlayerRecord.Money, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Money), amount));
+        // Taken: the reward is paid and marked so in one save.
+        if (PlayerRecord.Has(PlayerRecord.LevelUpReward)) PlayerRecord.Set(PlayerRecord.LevelUpReward, 0);
         PlayerRecord.Save();
         AudioEffects.PlayLevelUp(System.Numerics.Vector3.Zero);
         VibrateManager.mInstance?.VibrateMedium();

@@ -157,7 +157,10 @@ public sealed class MainPanel : Component
 
     static void Buy(int upgrade, string key, int lv, int m)
     {
-        PlayerRecord.Set(PlayerRecord.Money, m - Price(Config.mProp[lv], upgrade));
+        var price = Price(Config.mProp[lv], upgrade);
+        // The button may still look usable for a frame after the money changed: never buy on credit.
+        if (price > m) return;
+        PlayerRecord.Set(PlayerRecord.Money, m - price);
         PlayerRecord.Set(key, lv + 1);
         PlayerRecord.Save();
         AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
@@ -182,11 +185,16 @@ public sealed class MainPanel : Component
         var dialog = MainUI.mInstance?.mLevelUpPanel;
         if (dialog != null)
         {
+            // A reward still open from the level before is not dropped by this one.
+            var open = Math.Max(0, PlayerRecord.Int(PlayerRecord.LevelUpReward));
             dialog.mAnimator?.SetTrigger(DialogAnimation.Show);
             dialog.UpdateUI();
+            if (open > 0) dialog.ShowReward(StoredNumber.SaturatingAdd(dialog.money, open));
         }
         PlayerRecord.Set(PlayerRecord.Level, StoredNumber.SaturatingAdd(PlayerRecord.Int(PlayerRecord.Level), 1));
         PlayerRecord.Set(PlayerRecord.ExpNow, "0");
+        // The reward goes in the same save as the new level: a quit with the dialog open reopens it.
+        if (dialog != null) PlayerRecord.Set(PlayerRecord.LevelUpReward, dialog.money);
         PlayerRecord.Save();
         // The level label changes when the dialog closes and refreshes this panel.
     }

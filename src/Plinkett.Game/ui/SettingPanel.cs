@@ -67,7 +67,7 @@ public sealed class SettingPanel : Component
         var on = !audio.mIsAudioOn;
         audio.mIsAudioOn = on;
         audio.SetBGMOn(on);
-        Store(AccountFlags.Text(on), AccountFlags.AudioOn, AccountFlags.BGMOn);
+        Store(PlayerRecord.FlagText(on), PlayerRecord.AudioOn, PlayerRecord.BGMOn);
         ShowAudioPicture();
     }
 
@@ -80,7 +80,7 @@ public sealed class SettingPanel : Component
             return;
         }
         vibrate.mIsVibrateOn = !vibrate.mIsVibrateOn;
-        Store(AccountFlags.Text(vibrate.mIsVibrateOn), AccountFlags.VibrateOn);
+        Store(PlayerRecord.FlagText(vibrate.mIsVibrateOn), PlayerRecord.VibrateOn);
         ShowVibratePicture();
     }
 
@@ -92,8 +92,8 @@ public sealed class SettingPanel : Component
             Log.Warning("settings: no progress tree, the switch is not stored");
             return;
         }
-        foreach (var key in keys) dm.AddData(key, value, "");
-        dm.SaveDataItem(AccountConfig.Key, AccountConfig.FileName);
+        foreach (var key in keys) PlayerRecord.Set(key, value);
+        PlayerRecord.Save();
     }
 
     void ShowAudioPicture()

@@ -83,6 +83,7 @@ public sealed class AdNetworkStandIn : IAdMediationSdk
     public event Action<string>? OnInterstitialLoadedEvent;
     public event Action<string, int>? OnInterstitialLoadFailedEvent;
     public event Action<string, int>? OnInterstitialAdFailedToDisplayEvent;
+    public event Action<string>? OnInterstitialDisplayedEvent;
     public event Action<string>? OnInterstitialHiddenEvent;
     public event Action<string>? OnRewardedAdLoadedEvent;
     public event Action<string, int>? OnRewardedAdLoadFailedEvent;
@@ -273,6 +274,7 @@ public sealed class AdNetworkStandIn : IAdMediationSdk
         var seconds = format == AdFormat.Rewarded ? Options.VideoSeconds : Options.InterstitialSeconds;
         CurrentAd = AdScreen.Open(this, id, format, seconds);
         if (format == AdFormat.Rewarded) _network.Raise(() => OnRewardedAdDisplayedEvent?.Invoke(id));
+        else _network.Raise(() => OnInterstitialDisplayedEvent?.Invoke(id));
     }
 
     internal void OnAdClicked(AdScreen ad)

@@ -33,6 +33,9 @@ public interface IAdMediationSdk
     event Action<string>? OnInterstitialLoadedEvent;
     event Action<string, int>? OnInterstitialLoadFailedEvent;
     event Action<string, int>? OnInterstitialAdFailedToDisplayEvent;
+
+    /// <summary>The interstitial is on screen: the moment it counts as seen.</summary>
+    event Action<string>? OnInterstitialDisplayedEvent;
     event Action<string>? OnInterstitialHiddenEvent;
 
     event Action<string>? OnRewardedAdLoadedEvent;

@@ -1,0 +1,182 @@
+namespace Plinkett.Engine;
+
+/// <summary>
+/// One background thread that writes saves, so a frame never waits for the disk. The main thread hands
+/// over a snapshot (a function that makes the file's bytes from data it already copied); per file only
+/// the newest snapshot waits, an older one that was not yet written is dropped. Each write is the
+/// atomic replace of <see cref="AtomicFile"/>, so a kill at any moment leaves the last file written or
+/// the one before it. When a write fails (full disk, read-only folder) the snapshot stays, the game
+/// plays on in memory, one warning says so, and the writer tries again after a growing pause.
+/// </summary>
+public sealed class SaveWriter
+{
+    sealed class Job(string path, string? backupPath, Func<byte[]> encode)
+    {
+        public readonly string Path = path;
+        public readonly string? BackupPath = backupPath;
+        public readonly Func<byte[]> Encode = encode;
+    }
+
+    public static SaveWriter Shared { get; } = new();
+
+    readonly object _gate = new();
+    readonly Dictionary<string, Job> _pending = new(StringComparer.Ordinal);
+    string? _writing;
+    Thread? _thread;
+    int _failures;
+    bool _retryNow;
+    long _written;
+
+    /// <summary>First pause after a failed write; it doubles at each failure up to <see cref="MaxRetryMs"/>.</summary>
+    public int RetryBaseMs { get; set; } = 1000;
+
+    public int MaxRetryMs { get; set; } = 60_000;
+
+    /// <summary>Whether the last write failed and the newest snapshot lives only in memory.</summary>
+    public bool Failing => Volatile.Read(ref _failures) > 0;
+
+    /// <summary>The reason of the last failure, for the one warning and the on-screen notice.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Writes done so far.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    /// <summary>Hands a snapshot over; it replaces an older one for the same file that is still waiting.</summary>
+    public void Submit(string path, string? backupPath, Func<byte[]> encode)
+    {
+        lock (_gate)
+        {
+            _pending[path] = new Job(path, backupPath, encode);
+            if (_thread == null)
+            {
+                _thread = new Thread(Loop) { IsBackground = true, Name = "save writer" };
+                _thread.Start();
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every snapshot handed over is on disk, or until a write has failed and the writer is
+    /// pausing (nothing more will come of waiting then). False when something is still not on disk.
+    /// With <paramref name="retryNow"/> a writer in its pause tries once more first (exit does that).
+    /// </summary>
+    public bool WaitIdle(int timeoutMs = 10_000, bool retryNow = false)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
+        {
+            if (retryNow && _failures > 0)
+            {
+                _retryNow = true;
+                Monitor.PulseAll(_gate);
+            }
+            while (_pending.Count > 0 || _writing != null)
+            {
+                // A failing writer with nothing in flight only waits out its pause: no use waiting for it.
+                if (_failures > 0 && _writing == null && !_retryNow) return false;
+                var left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, 200));
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Waits until no write of <paramref name="path"/> is waiting or under way (a read then sees the newest).</summary>
+    public void WaitFor(string path, int timeoutMs = 10_000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
+        {
+            while (_pending.ContainsKey(path) || string.Equals(_writing, path, StringComparison.Ordinal))
+            {
+                if (_failures > 0 && _writing == null) return;
+                var left = end - Environment.TickCount64;
+                if (left <= 0) return;
+                Monitor.Wait(_gate, (int)Math.Min(left, 200));
+            }
+        }
+    }
+
+    /// <summary>Drops what is still waiting and forgets failures (a host going away after its last try).</summary>
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _pending.Clear();
+            _failures = 0;
+            _retryNow = false;
+            LastError = null;
+            RetryBaseMs = 1000;
+            MaxRetryMs = 60_000;
+        }
+    }
+
+    void Loop()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                while (_pending.Count == 0) Monitor.Wait(_gate);
+                if (_failures > 0 && !_retryNow)
+                {
+                    // A growing pause after a failure; new snapshots do not cut it short, a retry request does.
+                    var pause = (int)Math.Min((long)RetryBaseMs << Math.Min(_failures - 1, 16), MaxRetryMs);
+                    var until = Environment.TickCount64 + pause;
+                    while (!_retryNow && _pending.Count > 0)
+                    {
+                        var left = until - Environment.TickCount64;
+                        if (left <= 0) break;
+                        Monitor.Wait(_gate, (int)left);
+                    }
+                    if (_pending.Count == 0) continue;
+                }
+                _retryNow = false;
+                var first = _pending.First();
+                job = first.Value;
+                _pending.Remove(first.Key);
+                _writing = job.Path;
+            }
+
+            Exception? error = null;
+            try
+            {
+                AtomicFile.WriteAllBytes(job.Path, job.Encode(), job.BackupPath);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+
+            var warn = false;
+            var recovered = false;
+            lock (_gate)
+            {
+                _writing = null;
+                if (error == null)
+                {
+                    recovered = _failures > 0;
+                    _failures = 0;
+                    LastError = null;
+                    _written++;
+                }
+                else
+                {
+                    warn = _failures == 0;
+                    _failures++;
+                    LastError = error.Message;
+                    // Kept for the next try unless a newer snapshot came in meanwhile.
+                    _pending.TryAdd(job.Path, job);
+                }
+                Monitor.PulseAll(_gate);
+            }
+            if (warn)
+                Log.Warning($"progress cannot be saved ({error!.Message}); the game goes on in memory and keeps trying");
+            else if (recovered)
+                Log.Info("progress is saved again");
+        }
+    }
+}

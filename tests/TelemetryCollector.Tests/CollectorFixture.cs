@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Plinkett.TelemetryCollector.Tests;
+
+/// <summary>A ClickHouse test: runs where scripts/test has started a server and says where.</summary>
+public sealed class ClickHouseFactAttribute : FactAttribute
+{
+    public static string? Url => Environment.GetEnvironmentVariable("PLINKETT_CLICKHOUSE");
+
+    public ClickHouseFactAttribute()
+    {
+        if (Url == null)
+            Skip = Environment.GetEnvironmentVariable("PLINKETT_CLICKHOUSE_SKIP") ?? "no ClickHouse server given in PLINKETT_CLICKHOUSE (scripts/test starts one)";
+    }
+}
+
+/// <summary>A browser test: runs where Chromium is on the PATH or named in PLINKETT_CHROMIUM.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public static string? Path
+    {
+        get
+        {
+            var set = Environment.GetEnvironmentVariable("PLINKETT_CHROMIUM");
+            if (!string.IsNullOrEmpty(set)) return set;
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator))
+                foreach (var name in new[] { "chromium", "chromium-browser" })
+                {
+                    var p = System.IO.Path.Combine(dir, name);
+                    if (File.Exists(p)) return p;
+                }
+            return null;
+        }
+    }
+
+    public ChromiumFactAttribute()
+    {
+        if (Path == null)
+            Skip = Environment.GetEnvironmentVariable("PLINKETT_CHROMIUM_SKIP") ?? "no chromium on the PATH (scripts/test installs it)";
+    }
+}
+
+public static class Posts
+{
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    /// <summary>A telemetry text in the game's own layout.</summary>
+    public static string Text(string device, string rand, string reason = "Login", string level = "3", string area = "DE", string version = "1.0.1", string info = "") =>
+        $"{{\"logType\": \"basicPlayerLog\", \"gameName\": \"plinkett\", \"gameId\": \"brindleforge\", \"reason\": \"{reason}\", \"channel\": \"Linux\", " +
+        $"\"deviceUDID\": \"{device}\", \"area\": \"{area}\", \"gameVersion\": \"{version}\", \"hg\": \"yunying\", \"info3\": \"20261225090000\", " +
+        $"\"info2\": \"20261225085959\", \"level\": \"{level}\", \"randString\": \"{rand}\", \"server\": \"1\", \"info\": \"{info}\"}}";
+
+    public static async Task<int> Send(string url, string body)
+    {
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        using var reply = await Http.PostAsync(url, content);
+        return (int)reply.StatusCode;
+    }
+
+    public static string TempDir()
+    {
+        var d = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plinkett-collector-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>Opens a raw connection and sends the given bytes; the caller reads what comes back.</summary>
+    public static async Task<Socket> Raw(int port, string text)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await s.ConnectAsync(IPAddress.Loopback, port);
+        await s.SendAsync(Encoding.ASCII.GetBytes(text));
+        return s;
+    }
+
+    /// <summary>Waits for the server to answer or close; returns what it sent (empty when it closed without a word).</summary>
+    public static async Task<string> ReadUntilClosed(Socket s, TimeSpan limit)
+    {
+        using var cts = new CancellationTokenSource(limit);
+        var buffer = new byte[4096];
+        var sb = new StringBuilder();
+        try
+        {
+            while (true)
+            {
+                var n = await s.ReceiveAsync(buffer, SocketFlags.None, cts.Token);
+                if (n == 0) break;
+                sb.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+        }
+        catch (SocketException) { }
+        return sb.ToString();
+    }
+}
