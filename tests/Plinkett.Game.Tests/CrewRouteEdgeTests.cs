@@ -152,7 +152,8 @@ public sealed class CrewRouteEdgeTests
     [Fact]
     public void A_miner_created_with_the_queue_empty_stays_idle_where_it_was_made()
     {
-        using var f = StandingCrew(setup: new MineSetup { Record = { ["MineralNumber"] = "5" } });
+        // A finished mine: its dialog is up and nothing is left to dig.
+        using var f = StandingCrew(setup: new MineSetup { Deposits = 3, Record = { ["MineNumber"] = "3" } });
         f.RunUntilCrew(1);
         f.Harness.Frames(5);
         var miner = f.Miners[0];

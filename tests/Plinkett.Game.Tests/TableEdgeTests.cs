@@ -42,7 +42,7 @@ public class TableEdgeTests : IDisposable
     {
         var go = new GameObject("Config");
         var converter = go.AddComponent<MineStae_Config>(c => c.mConfigFile = new TextAsset("MineStae.csv", "1,6\n2," + field + "\n"));
-        var e = Assert.Throws<FormatException>(() => Run(converter, go));
+        var e = Assert.Throws<TableException>(() => Run(converter, go));
         Assert.Contains("'" + quoted + "'", e.Message, StringComparison.Ordinal);
     }
 }

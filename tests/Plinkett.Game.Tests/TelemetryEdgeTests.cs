@@ -66,14 +66,14 @@ public class TelemetryEdgeTests
                 ("Country:ServiceUrl", configured.BaseUrl),
                 ("Telemetry:Collector", collector.BaseUrl + "/"),
             ]);
-            Assert.All(NetMsgManager.mInstance!.mServerAddress, a => Assert.Equal(collector.SendUrl, a));
+            Assert.Equal(new[] { 0, 1, 2 }.Select(i => $"{collector.BaseUrl}/{i}/h5/send"), NetMsgManager.mInstance!.mServerAddress);
             game.Harness.RunUntil(() =>
             {
                 if (game.Harness.Host.PendingRequests > 0) Thread.Sleep(1);
                 return collector.Posts.Count >= 1 && NetAddressManager.mInstance?.mCountry == "NZ";
             }, 5_000, "a post and a country from the collector");
 
-            Assert.Equal("/h5/send", collector.Posts[0].Path);
+            Assert.Matches("^/[012]/h5/send$", collector.Posts[0].Path);
             Assert.Equal("RES", Reason(collector.Posts[0]));
             Assert.Contains(collector.Requests, r => r.Method == "GET" && r.Path == "/country");
             Assert.Empty(configured.Requests);
