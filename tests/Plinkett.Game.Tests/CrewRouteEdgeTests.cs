@@ -36,7 +36,7 @@ public sealed class CrewRouteEdgeTests
         f.RunUntilCrew(1);
         var miner = f.Miners[0];
         var next = f.Crew.mTargetList[0];
-        // As a dig end with nothing left in the queue leaves a miner: still marked digging, going back.
+        // The state a dig end leaves a miner in: still marked digging, and going back.
         miner.IsStart = true;
         miner.GoBack = true;
         f.Crew.UpdateWorkerItemSpeed();
