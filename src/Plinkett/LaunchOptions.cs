@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public Game.AutoplayStyle AutoplayStyle { get; init; } = Game.AutoplayStyle.Bot;
+    public string? Tables { get; init; }
+    public string? Trace { get; init; }
     public bool Dev { get; init; }
     public bool RestartScene { get; init; }
     public bool DebugDraw { get; init; }
@@ -21,7 +24,7 @@ public sealed record LaunchOptions
 
     public const string Usage =
         "usage: Plinkett [--headless] [--seconds S] [--data-dir DIR] [--seed N] [--screenshot FILE] " +
-        "[--autoplay] [--dev] [--restart-scene] [--debug-draw] [--demo] [--verbose] [--Section:Key=value ...]";
+        "[--autoplay] [--autoplay-style bot|dig|walk|crew|steady] [--tables DIR] [--trace FILE] [--dev] [--restart-scene] [--debug-draw] [--demo] [--verbose] [--Section:Key=value ...]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -61,6 +64,21 @@ public sealed record LaunchOptions
                     var dir = Next();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
                     o = o with { DataDir = dir };
+                    break;
+                case "--autoplay-style":
+                    if (Next() is not { } styleName || !Game.AutoplayStyles.ByName.TryGetValue(styleName, out var style))
+                    { error = "--autoplay-style needs one of " + string.Join(", ", Game.AutoplayStyles.ByName.Keys); return null; }
+                    o = o with { Autoplay = true, AutoplayStyle = style };
+                    break;
+                case "--tables":
+                    var tables = Next();
+                    if (string.IsNullOrWhiteSpace(tables)) { error = "--tables needs a folder"; return null; }
+                    o = o with { Tables = tables };
+                    break;
+                case "--trace":
+                    var trace = Next();
+                    if (string.IsNullOrWhiteSpace(trace)) { error = "--trace needs a file name"; return null; }
+                    o = o with { Trace = trace };
                     break;
                 case "--screenshot":
                     var file = Next();

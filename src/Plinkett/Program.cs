@@ -82,7 +82,9 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
-        var module = ChooseModule(options);
+        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
+        using var trace = OpenTrace(options, settings);
+        var module = ChooseModule(options, trace);
         var headless = options.Headless;
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
@@ -111,6 +113,7 @@ public static class Program
         host.Scenes.LoadNow(module.FirstScene);
         var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
         host.Run(seconds);
+        trace?.Finish();
         if (options.Screenshot != null && !host.QuitRequested)
         {
             // The frame shown at exit: ask for it, then draw it once more.
@@ -121,13 +124,38 @@ public static class Program
         return 0;
     }
 
-    static IGameModule ChooseModule(LaunchOptions options) =>
+    /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>
+    static Game.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
+    {
+        if (options.Trace == null) return null;
+        var every = settings.GetDouble("Trace:EverySeconds", 1);
+        if (!(every > 0) || double.IsInfinity(every)) throw new StartupException("Trace:EverySeconds needs a positive number of seconds", 2);
+        var header = new JsonObject
+        {
+            ["seed"] = options.Seed,
+            ["autoplay"] = options.Autoplay ? Game.AutoplayStyles.Name(options.AutoplayStyle) : null,
+            ["tables"] = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+        };
+        try
+        {
+            return Game.PacingTrace.Open(options.Trace, every, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("cannot write the trace: " + e.Message, 2);
+        }
+    }
+
+    static IGameModule ChooseModule(LaunchOptions options, Game.PacingTrace? trace) =>
         options.Demo
             ? new Demo.DemoModule()
             : new Game.PlinkettGame(new Game.GameOptions
             {
                 Dev = options.Dev,
                 Autoplay = options.Autoplay,
+                AutoplayStyle = options.AutoplayStyle,
+                TablesDirectory = options.Tables == null ? null : Path.GetFullPath(options.Tables),
+                Trace = trace,
                 RestartScene = options.RestartScene,
                 DebugDraw = options.DebugDraw,
             });

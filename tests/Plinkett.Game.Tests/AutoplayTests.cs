@@ -50,6 +50,43 @@ public class AutoplayTests
         Assert.Empty(ui.Harness.Errors);
     }
 
+    [Theory]
+    [InlineData(AutoplayStyle.DigOnly, "dig")]
+    [InlineData(AutoplayStyle.WalkOnly, "walk")]
+    [InlineData(AutoplayStyle.CrewOnly, "crew")]
+    public void A_one_upgrade_bot_buys_only_its_upgrade_however_rich(AutoplayStyle style, string upgrade)
+    {
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true, AutoplayStyle = style });
+        var bought = new List<string>();
+        InterfaceHooks.LevelUpProp = () => bought.Add("dig");
+        InterfaceHooks.LevelUpSpeed = () => bought.Add("walk");
+        InterfaceHooks.AddWorker = () => bought.Add("crew");
+        ui.Set("Account.Money", 100_000);
+        ui.Panel.UpdateUI();
+
+        ui.Harness.RunSeconds(10);
+
+        Assert.NotEmpty(bought);
+        Assert.All(bought, b => Assert.Equal(upgrade, b));
+    }
+
+    [Fact]
+    public void The_steady_bot_takes_the_reward_once_and_never_taps_the_mine()
+    {
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true, AutoplayStyle = AutoplayStyle.Steady });
+        ui.Set("Account.ExpNow", ui.Config.mLevelUp[1].mExp);
+        ui.Panel.UpdateUI();
+
+        ui.Harness.RunSeconds(10);
+
+        Assert.Equal("2", ui.Value("Account.Level"));
+        Assert.Equal(1, Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnCloseClick)));
+        Assert.False(Bot().Clicks.ContainsKey(nameof(LevelUpPanel.OnGetX3Click)));
+        Assert.False(Bot().Clicks.ContainsKey("Mine"));
+        // Once, not three times (it may have spent some of it since).
+        Assert.InRange(ui.Int("Account.Money"), 0, ui.Config.mLevelUp[1].mGetMoney);
+    }
+
     [Fact]
     public void The_bot_presses_the_tip_dialog_button_and_moves_on_to_the_next_mine()
     {
@@ -77,5 +114,23 @@ public class AutoplayTests
         Assert.False(injector.Busy);
         harness.Frame();
         Assert.False(Input.GetMouseButton(0));
+    }
+}
+
+public class AutoplayMineTapTests
+{
+    [Fact]
+    public void The_bots_taps_between_the_panels_reach_the_floor_and_boost_the_crew_from_the_start()
+    {
+        using var game = new LaunchHost(options: new GameOptions { Autoplay = true });
+        game.RunUntilMine();
+        var boosted = 0;
+        for (var frame = 0; frame < 10 * 50; frame++)
+        {
+            game.Harness.Frames(1);
+            if (ScenManager.mInstance!.mSpeedTime > 0f) boosted++;
+        }
+        // A tap every half second keeps the one-second boost on nearly all the time.
+        Assert.True(boosted > 5 * 50, $"boosted in {boosted} of 500 frames");
     }
 }

@@ -111,6 +111,22 @@ public class TableTests : IDisposable
     public void Integers_out_of_the_32_bit_range_are_bad_numbers() =>
         Assert.Throws<TableException>(() => Run(go => Converter<MineStae_Config>(go, "ores", "1,2147483648\n")));
 
+    [Theory]
+    [InlineData("4,6,15,15,15,15,15,15\n", true)]
+    [InlineData("4,7,15,15,15,15,15,15\n", false)]
+    [InlineData("4,0,15,15,15,15,15,15\n", false)]
+    public void A_mine_has_one_to_six_deposits_as_the_count_columns_and_bars_hold(string line, bool loads)
+    {
+        ConfigManager Load() => Run(go => Converter<MineNum_Config>(go, "mines", line));
+        if (loads)
+        {
+            Assert.Equal(6, Load().mMineNum[0].Num);
+            return;
+        }
+        var e = Assert.Throws<TableException>(Load);
+        Assert.Contains("line 1, column 2", e.Message);
+    }
+
     [Fact]
     public void An_empty_converter_list_leaves_every_table_empty()
     {
@@ -151,7 +167,8 @@ public class TableTests : IDisposable
 
         Assert.True(m.mMineNum.Count >= 5);
         Assert.Equal(3, m.mMineNum.Min(r => r.Num));
-        Assert.Equal(7, m.mMineNum.Max(r => r.Num));
+        // The table has six count columns and the interface six bars: no mine may have more deposits.
+        Assert.Equal(6, m.mMineNum.Max(r => r.Num));
         Assert.All(m.mMineNum, r => Assert.All(Enumerable.Range(0, 6), k => Assert.True(r.MineralNum(k) >= 5)));
         Assert.Same(m.mMineNum[4], m.GetMineNum(9));
     }

@@ -49,5 +49,5 @@ big = [150, 200, 260, 320, 400, 500]
 write("MineStae.csv", [f"{i + 1},{hp}" for i, hp in enumerate(small)] + [f"{i + 7},{hp}" for i, hp in enumerate(big)])
 
 # scene, deposits, targets of deposits 1..6 (every deposit of a mine is a copy of one template)
-mines = [(3, 12), (4, 12), (6, 12), (6, 15), (7, 15)]
+mines = [(3, 12), (4, 12), (6, 12), (6, 15), (6, 15)]
 write("MineNum.csv", [f"{s},{n}," + ",".join(str(t) for _ in range(6)) for s, (n, t) in enumerate(mines)])

@@ -9,10 +9,14 @@ namespace Plinkett.Game;
 /// screen, picks the button it wants, and clicks where that button is. It takes the tip dialog's
 /// button, then a level-up reward, then the level-up button, then the cheapest upgrade it can buy,
 /// and otherwise taps the mine for the speed boost. A button counts only when it is fully shown,
-/// usable, and the first thing under the pointer at its centre.
+/// usable, and the first thing under the pointer at its centre. Its style can narrow what it
+/// buys to one upgrade, or make it a calm player who takes each reward once and never taps.
 /// </summary>
 public sealed class Autoplayer : Component
 {
+    /// <summary>How it plays; set when it is made.</summary>
+    public AutoplayStyle mStyle = AutoplayStyle.Bot;
+
     /// <summary>Game seconds between two decisions: a person's pace, and time for dialogs to pop in.</summary>
     public float mThinkSeconds = 0.5f;
 
@@ -53,17 +57,40 @@ public sealed class Autoplayer : Component
             injector.Click(UiTest.ClickPosition(b));
             return;
         }
-        if (mTapMine && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true })
+        if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true }
+            && MinePoint() is { } point)
         {
-            var backend = GameHost.Require().Backend;
-            var point = new Vector2(backend.Width * mMinePoint.X, backend.Height * mMinePoint.Y);
-            // Only where no interface element would catch it, as a person taps the rock between the panels.
-            if (UiTest.HitAt(point) == null)
-            {
-                Clicks["Mine"] = Clicks.GetValueOrDefault("Mine") + 1;
-                injector.Click(point);
-            }
+            Clicks["Mine"] = Clicks.GetValueOrDefault("Mine") + 1;
+            injector.Click(point);
         }
+    }
+
+    // Where to tap, as fractions of the window: the preferred point first, then others down and
+    // across the middle of the view, since the camera frames the mine to the window's shape and an
+    // ore lump or a miner may stand at any one of them.
+    static readonly Vector2[] TapOffsets =
+    [
+        new(0f, 0f), new(0f, 0.08f), new(0f, 0.16f), new(-0.2f, 0f), new(0.2f, 0f),
+        new(-0.2f, 0.16f), new(0.2f, 0.16f), new(0f, -0.08f), new(-0.3f, 0.08f), new(0.3f, 0.08f),
+    ];
+
+    /// <summary>
+    /// A window point where a tap would reach the mine's floor: no interface element catches it and
+    /// the ray meets the floor, not an ore lump or a miner, as a person taps the rock between them.
+    /// </summary>
+    public Vector2? MinePoint()
+    {
+        var backend = GameHost.Require().Backend;
+        var camera = ScenManager.mInstance?.MainCamera;
+        var floor = Layers.NameToLayer("Scene");
+        foreach (var offset in TapOffsets)
+        {
+            var point = new Vector2(backend.Width * (mMinePoint.X + offset.X), backend.Height * (mMinePoint.Y + offset.Y));
+            if (UiTest.HitAt(point) != null) continue;
+            if (camera == null) return point;
+            if (Physics.Raycast(camera.ScreenPointToRay(point), out var hit, 10000f) && hit.collider.gameObject.layer == floor) return point;
+        }
+        return null;
     }
 
     /// <summary>The button the bot would press now, or none.</summary>
@@ -77,11 +104,13 @@ public sealed class Autoplayer : Component
         if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
         foreach (var method in Priority)
         {
+            if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
             Button? best = null;
             var bestPrice = int.MaxValue;
             foreach (var b in _buttons)
             {
                 if (b.onClick.calls.Count == 0 || b.onClick.calls[0].method != method || !Visible(b)) continue;
+                if (method == nameof(MainPanel.OnPropClick) && !Buys(b.onClick.calls[0].argument)) continue;
                 var price = method == nameof(MainPanel.OnPropClick) ? PriceOf(root, b) : 0;
                 if (price < bestPrice)
                 {
@@ -93,6 +122,15 @@ public sealed class Autoplayer : Component
         }
         return null;
     }
+
+    // The upgrade buttons pass 1, 2 and 3 for dig, walk and crew.
+    bool Buys(object? argument) => mStyle switch
+    {
+        AutoplayStyle.DigOnly => argument is 1,
+        AutoplayStyle.WalkOnly => argument is 2,
+        AutoplayStyle.CrewOnly => argument is 3,
+        _ => true,
+    };
 
     /// <summary>Usable, fully shown, and what the pointer would hit at its centre.</summary>
     static bool Visible(Button b)
@@ -111,4 +149,38 @@ public sealed class Autoplayer : Component
             if (row.mButton == b && row.mMoney != null && StoredNumber.TryParse(row.mMoney.text, out var p)) return p;
         return int.MaxValue - 1;
     }
+}
+
+/// <summary>How the bot plays.</summary>
+public enum AutoplayStyle
+{
+    /// <summary>Takes every reward three times, buys the cheapest upgrade, taps the mine in between.</summary>
+    Bot,
+
+    /// <summary>As the bot, but buys only the dig upgrade.</summary>
+    DigOnly,
+
+    /// <summary>As the bot, but buys only the walking upgrade.</summary>
+    WalkOnly,
+
+    /// <summary>As the bot, but buys only the crew upgrade.</summary>
+    CrewOnly,
+
+    /// <summary>Buys the cheapest upgrade and takes each reward once, never taps: the pacing model's player.</summary>
+    Steady,
+}
+
+public static class AutoplayStyles
+{
+    /// <summary>The names the command line uses.</summary>
+    public static readonly IReadOnlyDictionary<string, AutoplayStyle> ByName = new Dictionary<string, AutoplayStyle>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["bot"] = AutoplayStyle.Bot,
+        ["dig"] = AutoplayStyle.DigOnly,
+        ["walk"] = AutoplayStyle.WalkOnly,
+        ["crew"] = AutoplayStyle.CrewOnly,
+        ["steady"] = AutoplayStyle.Steady,
+    };
+
+    public static string Name(AutoplayStyle style) => ByName.First(kv => kv.Value == style).Key;
 }

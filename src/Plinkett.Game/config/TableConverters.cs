@@ -177,11 +177,11 @@ public sealed class MineNum_Config : TableConverter
 
     protected override int Position(ConfigManager manager) => manager.mMineNum.Count;
 
-    // One to seven deposits (the bars the panel lays out); each deposit with a column has at least one
-    // target, since its bar divides by it.
+    // One to six deposits: a deposit past the six count columns would have no bar to fill. Each deposit
+    // has at least one target, since its bar divides by it.
     protected override void AddRow(ConfigManager manager, Row row)
     {
-        var num = row.Int(1, 1, 7);
+        var num = row.Int(1, 1, 6);
         int Targets(int k) => k < num ? row.Int(2 + k, 1) : row.Int(2 + k);
         manager.mMineNum.Add(new ConfigManager.MineNum
         {
@@ -206,16 +206,42 @@ public static class GameTables
     public const string MineStaeFile = "tables/MineStae.csv";
     public const string MineNumFile = "tables/MineNum.csv";
 
-    /// <summary>Adds the five table converters, with their shipped texts, to an object, then the check of their row counts; returns them in run order.</summary>
-    public static List<CSVConverter> AddConverters(Plinkett.Engine.GameObject target) =>
+    /// <summary>The five table files, in the order the game reads them.</summary>
+    public static readonly string[] Files = [LevelUpFile, PropFile, WorkerSpeedFile, MineStaeFile, MineNumFile];
+
+    /// <summary>
+    /// Adds the five table converters to an object, with the shipped texts or those of the same names
+    /// in <paramref name="directory"/>, then the check of their row counts; returns them in run order.
+    /// </summary>
+    public static List<CSVConverter> AddConverters(Plinkett.Engine.GameObject target, string? directory = null) =>
     [
-        target.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = TextAsset.Load(LevelUpFile)),
-        target.AddComponent<Idle_Prop_Config>(c => c.mConfigFile = TextAsset.Load(PropFile)),
-        target.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = TextAsset.Load(WorkerSpeedFile)),
-        target.AddComponent<MineStae_Config>(c => c.mConfigFile = TextAsset.Load(MineStaeFile)),
-        target.AddComponent<MineNum_Config>(c => c.mConfigFile = TextAsset.Load(MineNumFile)),
+        target.AddComponent<Idle_LevelUp_Config>(c => c.mConfigFile = Load(LevelUpFile, directory)),
+        target.AddComponent<Idle_Prop_Config>(c => c.mConfigFile = Load(PropFile, directory)),
+        target.AddComponent<WorkerSpeed_Config>(c => c.mConfigFile = Load(WorkerSpeedFile, directory)),
+        target.AddComponent<MineStae_Config>(c => c.mConfigFile = Load(MineStaeFile, directory)),
+        target.AddComponent<MineNum_Config>(c => c.mConfigFile = Load(MineNumFile, directory)),
         target.AddComponent<TableRowCheck>(),
     ];
+
+    /// <summary>Why a folder cannot stand in for the shipped tables, or null when it holds all five.</summary>
+    public static string? CheckDirectory(string directory)
+    {
+        if (!Directory.Exists(directory)) return $"tables folder '{directory}' does not exist";
+        foreach (var file in Files)
+        {
+            var name = Path.GetFileName(file);
+            if (!File.Exists(Path.Combine(directory, name))) return $"tables folder '{directory}' has no {name}";
+        }
+        return null;
+    }
+
+    static TextAsset Load(string file, string? directory)
+    {
+        if (directory == null) return TextAsset.Load(file);
+        var path = Path.Combine(directory, Path.GetFileName(file));
+        // Errors name the file as the designer gave it.
+        return new TextAsset(path, File.ReadAllText(path, System.Text.Encoding.UTF8));
+    }
 }
 
 /// <summary>

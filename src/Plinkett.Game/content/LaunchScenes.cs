@@ -33,7 +33,7 @@ public static class LaunchScenes
         root.AddComponent<DonotDestory>();
         root.AddComponent<DataManagerLoader>();
         // The record first: a damaged table then stops start-up with the record untouched on disk.
-        var converters = GameTables.AddConverters(root);
+        var converters = GameTables.AddConverters(root, options.TablesDirectory);
         converters.Insert(0, root.AddComponent<AccountConfig>());
         root.AddComponent<ConfigManager>(c => c.mCSVConverterList.AddRange(converters));
 
@@ -59,6 +59,13 @@ public static class LaunchScenes
 
         var camera = new GameObject("EntryCamera");
         camera.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
+
+        if (options.Trace != null)
+        {
+            var tracer = new GameObject("PacingTracer");
+            tracer.AddComponent<DonotDestory>();
+            tracer.AddComponent<PacingTracer>(t => t.Trace = options.Trace);
+        }
 
         new GameObject("StartUp").AddComponent<StartUp>();
     }
@@ -149,7 +156,7 @@ public static class LaunchScenes
         var camera = cameraObject.AddComponent<Camera>(c => c.backgroundColor = LoadingBackground);
         var parts = MainUiLayout.BuildMainUi(scene, options.Dev, camera);
         var canvas = parts.Canvas.gameObject;
-        if (options.Autoplay) canvas.AddComponent<Autoplayer>();
+        if (options.Autoplay) canvas.AddComponent<Autoplayer>(a => a.mStyle = options.AutoplayStyle);
         AudioContent.AddMusicChooser(canvas);
         var dialogs = parts.DialogCanvas.gameObject;
         // Every button clicks and taps lightly, as a phone game's do.

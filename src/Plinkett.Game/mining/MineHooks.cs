@@ -20,6 +20,9 @@ public static class MineHooks
     /// <summary>Shows the tip dialog as the end of a mine, with its text.</summary>
     public static Action<string>? ShowMineFinished;
 
+    /// <summary>A dig end was credited (the pacing trace counts trips by it).</summary>
+    public static event Action? TripCredited;
+
     static int _minerCount;
 
     static MineHooks() => Clear();
@@ -49,4 +52,6 @@ public static class MineHooks
     }
 
     internal static void RefreshUI() => UpdateUI?.Invoke();
+
+    internal static void CountTrip() => TripCredited?.Invoke();
 }

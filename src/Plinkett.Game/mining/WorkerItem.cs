@@ -333,6 +333,7 @@ public sealed class WorkerItem : Component
             }
             PlayerRecord.Save();
         }
+        if (withExperience) MineHooks.CountTrip();
         MineHooks.RefreshUI();
 
         wm.mGoldEffect?.Play();

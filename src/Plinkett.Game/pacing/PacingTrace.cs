@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Plinkett.Game;
+
+/// <summary>What the trace records of a run at one moment.</summary>
+public readonly record struct PacingState(
+    double Time, int Money, int Experience, int Level, int Mine, int Deposit, int Crew,
+    int DigLevel, int WalkLevel, int CrewLevel, long Trips);
+
+/// <summary>
+/// The pacing trace: JSON lines, a header first, then the run's state every so many game seconds and
+/// at each event that matters to pacing (an upgrade bought, the experience bar full, a level-up, a
+/// deposit or a mine cleared, a new mine entered). Every state line has the same fields; an event line adds "event".
+/// </summary>
+public sealed class PacingTrace : IDisposable
+{
+    public const int FormatVersion = 1;
+
+    public const string Upgrade = "upgrade";
+    public const string LevelUp = "levelup";
+    public const string BarFull = "bar_full";
+    public const string Deposit = "deposit";
+    public const string MineCleared = "mine_cleared";
+    public const string MineEntered = "mine";
+    public const string End = "end";
+
+    /// <summary>The names of the three upgrades as the trace writes them.</summary>
+    public static readonly string[] UpgradeNames = ["dig", "walk", "crew"];
+
+    readonly TextWriter _out;
+    bool _done;
+
+    /// <summary>Game seconds between two state lines.</summary>
+    public double EverySeconds { get; }
+
+    /// <summary>Lines written, the header included.</summary>
+    public long Lines { get; private set; }
+
+    /// <summary>What takes the final line when the run ends; the game's tracer sets itself here.</summary>
+    internal Action? OnEnd { get; set; }
+
+    public PacingTrace(TextWriter output, double everySeconds, JsonObject? header = null)
+    {
+        if (!(everySeconds > 0) || double.IsInfinity(everySeconds))
+            throw new ArgumentOutOfRangeException(nameof(everySeconds), "a trace needs a positive number of seconds between lines");
+        _out = output;
+        EverySeconds = everySeconds;
+        var head = new JsonObject { ["trace"] = FormatVersion, ["every"] = everySeconds };
+        if (header != null)
+            foreach (var kv in header) head[kv.Key] = kv.Value?.DeepClone();
+        WriteLine(head.ToJsonString());
+    }
+
+    /// <summary>A trace into a new file (replacing one that is there), buffered so the run does not wait on the disk.</summary>
+    public static PacingTrace Open(string path, double everySeconds, JsonObject? header = null)
+    {
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        return new PacingTrace(new StreamWriter(stream, new UTF8Encoding(false), 1 << 16), everySeconds, header);
+    }
+
+    /// <summary>One state line; with an event name (and for an upgrade, which one) an event line.</summary>
+    public void Write(in PacingState s, string? evt = null, string? upgrade = null)
+    {
+        if (_done) return;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"t\":{Math.Round(s.Time, 3)},\"money\":{s.Money},\"exp\":{s.Experience},\"level\":{s.Level},\"mine\":{s.Mine},\"deposit\":{s.Deposit},\"crew\":{s.Crew},\"dig\":{s.DigLevel},\"walk\":{s.WalkLevel},\"crewLevel\":{s.CrewLevel},\"trips\":{s.Trips}");
+        if (evt != null) line += ",\"event\":\"" + evt + "\"";
+        if (upgrade != null) line += ",\"upgrade\":\"" + upgrade + "\"";
+        WriteLine(line + "}");
+    }
+
+    void WriteLine(string line)
+    {
+        _out.Write(line);
+        _out.Write('\n');
+        Lines++;
+    }
+
+    /// <summary>The run is over: a last line with the state at the end, and everything onto the disk.</summary>
+    public void Finish()
+    {
+        if (_done) return;
+        OnEnd?.Invoke();
+        _done = true;
+        _out.Flush();
+    }
+
+    public void Dispose()
+    {
+        Finish();
+        _out.Dispose();
+    }
+}
