@@ -1,85 +1,159 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game;
 
 namespace Plinkett.Bench;
 
 /// <summary>
-/// `headless-speed [game seconds]`: runs the real mine with 20 miners on the virtual clock as fast as it
-/// goes and prints game seconds per wall second, frame time percentiles, gen-0 collections and the bytes
-/// allocated per frame (all frames, and frames that did not save the record), and frame times without the saving frames.
+/// `headless-speed [--seconds S] [--network shipped|off|both] [--seed N]`: the real program's headless run
+/// with `--autoplay` (the bot takes the next mine when one is cleared, so the mine keeps working), its
+/// shipped settings, the crew raised to 20, on the virtual clock as fast as it goes. Prints per game
+/// minute and for the whole run: game seconds per wall second, frame p50/p99/max (saving frames
+/// included), and bytes allocated per frame over all threads.
 /// </summary>
 public static class HeadlessSpeed
 {
-    public static int Run(string[] args)
+    /// <param name="BytesPerFrame">All threads, all frames.</param>
+    /// <param name="QuietMainBytesPerFrame">The main thread in the frames that did not save.</param>
+    /// <param name="SavingWallSeconds">Wall time spent in the frames that saved.</param>
+    public sealed record Result(string Network, double GameSeconds, double WallSeconds, int Frames, int Miners,
+        double P50Us, double P99Us, double MaxUs, double QuietP99Us, double QuietMaxUs, double SavingP99Us,
+        double BytesPerFrame, double QuietMainBytesPerFrame, int Gen0, int Saves, double SavingWallSeconds,
+        int MinesCleared, long MoneyGained, double QuietWallSeconds, int MinutesWithGen0, int Minutes)
     {
-        var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-        using var run = new MineRun();
-        var host = run.Host;
-        run.Harness.RunSeconds(10);
-
-        var frames = (int)Math.Ceiling(seconds / host.Options.VirtualFrameStep) + 16;
-        var ticks = new long[frames];
-        var bytes = new long[frames];
-        var saved = new bool[frames];
-        var gen0 = GC.CollectionCount(0);
-        var gen1 = GC.CollectionCount(1);
-        var gen2 = GC.CollectionCount(2);
-        var ui = host.Service<Plinkett.Engine.UI.UiSystem>();
-        var passes = ui.layoutPasses;
-        var start = Time.timeAsDouble;
-        var wall = Stopwatch.StartNew();
-        var n = 0;
-        while (n < frames && Time.timeAsDouble - start < seconds - 1e-9)
-        {
-            var writes = AtomicFile.WriteCount;
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            ticks[n] = Stopwatch.GetTimestamp() - t0;
-            bytes[n] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            saved[n] = AtomicFile.WriteCount != writes;
-            n++;
-        }
-        wall.Stop();
-        var gameSeconds = Time.timeAsDouble - start;
-        gen0 = GC.CollectionCount(0) - gen0;
-        gen1 = GC.CollectionCount(1) - gen1;
-        gen2 = GC.CollectionCount(2) - gen2;
-
-        var us = new double[n];
-        for (var i = 0; i < n; i++) us[i] = ticks[i] * 1e6 / Stopwatch.Frequency;
-        // The frames that saved the record wait for the disk; the rest are the simulation's own cost.
-        var quietUs = Enumerable.Range(0, n).Where(i => !saved[i]).Select(i => us[i]).ToArray();
-        var savingUs = us.Sum() - quietUs.Sum();
-        Array.Sort(quietUs);
-        Array.Sort(us);
-        long all = 0, quiet = 0;
-        int quietFrames = 0, allocating = 0, saves = 0;
-        for (var i = 0; i < n; i++)
-        {
-            all += bytes[i];
-            if (bytes[i] > 0) allocating++;
-            if (saved[i]) { saves++; continue; }
-            quiet += bytes[i];
-            quietFrames++;
-        }
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "miners {0}, frames {1}, game {2:F1} s, wall {3:F2} s", run.Miners, n, gameSeconds, wall.Elapsed.TotalSeconds));
-        var world = host.Service<PhysicsWorld>();
-        Console.WriteLine(string.Format(inv, "physics: {0} colliders, {1} bodies, {2} asleep", world.ColliderCount, world.BodyCount, world.SleepingBodyCount));
-        Console.WriteLine(string.Format(inv, "interface: {0} layout passes in {1} frames", ui.layoutPasses - passes, n));
-        Console.WriteLine(string.Format(inv, "speed {0:F0} game seconds per wall second", gameSeconds / wall.Elapsed.TotalSeconds));
-        Console.WriteLine(string.Format(inv, "frame µs: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}",
-            us.Average(), Pct(us, 0.50), Pct(us, 0.99), us[^1]));
-        if (quietUs.Length > 0)
-            Console.WriteLine(string.Format(inv, "frame µs between saves: mean {0:F1}, p50 {1:F1}, p99 {2:F1}, max {3:F1}; frames that saved took {4:F2} s of the wall time",
-                quietUs.Average(), Pct(quietUs, 0.50), Pct(quietUs, 0.99), quietUs[^1], savingUs / 1e6));
-        Console.WriteLine(string.Format(inv, "gc: gen0 {0}, gen1 {1}, gen2 {2} ({3:F1} collections per game minute)", gen0, gen1, gen2, gen0 * 60 / gameSeconds));
-        Console.WriteLine(string.Format(inv, "allocated: {0:F1} B per frame overall, {1:F1} B per frame between saves ({2} frames saved, {3} of {4} frames allocated)",
-            (double)all / n, quietFrames == 0 ? 0 : (double)quiet / quietFrames, saves, allocating, n));
-        return 0;
+        public double Speed => GameSeconds / WallSeconds;
     }
 
-    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    public static int Run(string[] args)
+    {
+        var seconds = 3600.0;
+        var network = "both";
+        var seed = 1;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--network": network = args[++i]; break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    // The old form: a bare number of seconds.
+                    seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+        var results = new List<Result>();
+        if (network is "shipped" or "both") results.Add(Measure(seconds, offline: false, seed, Console.Out));
+        if (network is "off" or "both") results.Add(Measure(seconds, offline: true, seed, Console.Out));
+        return results.All(r => r.Miners >= MineRun.Crew) ? 0 : 1;
+    }
+
+    /// <summary>One run; <paramref name="log"/> gets a line per game minute and a summary.</summary>
+    public static Result Measure(double seconds, bool offline, int seed, TextWriter log)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var name = offline ? "network off" : "shipped settings";
+        var dir = Directory.CreateTempSubdirectory("plinkett-speed-");
+        try
+        {
+            var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dir.FullName, Offline = offline };
+            var settings = Plinkett.Program.LoadSettings(options);
+            using var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
+            host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
+            PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
+            WorkerManager.mInstance!.UpdateWorker();
+            host.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
+
+            var frames = (int)Math.Ceiling(seconds / host.Options.VirtualFrameStep) + 64;
+            var us = new double[frames];
+            var saved = new bool[frames];
+            long quietMainBytes = 0;
+            var minuteStart = 0;
+            var gen0 = GC.CollectionCount(0);
+            var scene0 = PlayerRecord.Int(PlayerRecord.SceneNow);
+            var money0 = Money();
+            var minMiners = int.MaxValue;
+            long bytesAll = 0;
+            var n = 0;
+            var start = Time.timeAsDouble;
+            var nextMinute = start + 60;
+            var wall = Stopwatch.StartNew();
+            var minuteWall = wall.Elapsed.TotalSeconds;
+            var minuteBytes = GC.GetTotalAllocatedBytes(true);
+            var minuteSaves = 0;
+            var minuteGen0 = GC.CollectionCount(0);
+            int minutes = 0, minutesWithGen0 = 0;
+            log.WriteLine($"headless speed, {name}, crew {MineRun.Crew}, {seconds.ToString("F0", inv)} game s, seed {seed}");
+            while (n < frames && Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
+            {
+                var mark = SaveMark.Now;
+                var mainBytes = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                saved[n] = SaveMark.Now.SavedSince(mark);
+                if (saved[n]) minuteSaves++;
+                else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
+                n++;
+                if (Time.timeAsDouble < nextMinute && Time.timeAsDouble - start < seconds - 1e-9) continue;
+
+                // A game minute is over: the precise count of all threads is dear, so it is read here only.
+                var bytes = GC.GetTotalAllocatedBytes(true);
+                var w = wall.Elapsed.TotalSeconds;
+                var span = us.AsSpan(minuteStart, n - minuteStart).ToArray();
+                Array.Sort(span);
+                var miners = WorkerManager.mInstance?.mWorkerList.Count ?? 0;
+                if (SceneManager.GetActiveScene().name == "Scene_Worker") minMiners = Math.Min(minMiners, miners);
+                bytesAll += bytes - minuteBytes;
+                log.WriteLine(string.Format(inv,
+                    "  minute {0,3}: {1,6:F0} game s/wall s, frame µs p50 {2,6:F1} p99 {3,7:F1} max {4,8:F1}, {5,7:F1} B/frame, {6} saves, gen0 {10}, crew {7}, mine {8}, money {9}",
+                    (int)Math.Round((Time.timeAsDouble - start) / 60), (Time.timeAsDouble - (nextMinute - 60)) / (w - minuteWall),
+                    Pct(span, 0.5), Pct(span, 0.99), span[^1], (double)(bytes - minuteBytes) / span.Length, minuteSaves, miners,
+                    PlayerRecord.Int(PlayerRecord.SceneNow), Money(), GC.CollectionCount(0) - minuteGen0));
+                minuteStart = n;
+                minuteWall = w;
+                minuteBytes = GC.GetTotalAllocatedBytes(true);
+                minuteSaves = 0;
+                minutes++;
+                if (GC.CollectionCount(0) != minuteGen0) minutesWithGen0++;
+                minuteGen0 = GC.CollectionCount(0);
+                nextMinute += 60;
+            }
+            wall.Stop();
+            var game = Time.timeAsDouble - start;
+            var cleared = PlayerRecord.Int(PlayerRecord.SceneNow) - scene0;
+            var all = us.AsSpan(0, n).ToArray();
+            var quiet = Enumerable.Range(0, n).Where(i => !saved[i]).Select(i => us[i]).ToArray();
+            var saving = Enumerable.Range(0, n).Where(i => saved[i]).Select(i => us[i]).ToArray();
+            Array.Sort(all);
+            Array.Sort(quiet);
+            Array.Sort(saving);
+            var result = new Result(name, game, wall.Elapsed.TotalSeconds, n, minMiners == int.MaxValue ? 0 : minMiners,
+                Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
+                (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
+                GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0,
+                quiet.Sum() / 1e6, minutesWithGen0, minutes);
+            log.WriteLine(string.Format(inv,
+                "  {0}: {1:F0} game s per wall s ({2:F1} game s in {3:F2} wall s, {4} frames); frame µs p50 {5:F1}, p99 {6:F1}, max {7:F1}; " +
+                "{8} frames saved ({9:F2} s of the wall time, p99 {10:F0} µs); between saves p99 {11:F1}, max {12:F1}; " +
+                "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15} ({19} of {20} minutes had one); " +
+                "lowest crew {16}; {17} mines cleared; money +{18}",
+                name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs,
+                result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
+                result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained,
+                result.MinutesWithGen0, result.Minutes));
+            // The writer finishes before the folder goes.
+            PlayerRecord.Flush();
+            return result;
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static long Money() => long.TryParse(DataManager.mInstance?.getDataItemDeep("Account.Money")?.mValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 0;
+
+    internal static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -5,21 +5,25 @@ namespace Plinkett.Bench;
 
 /// <summary>
 /// The real game on the virtual clock, started from its entry scene, with the crew upgrade raised so the
-/// mine fills up to <see cref="Crew"/> miners: what the mine benchmarks measure.
+/// mine fills up to <see cref="Crew"/> miners and the autoplay bot playing, so that a cleared mine is
+/// followed by the next and the crew never stands idle: what the mine benchmarks measure.
 /// </summary>
 public sealed class MineRun : IDisposable
 {
     public const int Crew = 20;
 
-    public MineRun(int seed = 7)
+    /// <param name="nothingDrawn">As the headless program runs: what only drawing would show is left out.</param>
+    /// <param name="autoplay">Without the bot the mine runs dry after a few game minutes and the crew stands idle.</param>
+    public MineRun(int seed = 7, bool nothingDrawn = false, bool autoplay = true)
     {
         Harness = new HostHarness(seed: seed, rethrow: false, configure: o =>
         {
+            o.NothingDrawn = nothingDrawn;
             o.LogToFile = false;
             o.EchoInfoToConsole = false;
             o.StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0);
         });
-        var game = new PlinkettGame(new GameOptions());
+        var game = new PlinkettGame(new GameOptions { Autoplay = autoplay });
         game.Register(Harness.Host, Settings.Empty.With(
             ("Archive:Key", "B3nch#Ky"),
             // Made-up ad settings of the right form: start-up checks them, the benchmarks need no ad network.
@@ -43,5 +47,10 @@ public sealed class MineRun : IDisposable
 
     public int Miners => WorkerManager.mInstance?.mWorkerList.Count ?? 0;
 
-    public void Dispose() => Harness.Dispose();
+    public void Dispose()
+    {
+        // The background writer finishes before the harness removes the folder.
+        PlayerRecord.Flush();
+        Harness.Dispose();
+    }
 }

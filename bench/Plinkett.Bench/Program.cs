@@ -6,15 +6,23 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher: `dotnet run -c Release --project bench/Plinkett.Bench -- --filter '*'`;
-    /// `window-frame` measures the demo scene in a real window instead, `pacing` the frame pacer against the window's cap,
-    /// `headless-speed [seconds]` the real mine with 20 miners on the virtual clock.
+    /// `goals` prints every goal beside its measured figure and reference; `window-frame` measures a scene in a
+    /// real window, `pacing` the frame pacer against the window's cap, `headless-speed` the program's
+    /// autoplayed mine at crew 20 on the virtual clock, `mine-frames` a fixed stretch of the mine for instruction counts.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "goals") return Goals.Run(args);
         if (args.Length > 0 && args[0] == "window-frame") return WindowFrame.Run(args);
         if (args.Length > 0 && args[0] == "pacing") return FramePacing.Run(args);
+        if (args.Length > 0 && args[0] == "mine-frames") return MineFrames.Run(args);
         if (args.Length > 0 && args[0] == "headless-speed") return HeadlessSpeed.Run(args);
         if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args);
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            Console.Error.WriteLine($"Plinkett.Bench: unknown command '{args[0]}'");
+            return 2;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -6,16 +6,18 @@ namespace Plinkett.Bench;
 
 /// <summary>
 /// One save of the player record (serialise, encrypt, write, replace) and one load, beside the same
-/// bytes written by the atomic replace and by a plain overwrite.
+/// bytes written by the game's atomic replace, by a durable replace written the plain way (the
+/// reference), and by a plain overwrite; p99 and max beside the median.
 /// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[Config(typeof(SaveBySaveConfig))]
 public class SaveBench
 {
     HostHarness _harness = null!;
     DataManager _dm = null!;
     string _path = "";
     string _plainPath = "";
+    string _durablePath = "";
     byte[] _bytes = [];
     int _money;
 
@@ -33,6 +35,7 @@ public class SaveBench
         _dm.SaveDataItem("Account", AccountConfig.FileName);
         _bytes = File.ReadAllBytes(_path);
         _plainPath = Path.Combine(_harness.DataDirectory, "plain.dat");
+        _durablePath = Path.Combine(_harness.DataDirectory, "durable.dat");
     }
 
     [GlobalCleanup]
@@ -54,6 +57,9 @@ public class SaveBench
 
     [Benchmark(Description = "atomic replace, same bytes")]
     public void AtomicReplace() => AtomicFile.WriteAllBytes(_path, _bytes, DataManager.BackupPath(_path));
+
+    [Benchmark(Description = "durable replace (reference), same bytes")]
+    public void Durable() => DurableReplace.Write(_durablePath, _bytes);
 
     [Benchmark(Baseline = true, Description = "plain overwrite, same bytes")]
     public void PlainOverwrite() => File.WriteAllBytes(_plainPath, _bytes);

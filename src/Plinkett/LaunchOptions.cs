@@ -19,12 +19,15 @@ public sealed record LaunchOptions
     public bool DebugDraw { get; init; }
     public bool Demo { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>No web request leaves the game: each fails at once as a connection error.</summary>
+    public bool Offline { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
 
     public const string Usage =
         "usage: Plinkett [--headless] [--seconds S] [--data-dir DIR] [--seed N] [--screenshot FILE] " +
-        "[--autoplay] [--autoplay-style bot|dig|walk|crew|steady] [--tables DIR] [--trace FILE] [--dev] [--restart-scene] [--debug-draw] [--demo] [--verbose] [--Section:Key=value ...]";
+        "[--autoplay] [--autoplay-style bot|dig|walk|crew|steady] [--tables DIR] [--trace FILE] [--dev] [--restart-scene] [--debug-draw] [--demo] [--verbose] [--offline] [--Section:Key=value ...]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +52,7 @@ public sealed record LaunchOptions
                 case "--debug-draw": o = o with { DebugDraw = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
                 case "--seconds":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))

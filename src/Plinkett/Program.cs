@@ -84,34 +84,12 @@ public static class Program
     {
         if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
         using var trace = OpenTrace(options, settings);
-        var module = ChooseModule(options, trace);
-        var headless = options.Headless;
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
         using var folderLock = DataFolderLock.Acquire(dataDirectory);
-        var hostOptions = new HostOptions
-        {
-            DataDirectory = dataDirectory,
-            Seed = options.Seed,
-            EchoInfoToConsole = !headless || options.Verbose,
-            // A headless run races ahead of the network; let it wait a little for replies in flight.
-            VirtualRequestWaitMs = headless ? 200 : 0,
-        };
-        DebugDraw.enabled = options.DebugDraw;
-        IClock clock = headless ? new VirtualClock() : new RealClock();
-        var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
         var wall = Stopwatch.StartNew();
-        using var host = new GameHost(clock, backend, hostOptions);
-        try
-        {
-            module.Register(host, settings);
-        }
-        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
-        {
-            throw new StartupException(e.Message, 2);
-        }
-        host.Scenes.LoadNow(module.FirstScene);
-        var seconds = options.Seconds ?? (headless ? 60 : (double?)null);
+        using var host = Start(options, settings, dataDirectory, out var module, trace);
+        var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);
         host.Run(seconds);
         trace?.Finish();
         if (options.Screenshot != null && !host.QuitRequested)
@@ -120,8 +98,46 @@ public static class Program
             if (ScreenCapture.CaptureScreenshot(options.Screenshot)) host.RunFrame();
         }
         wall.Stop();
-        if (headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
+        if (options.Headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
         return 0;
+    }
+
+    /// <summary>The host as the program sets it up on a prepared data folder, its first scene loaded and no frame run yet.</summary>
+    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module, Game.PacingTrace? trace = null)
+    {
+        module = ChooseModule(options, trace);
+        var headless = options.Headless;
+        var hostOptions = new HostOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = options.Seed,
+            EchoInfoToConsole = !headless || options.Verbose,
+            // A headless run races ahead of the network; let it wait a little for replies in flight.
+            VirtualRequestWaitMs = headless ? 200 : 0,
+            Offline = options.Offline,
+            // A headless backend draws nothing and cannot take a screenshot.
+            NothingDrawn = headless,
+        };
+        DebugDraw.enabled = options.DebugDraw;
+        IClock clock = headless ? new VirtualClock() : new RealClock();
+        var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
+        var host = new GameHost(clock, backend, hostOptions);
+        try
+        {
+            module.Register(host, settings);
+            host.Scenes.LoadNow(module.FirstScene);
+            return host;
+        }
+        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException)
+        {
+            host.Dispose();
+            throw new StartupException(e.Message, 2);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>

@@ -23,6 +23,41 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Deactivate_at_end_of_frame_waits_where_a_destroy_would_then_hands_the_object_back_once()
+    {
+        using var h = new HostHarness();
+        var journal = new List<string>();
+        var go = new GameObject("A");
+        var child = new GameObject("B", go.transform);
+        go.AddComponent<Probe>(p => { p.journal = journal; p.tag = "a"; });
+        child.AddComponent<Probe>(p => { p.journal = journal; p.tag = "b"; });
+        h.Frame();
+        journal.Clear();
+        var handedBack = 0;
+        go.GetComponent<Probe>()!.onUpdate = p =>
+        {
+            EngineObject.DeactivateAtEndOfFrame(p.gameObject, () => { handedBack++; journal.Add("back"); });
+            EngineObject.DeactivateAtEndOfFrame(p.gameObject, () => handedBack++);
+            p.onUpdate = null;
+        };
+        h.Frame();
+        Assert.Equal(new[] { "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "b.OnDisable", "back" }, journal);
+        Assert.Equal(1, handedBack);
+        Assert.False(go.activeSelf);
+        Assert.False(go.IsDestroyed);
+
+        // Switched on again it runs as before; one destroyed before the end of the frame is left alone.
+        journal.Clear();
+        go.SetActive(true);
+        h.Frame();
+        Assert.Equal(new[] { "a.OnEnable", "b.OnEnable", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, journal);
+        EngineObject.DeactivateAtEndOfFrame(go, () => handedBack++);
+        EngineObject.DestroyImmediate(go);
+        h.Frame();
+        Assert.Equal(1, handedBack);
+    }
+
+    [Fact]
     public void Calls_come_in_engine_order_and_destroy_waits_for_the_end_of_the_frame()
     {
         using var h = new HostHarness();

@@ -120,7 +120,8 @@ public sealed class ParticleTests
             p.main.simulationSpace = ParticleSimulationSpace.World;
         });
         ps.Play();
-        h.RunSeconds(1);
+        // Born up to a unit above the origin, they fall 4.8 units in 49 steps of 0.02 s and 5.8 in 54.
+        h.RunSeconds(1.1);
         foreach (var p in ps.Particles) Assert.True(p.position.Y < -4f);
     }
 
@@ -139,7 +140,8 @@ public sealed class ParticleTests
         });
         ps.Play();
         h.Frame();
-        h.RunSeconds(0.48);
+        // Born in that frame, half its life of 1 s later.
+        h.RunSeconds(0.5);
         var p = ps.Particles[0];
         Assert.Equal(0.5f, p.normalizedAge, 2);
         Assert.Equal(0.5f, p.color.a, 2);

@@ -282,6 +282,35 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(2, carRec.seen.Count);
     }
 
+    // A trigger turned 45 degrees reaches out to x = 1.414 with its edge: pieces just in or just past it.
+    [Theory]
+    [InlineData("box", 1.49f, true)]
+    [InlineData("box", 1.54f, false)]
+    [InlineData("sphere", 1.89f, true)]
+    [InlineData("sphere", 1.94f, false)]
+    [InlineData("scaled box", 1.70f, true)]
+    [InlineData("plane", -30f, true)]
+    public void A_turned_trigger_reports_exactly_the_pieces_that_reach_into_it(string kind, float x, bool enters)
+    {
+        var zone = Box("Zone", Vector3.Zero, Layers.Default, size: new Vector3(2, 2, 2), rot: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        var piece = new GameObject("Piece");
+        piece.transform.position = new Vector3(x, 0, 0);
+        switch (kind)
+        {
+            case "box": piece.AddComponent<BoxCollider>(b => b.size = new Vector3(0.2f)); break;
+            case "sphere": piece.AddComponent<SphereCollider>(); break;
+            case "scaled box":
+                piece.transform.localScale = new Vector3(3f, 1f, 1f);
+                piece.AddComponent<BoxCollider>(b => b.size = new Vector3(0.2f));
+                break;
+            case "plane": piece.AddComponent<PlaneCollider>(); break;
+        }
+        _h.Frames(3);
+        Assert.Equal(enters ? ["Piece"] : Array.Empty<string>(), rec.seen);
+    }
+
     [Fact]
     public void A_falling_body_enters_a_trigger_and_manual_steps_report_it()
     {

@@ -75,6 +75,22 @@ public class PlatformTests
     }
 
     [Fact]
+    public void The_folder_of_a_replaced_file_is_synced_so_the_rename_survives_a_power_cut()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("plinkett-sync-").FullName;
+        try
+        {
+            Assert.True(AtomicFile.SyncDirectory(dir));
+            Assert.False(AtomicFile.SyncDirectory(Path.Combine(dir, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Registered_secrets_never_reach_a_log_line()
     {
         using var h = new HostHarness();
@@ -189,6 +205,53 @@ public sealed class WebRequestTests : IDisposable
         Send(h, req, out _);
         Assert.Equal(WebRequestResult.ConnectionError, req.result);
         Assert.Equal("", req.text);
+    }
+
+    [Fact]
+    public void A_virtual_clock_waits_for_servers_that_may_answer_and_not_again_for_a_name_that_does_not_resolve()
+    {
+        using var h = new HostHarness(configure: o => o.VirtualRequestWaitMs = 1000);
+        var answered = WebRequest.Get(_base + "ping");
+        var op = answered.SendWebRequest();
+        h.Frame();
+        Assert.True(op.isDone, "the frame after the send waits for a reply that comes");
+        Assert.Equal(200, answered.responseCode);
+
+        // A refused connection is a quick reply of its own: the server is still waited for.
+        var refused = $"http://127.0.0.1:{FreePort()}/x";
+        var failed = WebRequest.Get(refused).SendWebRequest();
+        h.Frame();
+        Assert.True(failed.isDone);
+        WebRequest.Get(refused).SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
+        for (var i = 0; i < 100 && h.Host.PendingRequests > 0; i++) h.Frame();
+
+        // A name that does not resolve will never answer: once it failed (at once, or by a connect time-out on
+        // a slow resolver), no frame waits for it.
+        var unknown = "http://no-such-host.invalid/x";
+        var lookup = WebRequest.Get(unknown).SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
+        for (var i = 0; i < 40 && !lookup.isDone; i++) h.Frame();
+        Assert.True(lookup.isDone);
+        WebRequest.Get(unknown).SendWebRequest();
+        Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+        WebRequest.Get(_base + "ping").SendWebRequest();
+        Assert.Equal(1, h.Host.AwaitedRequests);
+    }
+
+    [Fact]
+    public void Offline_no_request_leaves_and_each_fails_in_a_later_frame()
+    {
+        using var h = new HostHarness(configure: o => { o.Offline = true; o.VirtualRequestWaitMs = 1000; });
+        var req = WebRequest.Post(_base + "h5/send", "x");
+        var op = req.SendWebRequest();
+        Assert.False(op.isDone);
+        h.Frame();
+        Assert.True(op.isDone);
+        Assert.Equal((WebRequestResult.ConnectionError, 0L), (req.result, req.responseCode));
+        Assert.Equal(0, h.Host.PendingRequests);
+        Thread.Sleep(50);
+        lock (_received) Assert.Empty(_received);
     }
 
     public void Dispose()

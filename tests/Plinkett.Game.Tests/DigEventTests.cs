@@ -122,11 +122,18 @@ public sealed class DigEventTests
         // Jump 0.55 s, then 0.5 s to the counter, where each piece goes away.
         var counter = WorkerAni.InterfacePoint(f.Camera, f.Crew.mEnd!.transform.position);
         f.Harness.RunSeconds(1.0);
-        Assert.All(pieces, p => Assert.False(p.IsDestroyed));
+        Assert.All(pieces, p => Assert.True(p.gameObject.activeSelf));
         f.Harness.RunSeconds(0.1);
-        Assert.All(pieces, p => Assert.True(p.IsDestroyed));
-        Assert.Equal(1, f.IconParent.childCount);
+        Assert.All(pieces, p => Assert.False(p.gameObject.activeSelf));
+        Assert.All(pieces, p => Assert.Equal(counter, p.position));
         Assert.NotEqual(counter, first);
+
+        // The landed pieces fly again for the next clearing: no new copies.
+        var next = miner.mTarget!;
+        next.HP = 1;
+        MineFixture.Event(miner, "Shake");
+        Assert.Equal(4, f.IconParent.childCount);
+        Assert.All(pieces, p => Assert.True(p.gameObject.activeSelf));
     }
 
     [Fact]

@@ -235,16 +235,19 @@ public sealed class TramcarTests
         // Cars keep coming and going: the two lists agree at every frame.
         var removed = 1;
         var before = list.ToList();
+        var made = new HashSet<TramcarItem>(list) { oldest };
         for (var i = 0; i < 250; i++)
         {
             f.Harness.Frame();
             Assert.Equal(list.Select(c => c.transform), f.Track.followers.Select(x => x.obj));
+            Assert.All(list, c => Assert.True(c.gameObject.activeSelf));
             removed += before.Count(c => !list.Contains(c));
             before = list.ToList();
+            made.UnionWith(list);
         }
         Assert.True(removed >= 5, "cars that left " + removed);
-        f.Harness.Frame();
-        Assert.True(oldest.IsDestroyed);
+        // A car that left is switched off and comes back as a later car: the three on the track and one more are all there ever are.
+        Assert.InRange(made.Count, 3, 4);
         Assert.Empty(f.Harness.Errors);
     }
 }
@@ -294,7 +297,7 @@ public sealed class TramcarMineTests
         using var game = ActorMine.Start(ActorContent.TramcarMine);
         var manager = TramcarManager.mInstance!;
         Assert.False(manager.mTramcarPre!.gameObject.activeSelf);
-        var seen = new HashSet<TramcarItem>();
+        var entered = 0;
         var left = 0;
         var queued = false;
         var waitedAtChute = false;
@@ -309,11 +312,18 @@ public sealed class TramcarMineTests
                     left++;
                     if (!c.CanMove) emptyLeft = true;
                 }
+            foreach (var c in cars)
+                if (!last.Contains(c))
+                {
+                    entered++;
+                    // A car back from the end starts as a new one: empty, its cargo hidden.
+                    Assert.False(c.CanMove);
+                    Assert.False(c.mGold_1!.gameObject.activeSelf || c.mGold_2!.gameObject.activeSelf);
+                }
             last = cars.ToList();
             for (var i = 0; i < cars.Count; i++)
             {
                 var car = cars[i];
-                seen.Add(car);
                 var f = car.Follower()!;
                 if (f.isActive) continue;
                 if (i > 0 && Vector3.Distance(car.transform.position, cars[i - 1].transform.position) < 3f) queued = true;
@@ -322,7 +332,7 @@ public sealed class TramcarMineTests
             Assert.Equal(cars.Select(c => c.transform), manager.mTrack!.followers.Select(x => x.obj));
             Assert.True(cars.Count <= manager.mTramcarNumber);
         });
-        Assert.True(seen.Count >= 10, "cars " + seen.Count);
+        Assert.True(entered >= 10, "cars " + entered);
         Assert.True(left >= 8, "cars that left " + left);
         Assert.True(queued, "no car queued behind another");
         Assert.True(waitedAtChute, "no car waited at the chute");

@@ -25,9 +25,12 @@ public readonly struct AnimatorStateInfo(string name, float normalizedTime, floa
 /// </summary>
 public sealed class Animator : Component
 {
-    sealed class Binding(AnimationClip clip, Transform?[] targets, IFadable?[] fadables)
+    sealed class Binding(AnimationClip clip, Transform?[] targets, IFadable?[] fadables, bool unseen)
     {
         public readonly AnimationClip Clip = clip;
+
+        /// <summary>Nothing draws and nothing reads the moved parts: only fades are applied.</summary>
+        public readonly bool Unseen = unseen;
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
 
@@ -206,6 +209,7 @@ public sealed class Animator : Component
         for (var i = 0; i < channels.Count; i++)
         {
             var ch = channels[i];
+            if (b.Unseen && ch.property != ChannelProperty.Alpha) continue;
             var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
             var was = b.Sampled[i];
             b.Sampled[i] = v;
@@ -324,9 +328,25 @@ public sealed class Animator : Component
             targets[i] = t;
             if (t != null && channels[i].property == ChannelProperty.Alpha) fadables[i] = t.gameObject.GetComponent<IFadable>();
         }
-        var b = new Binding(clip, targets, fadables);
+        var b = new Binding(clip, targets, fadables, GameHost.Current?.Options.NothingDrawn == true && OnlyDrawn(targets));
         _bindings.Add(b);
         return b;
+    }
+
+    // Whether only drawing reads these parts: none is in the interface (whose layout, hit tests and
+    // looks the game reads), and none carries something that physics, navigation or a camera uses.
+    static bool OnlyDrawn(Transform?[] targets)
+    {
+        foreach (var t in targets)
+        {
+            if (t == null) continue;
+            if (t.gameObject.GetComponentInParent<UI.RectTransform>() != null) return false;
+            if (t.gameObject.GetComponentInChildren<Collider>(includeInactive: true) != null
+                || t.gameObject.GetComponentInChildren<Rigidbody>(includeInactive: true) != null
+                || t.gameObject.GetComponentInChildren<NavAgent>(includeInactive: true) != null
+                || t.gameObject.GetComponentInChildren<Camera>(includeInactive: true) != null) return false;
+        }
+        return true;
     }
 }
 

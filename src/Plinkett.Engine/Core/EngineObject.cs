@@ -18,6 +18,16 @@ public abstract class EngineObject
         GameHost.Require().Lifecycle.Destroy(obj, delay);
     }
 
+    /// <summary>
+    /// Switches the object off at the end of the frame, where <see cref="Destroy"/> would remove it, then
+    /// calls <paramref name="then"/>: for objects kept for reuse instead of destroyed.
+    /// </summary>
+    public static void DeactivateAtEndOfFrame(GameObject go, Action? then = null)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        GameHost.Require().Lifecycle.DeactivateAtEndOfFrame(go, then);
+    }
+
     /// <summary>Destroys at once, not at the end of the frame (tests and editor-like content only).</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {

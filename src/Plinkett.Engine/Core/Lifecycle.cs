@@ -16,6 +16,7 @@ internal sealed class Lifecycle
     readonly List<Component> _startBatch = new();
     readonly List<Component> _deferred = new();
     readonly List<EngineObject> _destroyQueue = new();
+    readonly List<(GameObject Go, Action? Then)> _deactivateQueue = new();
     readonly List<(EngineObject Obj, double Due)> _delayedDestroy = new();
     readonly Predicate<Component> _isDead = c => c.IsDestroyed;
     int _deferDepth;
@@ -103,7 +104,21 @@ internal sealed class Lifecycle
                 }
             }
         }
-        foreach (var child in go.transform.children.ToArray()) OnHierarchyActiveChanged(child.gameObject);
+        // A copy, as callbacks may move children; rented, as pools switch objects on and off every few seconds.
+        var children = go.transform.children;
+        var n = children.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++) OnHierarchyActiveChanged(copy[i].gameObject);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     internal void Destroy(EngineObject obj, float delay)
@@ -111,6 +126,14 @@ internal sealed class Lifecycle
         if (obj.IsDestroyed) return;
         if (delay > 0f) _delayedDestroy.Add((obj, Time.timeAsDouble + delay));
         else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    internal void DeactivateAtEndOfFrame(GameObject go, Action? then)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var (queued, _) in _deactivateQueue)
+            if (queued == go) return;
+        _deactivateQueue.Add((go, then));
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -213,6 +236,16 @@ internal sealed class Lifecycle
     /// <summary>Carries out the destroys requested this frame and those whose delay has run out.</summary>
     internal void EndOfFrame()
     {
+        // Put away where a destroy would happen, so the frame sees the object as it would see one being destroyed.
+        for (var i = 0; i < _deactivateQueue.Count; i++)
+        {
+            var (go, then) = _deactivateQueue[i];
+            if (go.IsDestroyed) continue;
+            go.SetActive(false);
+            try { then?.Invoke(); }
+            catch (Exception e) when (!_host.Options.RethrowComponentExceptions) { Log.Exception(e); }
+        }
+        _deactivateQueue.Clear();
         if (_delayedDestroy.Count > 0)
         {
             var now = Time.timeAsDouble;

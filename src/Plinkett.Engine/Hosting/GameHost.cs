@@ -32,9 +32,19 @@ public sealed class HostOptions
     /// <summary>
     /// On a virtual clock, real milliseconds a frame may wait for a web request in flight to complete
     /// (0: never wait). A headless run races ahead of the network otherwise: 60 game seconds pass
-    /// before a reply from 127.0.0.1 is in.
+    /// before a reply from 127.0.0.1 is in. A server that was never reached (its name did not resolve,
+    /// or no connection within the wait) is not waited for again until it answers: the shipped hosts.
     /// </summary>
     public int VirtualRequestWaitMs { get; set; }
+
+    /// <summary>No web request leaves the process: each fails as a connection error in a later frame.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>
+    /// Nothing is ever drawn (a headless run): animators leave out the moves of parts that only drawing
+    /// would show, and particle systems keep their counts and timing without moving their particles.
+    /// </summary>
+    public bool NothingDrawn { get; set; }
 }
 
 /// <summary>
@@ -73,7 +83,10 @@ public sealed class GameHost : IDisposable
 {
     static GameHost? _current;
     readonly List<HostService> _services = new();
+    int _serviceIndex = -1;
     readonly Dictionary<Type, HostService> _serviceByType = new();
+    readonly List<RequestInFlight> _requests = new();
+    readonly HashSet<string> _unanswering = new(StringComparer.OrdinalIgnoreCase);
     double _lastFrameStart;
     double _fixedAccumulator;
     double _lastLogFlush;
@@ -118,7 +131,45 @@ public sealed class GameHost : IDisposable
     internal InvokeScheduler Invokes { get; }
 
     /// <summary>Web requests not yet completed on the main thread.</summary>
-    public int PendingRequests { get; internal set; }
+    public int PendingRequests => _requests.Count;
+
+    /// <summary>Requests in flight that a frame on the virtual clock waits for.</summary>
+    public int AwaitedRequests
+    {
+        get
+        {
+            if (Options.VirtualRequestWaitMs <= 0 || !Clock.IsVirtual) return 0;
+            var n = 0;
+            foreach (var r in _requests)
+                if (!_unanswering.Contains(r.Server)) n++;
+            return n;
+        }
+    }
+
+    internal sealed class RequestInFlight(string server)
+    {
+        public readonly string Server = server;
+    }
+
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server's name is known not to resolve.</summary>
+    internal RequestInFlight BeginRequest(string url)
+    {
+        var r = new RequestInFlight(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url);
+        _requests.Add(r);
+        return r;
+    }
+
+    /// <summary>
+    /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a
+    /// status, <paramref name="unresolved"/> when it was never reached: its name did not resolve, or no
+    /// connection was made within the wait.
+    /// </summary>
+    internal void EndRequest(RequestInFlight r, bool answered, bool unresolved)
+    {
+        _requests.Remove(r);
+        if (unresolved) _unanswering.Add(r.Server);
+        else if (answered) _unanswering.Remove(r.Server);
+    }
 
     public int Frames { get; private set; }
 
@@ -139,6 +190,8 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < _services.Count; i++)
             if (_services[i].Order > made.Order) { at = i; break; }
         _services.Insert(at, made);
+        // Made while the services run: the one running must not run again when it moves up one place.
+        if (_serviceIndex >= 0 && at <= _serviceIndex) _serviceIndex++;
         made.Attached();
         return made;
     }
@@ -165,10 +218,10 @@ public sealed class GameHost : IDisposable
         Frames++;
 
         Backend.PollInput(InputState);
-        if (Options.VirtualRequestWaitMs > 0 && Clock.IsVirtual && PendingRequests > 0) WaitForReplies(Options.VirtualRequestWaitMs);
+        if (_requests.Count > 0 && Clock.IsVirtual) WaitForReplies();
         MainThreadQueue.Drain(Options.RethrowComponentExceptions);
         Scenes.ProcessPending();
-        for (var i = 0; i < _services.Count; i++) _services[i].EarlyUpdate();
+        RunServices(Phase.EarlyUpdate);
 
         _fixedAccumulator += Time.deltaTime;
         var fixedStep = Time.fixedDeltaTime;
@@ -181,7 +234,7 @@ public sealed class GameHost : IDisposable
                 Time.fixedTimeD += fixedStep;
                 Lifecycle.RunStarts();
                 Lifecycle.RunFixedUpdate();
-                for (var i = 0; i < _services.Count; i++) _services[i].FixedStep();
+                RunServices(Phase.FixedStep);
             }
             if (guard >= 16) _fixedAccumulator = 0;
         }
@@ -190,9 +243,9 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunUpdate();
         Routines.RunFrame();
         Invokes.RunFrame();
-        for (var i = 0; i < _services.Count; i++) _services[i].Update();
+        RunServices(Phase.Update);
         Lifecycle.RunLateUpdate();
-        for (var i = 0; i < _services.Count; i++) _services[i].LateUpdate();
+        RunServices(Phase.LateUpdate);
         Backend.Render();
         Routines.RunEndOfFrame();
         Lifecycle.EndOfFrame();
@@ -204,10 +257,30 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    void WaitForReplies(int milliseconds)
+    enum Phase { EarlyUpdate, FixedStep, Update, LateUpdate }
+
+    void RunServices(Phase phase)
     {
-        var end = Environment.TickCount64 + milliseconds;
-        while (MainThreadQueue.Pending == 0 && Environment.TickCount64 < end) Thread.Sleep(1);
+        for (_serviceIndex = 0; _serviceIndex < _services.Count; _serviceIndex++)
+        {
+            var s = _services[_serviceIndex];
+            switch (phase)
+            {
+                case Phase.EarlyUpdate: s.EarlyUpdate(); break;
+                case Phase.FixedStep: s.FixedStep(); break;
+                case Phase.Update: s.Update(); break;
+                case Phase.LateUpdate: s.LateUpdate(); break;
+            }
+        }
+        _serviceIndex = -1;
+    }
+
+    // Waits until something is posted to the main thread, while a request that may be answered is in
+    // flight, for at most the wait: as long as the reply takes, in steps of one frame.
+    void WaitForReplies()
+    {
+        var end = Environment.TickCount64 + Options.VirtualRequestWaitMs;
+        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end) Thread.Sleep(1);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

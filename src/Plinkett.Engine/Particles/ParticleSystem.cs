@@ -282,7 +282,12 @@ public sealed class ParticleSystem : SteppedComponent
     internal override void Step(float dt)
     {
         if (_paused || dt <= 0) return;
-        if (_alive > 0) MoveParticles(dt);
+        if (_alive > 0)
+        {
+            // Unseen particles only age, where their motion cannot shorten their lives.
+            if (Unseen && !(collision.enabled && collision.lifetimeLoss > 0)) AgeParticles(dt);
+            else MoveParticles(dt);
+        }
         if (_emitting) RunEmission(dt);
         if (_playing && !_emitting && _alive == 0) _playing = false;
     }
@@ -367,6 +372,20 @@ public sealed class ParticleSystem : SteppedComponent
             p.age = 0f;
             p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
             ApplyOverLife(ref p);
+        }
+    }
+
+    bool? _unseen;
+
+    bool Unseen => _unseen ??= GameHost.Current?.Options.NothingDrawn == true;
+
+    void AgeParticles(float dt)
+    {
+        for (var i = _alive - 1; i >= 0; i--)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime) _particles[i] = _particles[--_alive];
         }
     }
 

@@ -23,6 +23,30 @@ public sealed class PhysicsWorld : HostService
     HashSet<long> _overlaps = new();
     HashSet<long> _previous = new();
     readonly List<(Collider Trigger, Collider Other)> _enters = new();
+
+    // The solid colliders of this step with their shapes and a box around each, taken once per step.
+    Collider[] _solids = new Collider[16];
+    WorldShape[] _solidShapes = new WorldShape[16];
+    Box3[] _solidBounds = new Box3[16];
+
+    readonly struct Box3(Vector3 min, Vector3 max)
+    {
+        // A hair of slack: the boxes only spare the exact test for pairs plainly apart.
+        const float Slack = 1e-3f;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+
+        public static Box3 Of(in WorldShape s)
+        {
+            if (s.kind == ShapeKind.Plane) return new Box3(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+            var e = new Vector3(s.Support(Vector3.UnitX), s.Support(Vector3.UnitY), s.Support(Vector3.UnitZ)) + new Vector3(Slack);
+            return new Box3(s.center - e, s.center + e);
+        }
+
+        // Written so that a NaN anywhere counts as not apart, leaving the pair to the exact test.
+        public bool Apart(in Box3 o) =>
+            Max.X < o.Min.X || o.Max.X < Min.X || Max.Y < o.Min.Y || o.Max.Y < Min.Y || Max.Z < o.Min.Z || o.Max.Z < Min.Z;
+    }
     int _nextId = 1;
     long _step;
     Vector3 _lastGravity;
@@ -407,22 +431,47 @@ public sealed class PhysicsWorld : HostService
         (_previous, _overlaps) = (_overlaps, _previous);
         _overlaps.Clear();
         _enters.Clear();
+        var solids = 0;
+        var anyTrigger = false;
         for (var i = 0; i < _colliders.Count; i++)
         {
-            var trigger = _colliders[i];
-            if (!trigger.isTrigger) continue;
-            trigger.GetShape(out var ts);
-            for (var j = 0; j < _colliders.Count; j++)
+            var c = _colliders[i];
+            if (c.isTrigger)
             {
-                var other = _colliders[j];
-                if (other.isTrigger || other.gameObject == trigger.gameObject) continue;
-                other.GetShape(out var os);
-                if (!Geometry.Overlap(ts, os)) continue;
-                var key = ((long)trigger.id << 32) | (uint)other.id;
-                _overlaps.Add(key);
-                if (!_previous.Contains(key)) _enters.Add((trigger, other));
+                anyTrigger = true;
+                continue;
+            }
+            if (solids == _solids.Length)
+            {
+                Array.Resize(ref _solids, solids * 2);
+                Array.Resize(ref _solidShapes, solids * 2);
+                Array.Resize(ref _solidBounds, solids * 2);
+            }
+            _solids[solids] = c;
+            c.GetShape(out _solidShapes[solids]);
+            _solidBounds[solids] = Box3.Of(_solidShapes[solids]);
+            solids++;
+        }
+        if (anyTrigger)
+        {
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var trigger = _colliders[i];
+                if (!trigger.isTrigger) continue;
+                trigger.GetShape(out var ts);
+                var tb = Box3.Of(ts);
+                var tgo = trigger.gameObject;
+                for (var j = 0; j < solids; j++)
+                {
+                    var other = _solids[j];
+                    if (other.gameObject == tgo || tb.Apart(_solidBounds[j]) || !Geometry.Overlap(ts, _solidShapes[j])) continue;
+                    var key = ((long)trigger.id << 32) | (uint)other.id;
+                    _overlaps.Add(key);
+                    if (!_previous.Contains(key)) _enters.Add((trigger, other));
+                }
             }
         }
+        Array.Clear(_solids, 0, solids);
     }
 
     void DispatchEnters()

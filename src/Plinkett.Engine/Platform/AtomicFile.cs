@@ -44,16 +44,34 @@ public static class AtomicFile
         WriteAllBytes(path, bytes, backupPath, durable);
     }
 
-    /// <summary>Makes the rename itself durable where the platform allows opening a folder.</summary>
-    static void SyncDirectory(string dir)
+    /// <summary>
+    /// Makes the rename itself durable: the folder's entry is flushed too. .NET cannot open a folder
+    /// as a file, so on Unix the folder is opened and synced through the C library. False where that
+    /// was not possible (the replace itself has still happened).
+    /// </summary>
+    internal static bool SyncDirectory(string dir)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return false;
         try
         {
-            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
+            var fd = Native.open(dir, 0 /* read only: enough to sync a folder */);
+            if (fd < 0) return false;
+            try { return Native.fsync(fd) == 0; }
+            finally { Native.close(fd); }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        internal static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        internal static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        internal static extern int close(int fd);
     }
 }

@@ -84,20 +84,39 @@ public sealed class WebRequest : IDisposable
         var op = new AsyncOperation();
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeout)));
         var token = _cts.Token;
-        host.PendingRequests++;
+        var inFlight = host.BeginRequest(url);
+        if (host.Options.Offline)
+        {
+            host.MainThreadQueue.Post(() =>
+            {
+                host.EndRequest(inFlight, answered: false, unresolved: false);
+                Apply(Outcome.Failure("offline"));
+                op.Complete();
+            });
+            return op;
+        }
         _ = Task.Run(async () =>
         {
             Outcome outcome;
+            var unresolved = false;
+            var started = Environment.TickCount64;
             try { outcome = await SendAsync(token).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = Outcome.Failure("Request timeout"); }
-            catch (HttpRequestException e) { outcome = Outcome.Failure(e.Message); }
+            catch (HttpRequestException e)
+            {
+                outcome = Outcome.Failure(e.Message);
+                // Never reached: a name that does not resolve, or no connection within the host's wait (a
+                // slow resolver, a connect time-out). A refused local port fails at once and is not counted.
+                unresolved = e.HttpRequestError == HttpRequestError.NameResolutionError
+                    || e.HttpRequestError == HttpRequestError.ConnectionError && Environment.TickCount64 - started > host.Options.VirtualRequestWaitMs;
+            }
             catch (IOException e) { outcome = Outcome.Failure(e.Message); }
             catch (InvalidOperationException e) { outcome = Outcome.Failure(e.Message); }
             catch (UriFormatException e) { outcome = Outcome.Failure(e.Message); }
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
             host.MainThreadQueue.Post(() =>
             {
-                host.PendingRequests--;
+                host.EndRequest(inFlight, answered: outcome.Code != 0, unresolved);
                 Apply(outcome);
                 op.Complete();
             });

@@ -196,6 +196,11 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners is not { Length: >= 4 }) throw new ArgumentException("needs room for four corners", nameof(corners));
+        WorldCorners(corners);
+    }
+
+    void WorldCorners(Span<Vector3> corners)
+    {
         var r = rect;
         var m = transform.localToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
@@ -209,8 +214,9 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var c = new Vector3[4];
-            GetWorldCorners(c);
+            // On the stack: the mine frames itself and places its counter from these every frame.
+            Span<Vector3> c = stackalloc Vector3[4];
+            WorldCorners(c);
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             foreach (var p in c)

@@ -21,6 +21,27 @@ public sealed class TramcarItem : Component, ITriggerReceiver
 
     const float RayLength = 1000f;
 
+    /// <summary>Made once by the manager: hands the car back once it is switched off.</summary>
+    internal Action? putAway;
+
+    /// <summary>Back as a copy of the template makes it: waiting empty, its cargo hidden.</summary>
+    internal void ResetForReuse(TramcarItem template)
+    {
+        CanMove = false;
+        transform.localRotation = template.transform.localRotation;
+        transform.localScale = template.transform.localScale;
+        Reset(mGold_1, template.mGold_1);
+        Reset(mGold_2, template.mGold_2);
+    }
+
+    static void Reset(GoldItem? piece, GoldItem? original)
+    {
+        if (piece == null || original == null) return;
+        Tweens.KillTarget(piece.transform);
+        piece.transform.localScale = original.transform.localScale;
+        piece.gameObject.SetActive(original.gameObject.activeSelf);
+    }
+
     /// <summary>This car's entry in the track's follower list, or none.</summary>
     public SplineFollower.Follower? Follower()
     {
@@ -58,8 +79,8 @@ public sealed class TramcarItem : Component, ITriggerReceiver
     {
         if (!CanMove) SetActive(Follower(), false);
         if (other.gameObject.layer != Layers.NameToLayer("End")) return;
-        TramcarManager.mInstance?.RemoveCar(this);
-        Destroy(gameObject);
+        if (TramcarManager.mInstance is { } manager) manager.PutAway(this);
+        else Destroy(gameObject);
     }
 
     static bool Showing(GoldItem? piece) => piece != null && !piece.IsDestroyed && piece.gameObject.activeInHierarchy;

@@ -50,18 +50,60 @@ public sealed class TramcarManager : Component
         time = mSpawnCD;
         if (mTramcarPre == null || mTramcarParent == null || mTrack == null) return;
 
-        var car = Instantiate(mTramcarPre, mTramcarParent);
+        var car = TakeCar(mTramcarPre, mTramcarParent);
         car.transform.position = mTramcarParent.position;
         // The template waits inactive in the scene; its copies run.
         if (!car.gameObject.activeSelf) car.gameObject.SetActive(true);
         mTramcarList.Add(car);
 
-        mTrack.followers.Add(new SplineFollower.Follower());
-        var f = mTrack.followers[mTramcarList.Count - 1];
+        var f = _freeFollowers.Count > 0 ? _freeFollowers.Pop() : new SplineFollower.Follower();
+        mTrack.followers.Add(f);
         f.obj = car.transform;
         f.mode = FollowerMode.Automatic;
         f.speed = CarSpeed;
         f.isActive = true;
+    }
+
+    // Cars that reached the end, kept switched off for the next one, and their track entries.
+    readonly Stack<TramcarItem> _freeCars = new();
+    readonly Stack<SplineFollower.Follower> _freeFollowers = new();
+
+    TramcarItem TakeCar(TramcarItem template, Transform parent)
+    {
+        while (_freeCars.Count > 0)
+        {
+            var car = _freeCars.Pop();
+            if (car.IsDestroyed || car.transform.parent != parent) continue;
+            car.ResetForReuse(template);
+            return car;
+        }
+        return Instantiate(template, parent);
+    }
+
+    /// <summary>Takes a car off the track and switches it off at the end of the frame, for the next car.</summary>
+    public void PutAway(TramcarItem car)
+    {
+        var f = car.Follower();
+        RemoveCar(car);
+        if (f != null) Recycle(f);
+        car.putAway ??= () =>
+        {
+            if (!IsDestroyed && !car.IsDestroyed) _freeCars.Push(car);
+        };
+        EngineObject.DeactivateAtEndOfFrame(car.gameObject, car.putAway);
+    }
+
+    void Recycle(SplineFollower.Follower f)
+    {
+        // As a new entry starts; the spawn sets the rest.
+        f.obj = null;
+        f.distance = 0f;
+        f.reachedEnd = false;
+        f.orient = true;
+        f.speed = 1f;
+        f.isActive = true;
+        f.mode = FollowerMode.Automatic;
+        _freeFollowers.Push(f);
     }
 
     /// <summary>Takes a car off the track: out of both lists, so they keep the same order.</summary>

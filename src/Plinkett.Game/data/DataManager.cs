@@ -49,24 +49,32 @@ public sealed class DataManager : Component
 
     // ---- the tree ----
 
-    static string[] Split(string? key_whit_dot) => (key_whit_dot ?? "").Split('.');
+    // Keys are walked segment by segment in place: the mine reads the record many times a second.
+    static DataItem? Find(ReadOnlySpan<char> key, List<DataItem>? items)
+    {
+        if (items == null) return null;
+        foreach (var item in items)
+            if (item.mKey != null && key.SequenceEqual(item.mKey)) return item;
+        return null;
+    }
 
     public void AddData(string key_whit_dot, string value, string info)
     {
-        var segments = Split(key_whit_dot);
+        var rest = (key_whit_dot ?? "").AsSpan();
         var list = mData;
-        for (var i = 0; i < segments.Length - 1; i++)
+        for (var dot = rest.IndexOf('.'); dot >= 0; dot = rest.IndexOf('.'))
         {
-            var node = getDataItem(segments[i], list);
+            var segment = rest[..dot];
+            var node = Find(segment, list);
             if (node == null)
             {
-                node = new DataItem(segments[i], "", "") { mIsDataGroup = true };
+                node = new DataItem(segment.ToString(), "", "") { mIsDataGroup = true };
                 list.Add(node);
             }
             list = node.mItemList;
+            rest = rest[(dot + 1)..];
         }
-        var last = segments[^1];
-        var target = getDataItem(last, list);
+        var target = Find(rest, list);
         if (target != null)
         {
             target.mValue = value;
@@ -74,7 +82,7 @@ public sealed class DataManager : Component
         }
         else
         {
-            list.Add(new DataItem(last, value, info));
+            list.Add(new DataItem(rest.ToString(), value, info));
         }
     }
 
@@ -112,16 +120,16 @@ public sealed class DataManager : Component
 
     public DataItem? getDataItemDeep(string key_whit_dot)
     {
-        var segments = Split(key_whit_dot);
+        var rest = (key_whit_dot ?? "").AsSpan();
         var list = mData;
-        for (var i = 0; i < segments.Length; i++)
+        while (true)
         {
-            var node = getDataItem(segments[i], list);
-            if (node == null) return null;
-            if (i == segments.Length - 1) return node;
+            var dot = rest.IndexOf('.');
+            var node = Find(dot < 0 ? rest : rest[..dot], list);
+            if (node == null || dot < 0) return node;
             list = node.mItemList;
+            rest = rest[(dot + 1)..];
         }
-        return null;
     }
 
     /// <summary>Unlinks the very node (not one with the same key) from its parent.</summary>

@@ -88,7 +88,7 @@ public sealed class WorkerAni : Component
         var target = Target;
         if (wm?.mGoldIcon == null || cam == null || target == null) return;
 
-        var piece = Instantiate(wm.mGoldIcon, wm.mGCParent);
+        var piece = wm.TakePiece();
         var screen = InterfacePoint(cam, target.transform.position);
         var start = new Vector3(screen.X, screen.Y, 0f);
         if (dxMax != 0 || dyMax != 0)
@@ -97,31 +97,29 @@ public sealed class WorkerAni : Component
             var dy = Rng.RangeInclusive(dyMin, dyMax);
             start += new Vector3(dx, dy, 0f);
         }
-        piece.transform.position = start;
-        piece.SetActive(true);
+        var t = piece.Transform;
+        t.position = start;
+        piece.GameObject.SetActive(true);
 
         var jx = Rng.RangeInclusive(0, jumpXMax);
         var jy = Rng.RangeInclusive(0, 4);
-        var t = piece.transform;
-        t.DoJump(start + new Vector3(jx, jy, 0f), 10f, 3, 0.55f).OnComplete(() => FlyCallBack(t));
+        t.DoJump(start + new Vector3(jx, jy, 0f), 10f, 3, 0.55f).OnComplete(piece.Jumped);
     }
 
-    /// <summary>The piece flies to the counter and is removed there.</summary>
-    public void FlyCallBack(Transform piece)
+    /// <summary>The piece flies to the counter and is put away there.</summary>
+    public void FlyCallBack(Transform piece) => Fly(WorkerManager.mInstance?.PieceOf(piece) ?? new OrePiece(piece.gameObject, null));
+
+    internal static void Fly(OrePiece piece)
     {
-        if (piece.IsDestroyed) return;
+        if (piece.Transform.IsDestroyed) return;
         var cam = ScenManager.mInstance?.MainCamera;
         var end = WorkerManager.mInstance?.mEnd;
         if (cam == null || end == null || end.IsDestroyed)
         {
-            Destroy(piece.gameObject);
+            piece.PutAway();
             return;
         }
-        piece.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(() =>
-        {
-            AudioEffects.PlayOreToCounter(end.transform.position);
-            Destroy(piece.gameObject);
-        });
+        piece.Transform.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(piece.Landed);
     }
 
     /// <summary>
@@ -132,5 +130,45 @@ public sealed class WorkerAni : Component
     {
         var p = cam.WorldToScreenPoint(world);
         return new Vector3(p.X, cam.pixelHeight - p.Y, p.Z);
+    }
+}
+
+/// <summary>
+/// A flying ore icon: a copy of the crew's icon template, shown while it flies and kept hidden for the
+/// next piece once it lands, with its two callbacks made once.
+/// </summary>
+internal sealed class OrePiece
+{
+    public readonly GameObject GameObject;
+    public readonly Transform Transform;
+    public readonly Action Jumped;
+    public readonly Action Landed;
+    readonly Action _returned;
+    readonly WorkerManager? _owner;
+
+    public OrePiece(GameObject go, WorkerManager? owner)
+    {
+        GameObject = go;
+        Transform = go.transform;
+        _owner = owner;
+        Jumped = () => WorkerAni.Fly(this);
+        Landed = () =>
+        {
+            if (WorkerManager.mInstance?.mEnd is { IsDestroyed: false } end) AudioEffects.PlayOreToCounter(end.transform.position);
+            PutAway();
+        };
+        _returned = () => _owner?.ReturnPiece(this);
+    }
+
+    /// <summary>Hidden at the end of the frame for the next piece while its crew manager lives; destroyed otherwise.</summary>
+    public void PutAway()
+    {
+        if (GameObject.IsDestroyed) return;
+        if (_owner == null || _owner.IsDestroyed || WorkerManager.mInstance != _owner)
+        {
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+        EngineObject.DeactivateAtEndOfFrame(GameObject, _returned);
     }
 }

@@ -92,7 +92,33 @@ public sealed class WorkerManager : Component
     /// <summary>Targets of the current deposit cleared so far.</summary>
     public int mMineralCount;
 
+    // Ore icons that landed, hidden under the icon parent until the next piece flies.
+    readonly Stack<OrePiece> _freePieces = new();
+    readonly List<OrePiece> _pieces = new();
+
     public WorkerManager() => mInstance = this;
+
+    /// <summary>A hidden icon for a new flying piece: one that landed, or a new copy of the template.</summary>
+    internal OrePiece TakePiece()
+    {
+        while (_freePieces.Count > 0)
+        {
+            var p = _freePieces.Pop();
+            if (!p.GameObject.IsDestroyed) return p;
+        }
+        var piece = new OrePiece(Instantiate(mGoldIcon!, mGCParent), this);
+        _pieces.Add(piece);
+        return piece;
+    }
+
+    internal void ReturnPiece(OrePiece piece) => _freePieces.Push(piece);
+
+    internal OrePiece? PieceOf(Transform t)
+    {
+        foreach (var p in _pieces)
+            if (p.Transform == t) return p;
+        return null;
+    }
 
     public override void OnDestroy()
     {

@@ -1,0 +1,16 @@
+using Plinkett.Engine;
+using Plinkett.Game;
+
+namespace Plinkett.Bench;
+
+/// <summary>
+/// Tells the frames that saved: the record handed to the background writer in the frame, or a file
+/// written on the frame itself (the writer's own writes, counted by both counters, are not the frame's).
+/// </summary>
+public readonly record struct SaveMark(long Records, long Files, long Written)
+{
+    public static SaveMark Now => new(PlayerRecord.SaveCount, AtomicFile.WriteCount, SaveWriter.Shared.Written);
+
+    public bool SavedSince(SaveMark before) =>
+        Records != before.Records || Files - before.Files > Written - before.Written;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Plinkett.Engine.UI;
+
+namespace Plinkett.Engine.Tests;
+
+/// <summary>A host that draws nothing leaves out only what drawing alone would show.</summary>
+public sealed class NothingDrawnTests
+{
+    sealed class Events : Component
+    {
+        public int hits;
+
+        public void Hit() => hits++;
+    }
+
+    [Theory]
+    [InlineData("plain", false)]
+    [InlineData("collider", true)]
+    [InlineData("interface", true)]
+    public void Parts_only_drawing_shows_keep_still_while_events_fire_and_parts_others_read_still_move(string part, bool moves)
+    {
+        using var h = new HostHarness(configure: o => { o.LogToFile = false; o.NothingDrawn = true; });
+        var go = new GameObject("Miner");
+        var arm = new GameObject("Arm", go.transform);
+        if (part == "collider") arm.AddComponent<BoxCollider>();
+        if (part == "interface") go.AddComponent<RectTransform>();
+        var clip = new AnimationClip("Swing", 1f, loop: true)
+            .AddChannel("Arm", ChannelProperty.LocalPosition, Interpolation.Linear, new Keyframe(0f, Vector3.Zero), new Keyframe(1f, new Vector3(0, 10, 0)))
+            .AddEvent(0.5f, "Hit");
+        var events = go.AddComponent<Events>();
+        go.AddComponent<Animator>(a => a.controller = new AnimatorController().AddState("Swing", clip, isDefault: true));
+        h.RunSeconds(2.2);
+        Assert.Equal(2, events.hits);
+        Assert.Equal(moves, arm.transform.localPosition != Vector3.Zero);
+    }
+
+    [Fact]
+    public void Unseen_particles_keep_the_counts_timing_and_random_draws_of_drawn_ones()
+    {
+        (List<(int, bool)> Counts, float NextDraw) Run(bool nothingDrawn)
+        {
+            using var h = new HostHarness(seed: 3, configure: o => { o.LogToFile = false; o.NothingDrawn = nothingDrawn; });
+            var ps = new GameObject("Sparks").AddComponent<ParticleSystem>(p =>
+            {
+                p.main.playOnAwake = false;
+                p.main.loop = false;
+                p.main.duration = 0.5f;
+                p.main.maxParticles = 12;
+                p.main.startLifetime = new MinMax(0.2f, 0.6f);
+                p.main.startSpeed = new MinMax(1f, 4f);
+                p.emission.rateOverTime = 40;
+                p.collision.enabled = true;
+                p.collision.useHeight = true;
+                p.collision.bounce = 0.5f;
+            });
+            var counts = new List<(int, bool)>();
+            for (var i = 0; i < 3; i++)
+            {
+                ps.Play();
+                for (var f = 0; f < 60; f++)
+                {
+                    h.Frame();
+                    counts.Add((ps.particleCount, ps.isPlaying));
+                }
+            }
+            return (counts, Rng.Value);
+        }
+
+        var drawn = Run(false);
+        var unseen = Run(true);
+        Assert.Contains(drawn.Counts, c => c.Item1 == 12);
+        Assert.Equal(drawn.Counts, unseen.Counts);
+        Assert.Equal(drawn.NextDraw, unseen.NextDraw);
+    }
+}
