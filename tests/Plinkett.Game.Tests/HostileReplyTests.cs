@@ -234,6 +234,7 @@ public class HostileReplyTests
     }
 
     [Theory]
+    [InlineData(300)]
     [InlineData(301)]
     [InlineData(404)]
     [InlineData(500)]
