@@ -1,83 +1,137 @@
 using System.Diagnostics;
+using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Engine.Raylib;
-using Plinkett.Game;
 
 namespace Plinkett.Bench;
 
 /// <summary>
-/// Frame time in a real 540 x 960 window (software GL under Xvfb here), uncapped, shadows on and
-/// off and batching on and off in one run: `xvfb-run -a dotnet run -c Release --project bench/Plinkett.Bench -- window-frame [frames] [demo|mine]`.
-/// The mine runs on the virtual clock, so the game's own frame pacer does not wait between frames.
+/// Frame time in a real 540 x 960 window (software GL under Xvfb here), uncapped:
+/// `xvfb-run -a dotnet run -c Release --project bench/Plinkett.Bench -- window-frame [frames] [mine|demo] [all]`.
+/// The mine runs the real game at a crew of 20 on the virtual clock, so the game's own pacer does
+/// not wait between frames and each frame's time is what it costs to simulate and draw. With `all`
+/// it measures again with shadows off and with batching off, for comparison.
 /// </summary>
 public static class WindowFrame
 {
+    public sealed record Result(string Scene, int Frames, double Median, double P99, double Max, double BytesPerFrame, double BytesBetweenSaves, int Gen0, string Line);
+
     public static int Run(string[] args)
     {
-        var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 500;
-        var scene = args.Length > 2 ? args[2] : "demo";
+        var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 1000;
+        var scene = args.Length > 2 ? args[2] : "mine";
+        var all = args.Skip(3).Contains("all");
+        Phases = args.Skip(3).Contains("phases");
         if (!RaylibBackend.DisplayAvailable())
         {
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
             return 1;
         }
-        Measure(frames, scene, shadows: true, batching: true);
-        Measure(frames, scene, shadows: false, batching: true);
-        Measure(frames, scene, shadows: true, batching: false);
+        Console.WriteLine(Measure(frames, scene, shadows: true, batching: true).Line);
+        if (all)
+        {
+            Console.WriteLine(Measure(frames, scene, shadows: false, batching: true).Line);
+            Console.WriteLine(Measure(frames, scene, shadows: true, batching: false).Line);
+        }
         return 0;
     }
 
-    static void Measure(int frames, string scene, bool shadows, bool batching)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
-        var backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false, Shadows = shadows, Batching = batching });
-        var mine = scene == "mine";
-        IClock clock = mine ? new VirtualClock() : new RealClock();
-        using var host = new GameHost(clock, backend, new HostOptions
-        {
-            DataDirectory = dir,
-            LogToFile = false,
-            EchoInfoToConsole = false,
-            InMemoryPrefs = true,
-        });
-        if (mine)
-        {
-            var game = new PlinkettGame();
-            game.Register(host, Settings.Empty.With(("Archive:Key", "Bench#K1")));
-            MineScene.Register(host.Scenes);
-            host.Scenes.LoadNow(game.FirstScene);
-            host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine");
-            host.RunFrames(500);
-        }
-        else
-        {
-            var module = new Demo.DemoModule();
-            module.Register(host, Settings.Empty);
-            host.Scenes.LoadNow(module.FirstScene);
-            host.RunFrames(60);
-        }
+    /// <summary>Also time the parts of each frame (shadows, cameras, overlays, swap), each finished before the next.</summary>
+    public static bool Phases { get; set; }
 
-        var times = new double[frames];
-        var renderers = RenderWorld.Of(host).Renderers.Count;
-        var gcBefore = GC.CollectionCount(0);
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
+    /// <summary>Measures <paramref name="frames"/> frames, or as many as fit in <paramref name="seconds"/> of wall time when that is given.</summary>
+    public static Result Measure(int frames, string scene, bool shadows = true, bool batching = true, double seconds = 0)
+    {
+        var options = new WindowOptions { DefaultFrameRate = 0, Shadows = shadows, Batching = batching };
+        if (scene == "mine")
         {
-            var t0 = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            using var mine = new WindowMine(realClock: false, options);
+            mine.Host.RunSeconds(10);
+            return Time(mine.Host, mine.Backend, frames, seconds, $"mine, crew {mine.Miners}");
         }
-        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        var gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(times);
-        double Pct(double p) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(p * times.Length) - 1)];
-        Console.WriteLine($"window-frame {scene} {backend.Width}x{backend.Height}, {renderers} mesh renderers, {frames} frames, uncapped, renderer: {backend.Renderer}, multisampling {(backend.Antialiased ? "on" : "off")}, shadows {(backend.ShadowsAvailable ? "on" : "off")}, batching {(batching ? "on" : "off")}, {backend.MeshDrawCalls} mesh draw calls a frame");
-        Console.WriteLine($"  median {Pct(0.5):0.000} ms   p99 {Pct(0.99):0.000} ms   min {times[0]:0.000} ms   max {times[^1]:0.000} ms");
-        Console.WriteLine($"  allocated {alloc / (double)frames:0.0} bytes/frame, gen-0 collections {gcs}");
+        var dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
+        options.Audio = false;
+        var backend = new RaylibBackend(options);
+        using var host = new GameHost(new RealClock(), backend, new HostOptions { DataDirectory = dir, LogToFile = false, EchoInfoToConsole = false, InMemoryPrefs = true });
+        var module = new Demo.DemoModule();
+        module.Register(host, Settings.Empty);
+        host.Scenes.LoadNow(module.FirstScene);
+        host.RunFrames(60);
+        var result = Time(host, backend, frames, seconds, "demo");
         try
         {
             Directory.Delete(dir, true);
         }
         catch (IOException) { }
+        return result;
+    }
+
+    static Result Time(GameHost host, RaylibBackend backend, int frames, double seconds, string scene)
+    {
+        if (Environment.GetEnvironmentVariable("MESH_DUMP") == "1")
+        {
+            foreach (var g in RenderWorld.Of(host).Renderers.Where(r => r.mesh != null).GroupBy(r => r.mesh!).Select(g => (g.Key, n: g.Count(), tris: g.Count() * g.Key.triangles.Length / 3)).OrderByDescending(g => g.tris).Take(25))
+                Console.WriteLine($"    {g.Key.name,-30} x{g.n,4}  {g.Key.triangles.Length / 3,6} tris each, {g.tris,7} in all, first at {g.Key.bounds}");
+        }
+
+        var times = new List<double>(Math.Max(frames, 1024));
+        var renderers = RenderWorld.Of(host).Renderers.Count;
+        var gcBefore = GC.CollectionCount(0);
+        // Every thread's allocations, drawing included.
+        var allocBefore = GC.GetTotalAllocatedBytes(true);
+        var wall = Stopwatch.StartNew();
+        var cpu0 = ProcCpu.Seconds();
+        var main0 = ProcCpu.MainThreadSeconds();
+        backend.TimePhases = Phases;
+        var phases = new List<double>[4];
+        for (var k = 0; k < 4; k++) phases[k] = new List<double>();
+        long quietBytes = 0;
+        var quietFrames = 0;
+        var before = allocBefore;
+        while (seconds > 0 ? wall.Elapsed.TotalSeconds < seconds : times.Count < frames)
+        {
+            var writes = AtomicFile.WriteCount;
+            var t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var after = GC.GetTotalAllocatedBytes(true);
+            if (AtomicFile.WriteCount == writes)
+            {
+                quietBytes += after - before;
+                quietFrames++;
+            }
+            before = after;
+            if (Phases)
+                for (var k = 0; k < 4; k++) phases[k].Add(backend.PhaseMs[k]);
+        }
+        backend.TimePhases = false;
+        var cpuMs = (ProcCpu.Seconds() - cpu0) * 1000 / times.Count;
+        var mainMs = (ProcCpu.MainThreadSeconds() - main0) * 1000 / times.Count;
+        var alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var n = sorted.Length;
+        double Pct(double p) => sorted[Math.Min(n - 1, (int)Math.Ceiling(p * n) - 1)];
+        var inv = CultureInfo.InvariantCulture;
+        var line = string.Format(inv,
+            "window-frame {0} {1}x{2}, {3} mesh renderers, {4} frames, uncapped, renderer: {5}, multisampling {6}, shadows: {7}, batching {8}, {9} mesh draw calls a frame\n" +
+            "  median {10:0.000} ms   p99 {11:0.000} ms   min {12:0.000} ms   max {13:0.000} ms\n" +
+            "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save), gen-0 collections {15}\n" +
+            "  CPU {17:0.00} ms a frame over all threads, {18:0.00} ms of it on the main thread; {19} triangles a frame",
+            scene, backend.Width, backend.Height, renderers, n, backend.Renderer, backend.Antialiased ? "on" : "off", backend.ShadowMode,
+            backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, cpuMs, mainMs, backend.Triangles);
+        if (Phases)
+        {
+            static double Median(List<double> l)
+            {
+                var a = l.ToArray();
+                Array.Sort(a);
+                return a[a.Length / 2];
+            }
+            line += string.Format(inv, "\n  parts, each finished before the next (median ms): shadows {0:0.00}, cameras {1:0.00}, interface {2:0.00}, swap {3:0.00}",
+                Median(phases[0]), Median(phases[1]), Median(phases[2]), Median(phases[3]));
+        }
+        return new Result(scene, n, Pct(0.5), Pct(0.99), sorted[^1], alloc / (double)n, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, gcs, line);
     }
 }

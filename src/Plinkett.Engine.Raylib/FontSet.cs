@@ -7,7 +7,8 @@ namespace Plinkett.Engine.Raylib;
 /// <summary>
 /// The game's text faces: a bold Latin font for everything it covers and a CJK fallback, each an
 /// atlas of just the characters in use. Atlases are made at the largest size text is drawn at
-/// (rounded up), and made again when the window grows, so text stays sharp when enlarged.
+/// (rounded up), and made again when the window grows, so text stays sharp when enlarged. Glyphs
+/// lie far enough apart in the atlas for an outline to be drawn around each in the same draw.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -109,9 +110,51 @@ public sealed class FontSet : IDisposable
                 f = RL.LoadFontFromMemory((sbyte*)e, data, bytes.Length, _atlasSize, cps, codepoints.Length);
         }
         if (f.Texture.Id == 0) return RL.GetFontDefault();
+        Spread(ref f);
         RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
+    }
+
+    /// <summary>Room around each glyph in the atlas, in atlas pixels: the widest outline drawn in one pass.</summary>
+    public static int SpreadFor(int atlasSize) => Math.Max(PlainPadding, atlasSize / 6 + 2);
+
+    /// <summary>Room drawn around a glyph without an outline, for smooth edges (the library's own default).</summary>
+    const int PlainPadding = 4;
+
+    /// <summary>Packs the glyphs again with <see cref="SpreadFor"/> pixels around each.</summary>
+    static unsafe void Spread(ref Font f)
+    {
+        var padding = SpreadFor(f.BaseSize);
+        if (f.GlyphPadding >= padding || f.Glyphs == null) return;
+        // The library keeps each glyph's picture as white with coverage in alpha; packing reads coverage as grey.
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            ref var image = ref f.Glyphs[i].Image;
+            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null) continue;
+            var n = image.Width * image.Height;
+            var grey = (byte*)RL.MemAlloc((uint)Math.Max(1, n));
+            var src = (byte*)image.Data;
+            for (var k = 0; k < n; k++) grey[k] = src[k * 2 + 1];
+            RL.UnloadImage(image);
+            image.Data = grey;
+            image.Format = PixelFormat.UncompressedGrayscale;
+        }
+        Raylib_cs.Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, f.BaseSize, padding, 0);
+        if (atlas.Data == null || recs == null) return;
+        var texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            RL.MemFree(recs);
+            return;
+        }
+        RL.UnloadTexture(f.Texture);
+        RL.MemFree(f.Recs);
+        f.Texture = texture;
+        f.Recs = recs;
+        f.GlyphPadding = padding;
     }
 
     /// <summary>True when the atlases hold a real glyph for the character (not the missing-glyph box).</summary>
@@ -182,16 +225,90 @@ public sealed class FontSet : IDisposable
     public void DrawLine(string text, int start, int end, Vector2 position, float size, Raylib_cs.Color color)
     {
         var x = position.X;
+        uint face = 0;
+        Font plain = default;
+        for (var i = start; i < end; i++)
+        {
+            var cp = Next(text, ref i);
+            var font = FaceFor(cp);
+            if (font.Texture.Id != face)
+            {
+                face = font.Texture.Id;
+                // Plain text needs only the room smooth edges take, not the outline's.
+                plain = font;
+                plain.GlyphPadding = Math.Min(font.GlyphPadding, PlainPadding);
+            }
+            var scale = size / font.BaseSize;
+            if (cp != ' ') RL.DrawTextCodepoint(plain, cp, GlyphPosition(font, x, position.Y, size), size, color);
+            x += Advance(font, cp, scale);
+        }
+    }
+
+    /// <summary>
+    /// Draws one line with an outline <paramref name="width"/> pixels wide around its glyphs, each
+    /// glyph once: the outline shader looks the glyph up around a ring for the outline.
+    /// </summary>
+    public void DrawOutlinedLine(string text, int start, int end, Vector2 position, float size, Raylib_cs.Color color, Raylib_cs.Color outline, float width)
+    {
+        if (!OutlineShaderReady())
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var ang = k * MathF.PI / 4;
+                DrawLine(text, start, end, position + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * width, size, outline);
+            }
+            DrawLine(text, start, end, position, size, color);
+            return;
+        }
+        RL.BeginShaderMode(_outline);
+        var x = position.X;
+        uint face = 0;
+        Font padded = default;
         for (var i = start; i < end; i++)
         {
             var cp = Next(text, ref i);
             var font = FaceFor(cp);
             var scale = size / font.BaseSize;
-            // The fallback face sits a little high next to the Latin one; nudge it onto the same baseline.
-            var y = position.Y + (font.Texture.Id == _latin.Texture.Id ? 0f : size * 0.06f);
-            if (cp != ' ') RL.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (font.Texture.Id != face)
+            {
+                // The values below apply to everything drawn since the last flush: flush first.
+                Rlgl.DrawRenderBatchActive();
+                face = font.Texture.Id;
+                var texels = Math.Clamp(width / scale, 0f, Math.Max(0, font.GlyphPadding - 1));
+                RL.SetShaderValue(_outline, _outlineColorLoc, new Vector4(outline.R, outline.G, outline.B, outline.A) / 255f, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(_outline, _outlineRadiusLoc, new Vector2(texels / font.Texture.Width, texels / font.Texture.Height), ShaderUniformDataType.Vec2);
+                padded = font;
+                padded.GlyphPadding = Math.Min(font.GlyphPadding, (int)MathF.Ceiling(texels) + 2);
+            }
+            if (cp != ' ') RL.DrawTextCodepoint(padded, cp, GlyphPosition(font, x, position.Y, size), size, color);
             x += Advance(font, cp, scale);
         }
+        RL.EndShaderMode();
+    }
+
+    Vector2 GlyphPosition(Font font, float x, float y, float size)
+    {
+        // The fallback face sits a little high next to the Latin one; nudge it onto the same baseline.
+        if (font.Texture.Id != _latin.Texture.Id) y += size * 0.06f;
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    }
+
+    Shader _outline;
+    int _outlineColorLoc = -1, _outlineRadiusLoc = -1;
+    bool _outlineTried;
+
+    bool OutlineShaderReady()
+    {
+        if (!_outlineTried)
+        {
+            _outlineTried = true;
+            _outline = RL.LoadShaderFromMemory((string?)null, ShaderSource.Text("text_outline.fs.glsl"));
+            _outlineColorLoc = RL.GetShaderLocation(_outline, "outlineColor");
+            _outlineRadiusLoc = RL.GetShaderLocation(_outline, "outlineRadius");
+            if (_outline.Id == 0 || _outline.Id == Rlgl.GetShaderIdDefault() || _outlineColorLoc < 0 || _outlineRadiusLoc < 0)
+                Log.Warning("outline shader did not compile; outlined text is drawn nine times");
+        }
+        return _outline.Id != 0 && _outline.Id != Rlgl.GetShaderIdDefault() && _outlineColorLoc >= 0 && _outlineRadiusLoc >= 0 && _latin.GlyphPadding > 1;
     }
 
     static int Next(string text, ref int i)
@@ -208,6 +325,9 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        if (_outline.Id != 0 && _outline.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_outline);
+        _outline = default;
+        _outlineTried = false;
         if (_loaded && _latin.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(_latin);
         if (_fallback.Texture.Id != 0 && _fallback.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(_fallback);
         _loaded = false;

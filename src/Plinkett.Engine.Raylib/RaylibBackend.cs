@@ -63,7 +63,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         // Our own X connection opens first: it also keeps the X server from resetting (and refusing
         // connections for a moment) when the probe window below closes its connection.
         _raw = RawButtons.TryOpen();
-        var antialias = _options.Antialias && !SoftwareGl();
+        Software = SoftwareGl();
+        var antialias = _options.Antialias && !Software;
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
@@ -77,7 +78,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetExitKey(KeyboardKey.Null);
         Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
-        _scene = new SceneDrawer { Batching = _options.Batching };
+        _scene = new SceneDrawer(Software) { Batching = _options.Batching };
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
         _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
@@ -101,6 +102,20 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         var software = IsSoftwareRenderer(Gl.Renderer());
         RL.CloseWindow();
         return software;
+    }
+
+    /// <summary>True when the graphics driver draws in software (Mesa's llvmpipe and kin).</summary>
+    public bool Software { get; }
+
+    /// <summary>How the sun's shadows are made, for reports: off, or the depth picture's size and how often it is drawn.</summary>
+    public string ShadowMode
+    {
+        get
+        {
+            if (!ShadowsAvailable) return "off";
+            var (size, interval) = _scene.ShadowMap;
+            return interval == 1 ? $"{size} x {size} map" : $"{size} x {size} map every {interval} frames";
+        }
     }
 
     /// <summary>True when edges are smoothed by multisampling.</summary>
@@ -139,6 +154,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     /// <summary>Mesh draw calls of the last frame drawn (the shadow pass and every camera).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+
+    /// <summary>Mesh triangles sent in the last frame drawn (the shadow pass and every camera).</summary>
+    public long Triangles => _scene.Triangles;
 
     /// <summary>Meshes uploaded to the graphics card so far (each once).</summary>
     public int UploadedMeshes => _scene.CachedMeshCount;
@@ -235,12 +253,46 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             _pendingShot = null;
             WriteCapture(world, shot.path, shot.size, null, opaque: true);
         }
+        if (Minimised())
+        {
+            // Nothing to see: the game goes on, the window only keeps reading its events.
+            RL.PollInputEvents();
+            return;
+        }
+        FramesDrawn++;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.BeginFrame(world);
         if (_options.Shadows) _scene.PrepareShadows(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Phase(0, ref t0);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(world.backgroundColor, opaque: true));
-        DrawFrame(world, Width, Height, 1f);
+        DrawFrame(world, Width, Height, 1f, ref t0);
         EndDrawingWithoutLibraryCapture();
+        Phase(3, ref t0);
+    }
+
+    /// <summary>Whether the window is minimised now (tests stand in for a window manager here).</summary>
+    internal Func<bool> Minimised { get; set; } = () => RL.IsWindowMinimized();
+
+    /// <summary>Frames drawn to the window so far (none while it is minimised).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// When set, each part of the frame is finished on the graphics side before the next begins and
+    /// timed: milliseconds of the last frame for the shadow pass, the cameras, the overlays and the
+    /// swap. Finishing costs parallelism, so this is for finding where a frame goes, not its length.
+    /// </summary>
+    public bool TimePhases { get; set; }
+
+    public double[] PhaseMs { get; } = new double[4];
+
+    void Phase(int index, ref long since)
+    {
+        if (!TimePhases) return;
+        Gl.Finish();
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseMs[index] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        since = now;
     }
 
     /// <summary>
@@ -268,9 +320,17 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     void DrawFrame(RenderWorld world, int width, int height, float scale)
     {
+        long t = 0;
+        DrawFrame(world, width, height, scale, ref t);
+    }
+
+    void DrawFrame(RenderWorld world, int width, int height, float scale, ref long since)
+    {
         _scene.DrawCameras(world, width, height);
+        Phase(1, ref since);
         foreach (var o in _overlays) o.Draw(width, height, scale);
         Rlgl.DrawRenderBatchActive();
+        Phase(2, ref since);
     }
 
     public bool CaptureScreenshot(string path, int superSize)

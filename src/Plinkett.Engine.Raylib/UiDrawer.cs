@@ -232,16 +232,8 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
             var w = _fonts.LineWidth(s, start, size, out var end);
             var pos = new Vector2(box.X + (box.Width - w) * align, y);
             if (txt.hasShadow) _fonts.DrawLine(s, start, end, pos + shadowOffset, size, shadow);
-            if (txt.hasOutline)
-            {
-                for (var k = 0; k < 8; k++)
-                {
-                    var ang = k * MathF.PI / 4;
-                    _fonts.DrawLine(s, start, end, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, size, outline);
-                }
-            }
-
-            _fonts.DrawLine(s, start, end, pos, size, tint);
+            if (txt.hasOutline) _fonts.DrawOutlinedLine(s, start, end, pos, size, tint, outline, ow);
+            else _fonts.DrawLine(s, start, end, pos, size, tint);
             y += lineHeight;
             if (end >= s.Length) break;
             start = end + 1;

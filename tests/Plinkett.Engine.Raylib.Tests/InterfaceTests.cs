@@ -53,6 +53,29 @@ public sealed class InterfaceTests
         Assert.False(corner.R > 200 && corner.G > 190, "the panel's corner is rounded off");
     }
 
+    [WindowFact]
+    public void Outlined_text_shows_its_fill_ringed_by_the_outline_and_nothing_beyond()
+    {
+        using var w = new DemoWindow();
+        var label = GameObject.Find("DemoClicksLabel")!.GetComponent<Text>()!;
+        label.color = new Color(0.1f, 0.2f, 1f);
+        label.outlineColor = new Color(0.9f, 0.1f, 0.1f);
+        label.outlineWidth = 3f;
+        w.Host.RunFrames(1);
+        var pic = new Picture(w.Shot("outlined.png"));
+        var textBox = Rect.MinMax(WindowMin(label.rectTransform, label.textRect), WindowMax(label.rectTransform, label.textRect));
+        var around = new Rect(textBox.x - 8, textBox.y - 8, textBox.width + 16, textBox.height + 16);
+        var fill = CountNear(pic, around, new Raylib_cs.Color(26, 51, 255, 255), 40);
+        var ring = CountNear(pic, around, new Raylib_cs.Color(230, 26, 26, 255), 40);
+        Assert.True(fill > 100, $"fill pixels: {fill}");
+        // A ring three pixels wide around every glyph covers more than the glyphs' thin strokes.
+        Assert.True(ring > fill, $"outline pixels {ring} against fill pixels {fill}");
+        // Right of the text, past the outline's reach, the panel shows: no outline colour there.
+        var panel = GameObject.Find("DemoPanel")!.GetComponent<RectTransform>()!.windowRect;
+        var beyond = new Rect(around.xMax + 4, textBox.y, Math.Max(1, panel.xMax - around.xMax - 16), textBox.height);
+        Assert.Equal(0, CountNear(pic, beyond, new Raylib_cs.Color(230, 26, 26, 255), 40));
+    }
+
     static Vector2 WindowMin(RectTransform rt, Rect local) => Window(rt, new Vector2(local.xMin, local.yMax));
 
     static Vector2 WindowMax(RectTransform rt, Rect local) => Window(rt, new Vector2(local.xMax, local.yMin));

@@ -91,6 +91,32 @@ public sealed class WindowTests
         Assert.True(crate.R > crate.B);
     }
 
+    [WindowFact]
+    public void A_minimised_window_draws_nothing_while_the_game_goes_on()
+    {
+        using var w = new DemoWindow();
+        w.Host.RunFrames(2);
+        var drawn = w.Backend.FramesDrawn;
+        Assert.True(drawn > 0);
+        // No window manager under the test display minimises windows: say it is minimised.
+        var minimised = true;
+        w.Backend.Minimised = () => minimised;
+        var frames = w.Host.Frames;
+        var time = Time.timeAsDouble;
+        w.Host.RunFrames(20);
+        Assert.Equal(drawn, w.Backend.FramesDrawn);
+        Assert.Equal(frames + 20, w.Host.Frames);
+        Assert.True(Time.timeAsDouble > time, "game time goes on");
+        // A capture asked for meanwhile is still written.
+        var path = Path.Combine(w.Dir, "hidden.png");
+        Assert.True(ScreenCapture.CaptureScreenshot(path));
+        w.Host.RunFrame();
+        Assert.True(File.Exists(path));
+        minimised = false;
+        w.Host.RunFrame();
+        Assert.Equal(drawn + 1, w.Backend.FramesDrawn);
+    }
+
     /// <summary>Counts what the game sees of the left button.</summary>
     sealed class ClickProbe : Component
     {

@@ -74,16 +74,20 @@ public static class MeshBuilder
 {
     public const int RoundSegments = 20;
 
-    public static Mesh Build(PrimitiveType type)
+    public static Mesh Build(PrimitiveType type) => Build(type, RoundSegments);
+
+    /// <summary>A primitive with <paramref name="segments"/> around its round shapes (a coarser copy for things seen small).</summary>
+    public static Mesh Build(PrimitiveType type, int segments)
     {
+        segments = Math.Max(4, segments & ~1);
         var b = new Builder();
         switch (type)
         {
             case PrimitiveType.Box: Box(b); break;
-            case PrimitiveType.Sphere: Sphere(b, 0.5f, RoundSegments, RoundSegments / 2); break;
-            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, 1f, RoundSegments); break;
-            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, 1f, RoundSegments); break;
-            case PrimitiveType.Capsule: Capsule(b, 0.5f, 2f, RoundSegments); break;
+            case PrimitiveType.Sphere: Sphere(b, 0.5f, segments, segments / 2); break;
+            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, 1f, segments); break;
+            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, 1f, segments); break;
+            case PrimitiveType.Capsule: Capsule(b, 0.5f, 2f, segments); break;
             case PrimitiveType.Plane: Quad(b, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
             case PrimitiveType.Wedge: Wedge(b); break;
         }

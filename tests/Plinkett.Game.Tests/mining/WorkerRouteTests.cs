@@ -68,13 +68,15 @@ public sealed class WorkerRouteTests
         if (turns) Assert.Equal(target.transform.position, miner.mNavMeshAgent.destination);
     }
 
-    [Fact]
-    public void Arrival_at_waypoint_two_sets_out_for_the_side_point_of_the_target()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Arrival_at_waypoint_two_sets_out_for_the_side_point_of_the_target(int targetIndex)
     {
         using var f = StandingCrew();
         f.RunUntilCrew(1);
         var miner = f.Miners[0];
-        var target = miner.mTarget!;
+        var target = miner.mTarget = f.Crew.mAllMineral!.mAllMineral[targetIndex];
         miner.HeadFor(f.Nav[2]);
         miner.transform.position = f.Nav[2].position + new Vector3(0, 0, 5);
         f.Harness.Frame();
@@ -111,15 +113,17 @@ public sealed class WorkerRouteTests
     [InlineData(7)]
     [InlineData(6)]
     [InlineData(2)]
+    [InlineData(1)]
     public void Dig_start_picks_trigger_tool_and_effects_by_tool_index(int tool)
     {
         using var f = StandingCrew();
         f.RunUntilCrew(1);
         var miner = f.Miners[0];
         f.Crew.mAniIndex = tool;
-        miner.mJiGuang!.gameObject.SetActive(true);
-        miner.mJiGuang_02!.gameObject.SetActive(true);
-        miner.mHanQiang!.gameObject.SetActive(true);
+        // Each effect starts the other way round from how the tool should leave it.
+        miner.mJiGuang!.gameObject.SetActive(tool != 8);
+        miner.mJiGuang_02!.gameObject.SetActive(tool != 7);
+        miner.mHanQiang!.gameObject.SetActive(tool != 6);
 
         ArriveAtTarget(f, miner);
 
@@ -164,6 +168,7 @@ public sealed class WorkerRouteTests
         var hit = miner.mTuKuai!.transform.position;
         Assert.Equal(2f, hit.Y, 3);
         Assert.Equal(2f, Vector3.Distance(new Vector3(target.X, 2f, target.Z), hit), 3);
+        Assert.All(new[] { miner.mJinKuai!, miner.mGold_He!, miner.mCold_He! }, p => Assert.Equal(hit, p.transform.position));
         Assert.Same(f.Floor.transform, miner.mTuKuai.collision.GetPlane(0));
         Assert.Same(f.Floor.transform, miner.mJinKuai!.collision.GetPlane(0));
     }

@@ -186,6 +186,7 @@ public class HostileReplyTests
     }
 
     [Theory]
+    [InlineData(300)]
     [InlineData(301)]
     [InlineData(404)]
     [InlineData(500)]

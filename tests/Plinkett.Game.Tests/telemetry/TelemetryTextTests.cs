@@ -34,6 +34,8 @@ public class TelemetryTextTests
     [InlineData(4, 5, 3, 1, 2)]
     [InlineData(0, 4, 4, 1, 0)]
     [InlineData(9, 9, 8, 2, 2)]
+    [InlineData(5, 4, 4, 2, 2)]
+    [InlineData(4, 4, 4, 1, 1)]
     public void Fail_over_leaves_a_server_with_4_or_more_failures_for_the_lowest_count_ties_to_the_lower_index(int e0, int e1, int e2, int current, int expected)
     {
         Assert.Equal(expected, NetMsgManager.FailOver([e0, e1, e2], current));
@@ -45,6 +47,9 @@ public class TelemetryTextTests
     [InlineData("Korean", 0)]
     [InlineData("Chinese", 0)]
     [InlineData("ChineseTraditional", 0)]
+    [InlineData("ChineseSimplified", 0)]
+    [InlineData("Chinese (Simplified)", 0)]
+    [InlineData("Chinese (Traditional)", 0)]
     [InlineData("French", 2)]
     [InlineData("german", 2)]
     public void The_starting_server_follows_the_system_language(string language, int index)

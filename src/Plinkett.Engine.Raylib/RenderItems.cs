@@ -1,0 +1,141 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Plinkett.Engine.Raylib;
+
+/// <summary>One renderer of the frame: its world matrix and bounding ball, worked out a single time for all passes.</summary>
+internal struct RenderItem
+{
+    public MeshRenderer renderer;
+    public Matrix4x4 model, normal;
+    public Vector3 centre;
+    public float radius;
+    public DrawGroup group;
+    public bool visible;
+    public float depth;
+}
+
+/// <summary>Renderers that share a mesh and a material: one draw for all of them.</summary>
+internal sealed class DrawGroup
+{
+    public required Mesh mesh;
+    public required Material? material;
+    public RlMesh rl;
+    public int count, offset, cursor, lastFrame;
+    public float nearest;
+
+    public bool Opaque => (material?.color.a ?? 1f) >= 0.999f;
+}
+
+/// <summary>The frame's renderers with their meshes uploaded, and the groups they are drawn in.</summary>
+internal sealed class RenderItems
+{
+    public RenderItem[] Items = new RenderItem[256];
+
+    /// <summary>Indices into <see cref="Items"/> in drawing order.</summary>
+    public int[] Order = new int[256];
+
+    public int Count;
+    public readonly List<DrawGroup> Groups = new();
+
+    readonly Dictionary<(Mesh, Material?), DrawGroup> _groupOf = new();
+    readonly List<DrawGroup> _stale = new();
+    int _frame;
+
+    /// <summary>
+    /// Round primitives whose ball spans fewer pixels than this (in radius) through the main camera
+    /// are drawn from their coarse copy: a 12-sided outline that small differs from the 20-sided one
+    /// by under a pixel, and a software rasteriser pays for every triangle.
+    /// </summary>
+    public const float CoarseBelowPixels = 24f;
+
+    public void Gather(RenderWorld world, MeshCache meshes)
+    {
+        // The main camera decides what is seen small; a picture of another camera draws the same items.
+        var eye = Vector3.Zero;
+        var forward = Vector3.UnitZ;
+        var focal = 0f;
+        if (Camera.main is { orthographic: false } main)
+        {
+            eye = main.transform.position;
+            forward = main.transform.forward;
+            focal = main.pixelHeight / 2f / MathF.Tan(main.fieldOfView * MathF.PI / 360f);
+        }
+        _frame++;
+        var renderers = world.Renderers;
+        if (Items.Length < renderers.Count)
+        {
+            Items = new RenderItem[Math.Max(renderers.Count, Items.Length * 2)];
+            Order = new int[Items.Length];
+        }
+        Count = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null) continue;
+            var cached = meshes.Get(r.mesh);
+            if (cached.mesh.VertexCount == 0) continue;
+            ref var it = ref Items[Count++];
+            it.renderer = r;
+            it.model = r.transform.localToWorldMatrix;
+            it.normal = Matrix4x4.Invert(it.model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            it.centre = Vector3.Transform(cached.centre, it.model);
+            var m = it.model;
+            var scale = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+            it.radius = cached.radius * scale;
+            var drawn = r.mesh;
+            if (focal > 0 && meshes.CoarseOf(r.mesh) is { } coarse)
+            {
+                var depth = Vector3.Dot(it.centre - eye, forward);
+                if (depth > it.radius && it.radius * focal / depth < CoarseBelowPixels)
+                {
+                    drawn = coarse;
+                    cached = meshes.Get(coarse);
+                }
+            }
+            var key = (drawn, r.material);
+            if (!_groupOf.TryGetValue(key, out var g))
+            {
+                g = new DrawGroup { mesh = drawn, material = r.material };
+                _groupOf[key] = g;
+                Groups.Add(g);
+            }
+            g.rl = cached.mesh;
+            g.lastFrame = _frame;
+            it.group = g;
+        }
+        // Batches of meshes and materials gone for a while are let go, so old scenes are not held.
+        if ((_frame & 255) == 0)
+        {
+            foreach (var g in Groups)
+                if (_frame - g.lastFrame > 256) _stale.Add(g);
+            foreach (var g in _stale)
+            {
+                Groups.Remove(g);
+                _groupOf.Remove((g.mesh, g.material));
+            }
+            _stale.Clear();
+        }
+    }
+
+    /// <summary>The world box around every item (their mesh boxes turned into the world).</summary>
+    public bool Bounds(MeshCache meshes, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (var i = 0; i < Count; i++)
+        {
+            ref var it = ref Items[i];
+            var (lo, hi) = meshes.Box(it.group.mesh);
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(corner, it.model);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return Count > 0;
+    }
+}

@@ -1,0 +1,30 @@
+#version 330
+// The same lighting for many objects in one draw: each instance brings its world matrix and the
+// matrix that turns its normals (the inverse of the world matrix, for non-uniform scales). Their
+// places are fixed past the ones the library gives mesh data, so the two never share a slot.
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+layout(location = 8) in mat4 instanceModel;
+layout(location = 12) in mat3 instanceNormal;
+uniform mat4 viewProj;
+uniform mat4 lightVP;
+uniform float shadowNormalOffset;
+uniform vec3 viewPos;
+uniform vec2 fogRange;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out vec4 fragLight;
+// Fog by distance from the eye, worked out per corner: it changes slowly across a face.
+out float fragFog;
+void main()
+{
+    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragNormal = normalize(instanceNormal * vertexNormal);
+    fragLight = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
+    fragFog = fogRange.y > fogRange.x ? clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+    gl_Position = viewProj * world;
+}
