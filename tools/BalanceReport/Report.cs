@@ -238,23 +238,8 @@ public static class Report
         foreach (var style in Styles([set]).Where(st => st != "idle"))
         {
             var summaries = set.Summaries(style);
-            List<double> xs = [], med = [], lo = [], hi = [];
-            for (var level = 2; level <= set.Tables.MaxUpgradeLevel; level++)
-            {
-                if (Spread.Of(summaries.Select(r => r.UpgradeReached[upgrade].TryGetValue(level, out var t) ? t / 60 : (double?)null)) is not { } s) continue;
-                xs.Add(level);
-                med.Add(s.Mid);
-                lo.Add(s.Mid - s.Min);
-                hi.Add(s.Max - s.Mid);
-            }
-            if (xs.Count == 0) continue;
-            var color = StyleColor(style);
-            var line = plt.Add.Scatter(xs.ToArray(), med.ToArray());
-            line.Color = color;
-            line.MarkerSize = 6;
-            line.LegendText = style;
-            var bars = new ScottPlot.Plottables.ErrorBar(xs.ToArray(), med.ToArray(), null, null, lo.ToArray(), hi.ToArray()) { Color = color };
-            plt.Add.Plottable(bars);
+            AddMinutesWithSpread(plt, style, Enumerable.Range(2, Math.Max(0, set.Tables.MaxUpgradeLevel - 1)),
+                level => summaries.Select(r => r.UpgradeReached[upgrade].TryGetValue(level, out var t) ? t : (double?)null));
         }
         Finish(plt, limits, wholeX: true);
         return plt;
@@ -267,26 +252,32 @@ public static class Report
         {
             var summaries = set.Summaries(style);
             var most = summaries.Count == 0 ? 0 : summaries.Max(r => r.MineCleared.Count == 0 ? -1 : r.MineCleared.Keys.Max());
-            List<double> xs = [], med = [], lo = [], hi = [];
-            for (var mine = 0; mine <= most; mine++)
-            {
-                if (Spread.Of(summaries.Select(r => r.MineCleared.TryGetValue(mine, out var t) ? t / 60 : (double?)null)) is not { } s) continue;
-                xs.Add(mine);
-                med.Add(s.Mid);
-                lo.Add(s.Mid - s.Min);
-                hi.Add(s.Max - s.Mid);
-            }
-            if (xs.Count == 0) continue;
-            var color = StyleColor(style);
-            var line = plt.Add.Scatter(xs.ToArray(), med.ToArray());
-            line.Color = color;
-            line.MarkerSize = 6;
-            line.LegendText = style;
-            var bars = new ScottPlot.Plottables.ErrorBar(xs.ToArray(), med.ToArray(), null, null, lo.ToArray(), hi.ToArray()) { Color = color };
-            plt.Add.Plottable(bars);
+            AddMinutesWithSpread(plt, style, Enumerable.Range(0, Math.Max(0, most + 1)),
+                mine => summaries.Select(r => r.MineCleared.TryGetValue(mine, out var t) ? t : (double?)null));
         }
         Finish(plt, limits, wholeX: true);
         return plt;
+    }
+
+    /// <summary>One style's median in game minutes at each x where any run got there, with bars to the lowest and highest run.</summary>
+    static void AddMinutesWithSpread(Plot plt, string style, IEnumerable<int> xs, Func<int, IEnumerable<double?>> secondsAt)
+    {
+        List<double> at = [], med = [], lo = [], hi = [];
+        foreach (var x in xs)
+        {
+            if (Spread.Of(secondsAt(x).Select(t => t / 60)) is not { } s) continue;
+            at.Add(x);
+            med.Add(s.Mid);
+            lo.Add(s.Mid - s.Min);
+            hi.Add(s.Max - s.Mid);
+        }
+        if (at.Count == 0) return;
+        var color = StyleColor(style);
+        var line = plt.Add.Scatter(at.ToArray(), med.ToArray());
+        line.Color = color;
+        line.MarkerSize = 6;
+        line.LegendText = style;
+        plt.Add.Plottable(new ScottPlot.Plottables.ErrorBar(at.ToArray(), med.ToArray(), null, null, lo.ToArray(), hi.ToArray()) { Color = color });
     }
 
     static Plot TripsByCrew(TableSet set, AxisLimits? limits)

@@ -90,52 +90,41 @@ public sealed partial class ClickHouseStore : IPostStore
 
     public async Task WriteAsync(IReadOnlyList<PostRow> rows, IReadOnlyList<PostRow> duplicates, CancellationToken ct)
     {
-        if (rows.Count > 0)
+        if (rows.Count > 0) await InsertRowsAsync(Posts, rows, full: true, ct);
+        if (duplicates.Count > 0) await InsertRowsAsync(Duplicates, duplicates, full: false, ct);
+    }
+
+    /// <summary>One batched insert, a JSON line a row; a duplicate keeps only its key and when it came.</summary>
+    async Task InsertRowsAsync(string table, IReadOnlyList<PostRow> rows, bool full, CancellationToken ct)
+    {
+        using var buffer = new MemoryStream();
+        foreach (var row in rows)
         {
-            using var buffer = new MemoryStream();
-            foreach (var row in rows)
+            using (var w = new Utf8JsonWriter(buffer))
             {
-                using (var w = new Utf8JsonWriter(buffer))
+                w.WriteStartObject();
+                w.WriteString("received", Stamp(row.Received));
+                w.WriteNumber("endpoint", row.Endpoint);
+                w.WriteString("reason", row.Reason);
+                w.WriteString("deviceUDID", row.DeviceUdid);
+                w.WriteString("randString", row.RandString);
+                // The column store matches members by name, so their order does not matter.
+                if (full)
                 {
-                    w.WriteStartObject();
-                    w.WriteString("received", Stamp(row.Received));
-                    w.WriteNumber("endpoint", row.Endpoint);
-                    w.WriteString("reason", row.Reason);
-                    w.WriteString("deviceUDID", row.DeviceUdid);
                     w.WriteString("area", row.Area);
                     w.WriteString("gameVersion", row.GameVersion);
                     w.WriteString("level", row.Level);
                     w.WriteString("info", row.Info);
                     w.WriteString("info2", row.Info2);
                     w.WriteString("info3", row.Info3);
-                    w.WriteString("randString", row.RandString);
                     w.WriteString("server", row.Server);
                     w.WriteString("body", row.Body);
-                    w.WriteEndObject();
                 }
-                buffer.WriteByte((byte)'\n');
+                w.WriteEndObject();
             }
-            await InsertAsync($"INSERT INTO {Posts} FORMAT JSONEachRow", buffer, ct);
+            buffer.WriteByte((byte)'\n');
         }
-        if (duplicates.Count > 0)
-        {
-            using var buffer = new MemoryStream();
-            foreach (var row in duplicates)
-            {
-                using (var w = new Utf8JsonWriter(buffer))
-                {
-                    w.WriteStartObject();
-                    w.WriteString("received", Stamp(row.Received));
-                    w.WriteNumber("endpoint", row.Endpoint);
-                    w.WriteString("reason", row.Reason);
-                    w.WriteString("deviceUDID", row.DeviceUdid);
-                    w.WriteString("randString", row.RandString);
-                    w.WriteEndObject();
-                }
-                buffer.WriteByte((byte)'\n');
-            }
-            await InsertAsync($"INSERT INTO {Duplicates} FORMAT JSONEachRow", buffer, ct);
-        }
+        await InsertAsync($"INSERT INTO {table} FORMAT JSONEachRow", buffer, ct);
     }
 
     async Task<long> Scalar(string sql, CancellationToken ct) =>

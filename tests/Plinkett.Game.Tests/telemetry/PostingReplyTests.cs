@@ -116,16 +116,7 @@ public class PostingReplyTests
         }
     }
 
-    static TelemetryTestHost Queue(TempDataDir dir, string url, int entries)
-    {
-        var t = new TelemetryTestHost(dir.Path, [url, url, url], TelemetryTestServer.ClosedUrl(""), attribution: false, country: false);
-        var sb = new StringBuilder();
-        for (var i = 0; i < entries; i++) sb.Append("e").Append(i).Append(",RES,,20240101000000\n");
-        Directory.CreateDirectory(Path.GetDirectoryName(t.QueuePath)!);
-        File.WriteAllText(t.QueuePath, sb.ToString(), new UTF8Encoding(true));
-        t.Queue.InitMsgs();
-        return t;
-    }
+    static TelemetryTestHost Queue(TempDataDir dir, string url, int entries) => TelemetryPostingTests.QueueWithEntries(dir, [url, url, url], entries);
 
     static string RandString(string body) => System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("randString").GetString()!;
 

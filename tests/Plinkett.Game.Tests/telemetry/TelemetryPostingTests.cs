@@ -70,7 +70,8 @@ public class TelemetryPostingTests
         }
     }
 
-    static TelemetryTestHost QueueWithEntries(TempDataDir dir, string[] endpoints, int entries)
+    /// <summary>A queue opened on a file that already holds <paramref name="entries"/> waiting messages.</summary>
+    internal static TelemetryTestHost QueueWithEntries(TempDataDir dir, string[] endpoints, int entries)
     {
         var t = new TelemetryTestHost(dir.Path, endpoints, TelemetryTestServer.ClosedUrl(""), attribution: false, country: false);
         var sb = new StringBuilder();
