@@ -87,7 +87,8 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void A_second_copy_on_the_same_folder_exits_3_with_one_line_and_leaves_the_record_alone()
     {
-        Headless(_dir, 5, 7);
+        var first = Headless(_dir, 5, 7);
+        Assert.True(first.Code == 0, first.Err);
         var record = File.ReadAllBytes(Path.Combine(_dir, "Save", "Account.dat"));
         // The first copy, still running, holds the folder's lock.
         using (DataFolderLock.Acquire(_dir))

@@ -328,8 +328,9 @@ public sealed class GameHost : IDisposable
         }
 
         Backend.Dispose();
-        // Exit waits for the last save (one more try if the disk refused the one before).
-        if (!SaveWriter.Shared.WaitIdle(10_000, retryNow: true))
+        // Exit waits for the last save (one more try if the disk refused the one before). The window is
+        // already gone, so a slow disk costs the player nothing visible; a failing one returns at once.
+        if (!SaveWriter.Shared.WaitIdle(60_000, retryNow: true))
             Log.Warning("the last progress could not be saved: " + (SaveWriter.Shared.LastError ?? "the writer did not finish in time"));
         SaveWriter.Shared.Reset();
         Log.Flush();
