@@ -4,7 +4,7 @@ namespace Plinkett.Game;
 
 /// <summary>
 /// The game's physics layers. Fields rather than constants, so the first use of any of them names
-/// them all in the engine (game code also looks them up by name, every frame).
+/// them all in the engine (game code compares against these fields, never looking a name up in a frame).
 /// </summary>
 public static class GameLayers
 {

@@ -56,7 +56,7 @@ public sealed class AntItem : Component
 
     public override void Update()
     {
-        var food = Layers.NameToLayer("Food");
+        var food = GameLayers.Food;
         var step = mSpeed * Time.deltaTime;
 
         // Leaving the path.

@@ -98,7 +98,7 @@ public sealed class DrillCarItem : Component
             // 0 means no path: not an arrival.
             if (left <= ArriveDistance && left != 0f)
             {
-                if (mTarget.gameObject.layer == Layers.NameToLayer("Mineral"))
+                if (mTarget.gameObject.layer == GameLayers.Mineral)
                 {
                     agent.enabled = false;
                     mAnimator?.SetTrigger("Attack");

@@ -56,7 +56,7 @@ public sealed class TramcarItem : Component, ITriggerReceiver
     public override void Update()
     {
         var follower = Follower();
-        var tramcar = Layers.NameToLayer("Tramcar");
+        var tramcar = GameLayers.Tramcar;
         var origin = transform.position;
         if (Physics.Raycast(origin, transform.forward, out var hit, RayLength) && hit.collider.gameObject.layer == tramcar)
         {
@@ -81,7 +81,7 @@ public sealed class TramcarItem : Component, ITriggerReceiver
     public void OnTriggerEnter(Collider other)
     {
         if (!CanMove) SetActive(Follower(), false);
-        if (other.gameObject.layer != Layers.NameToLayer("End")) return;
+        if (other.gameObject.layer != GameLayers.End) return;
         if (TramcarManager.mInstance is { } manager) manager.PutAway(this);
         else Destroy(gameObject);
     }

@@ -82,7 +82,7 @@ public sealed class Autoplayer : Component
     {
         var backend = GameHost.Require().Backend;
         var camera = ScenManager.mInstance?.MainCamera;
-        var floor = Layers.NameToLayer("Scene");
+        var floor = GameLayers.Scene;
         foreach (var offset in TapOffsets)
         {
             var point = new Vector2(backend.Width * (mMinePoint.X + offset.X), backend.Height * (mMinePoint.Y + offset.Y));

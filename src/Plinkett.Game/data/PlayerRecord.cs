@@ -140,9 +140,6 @@ public static class PlayerRecord
     /// <summary>Waits until the saves handed over are on disk (or the writer is pausing after a failure).</summary>
     public static bool Flush(int timeoutMs = 10_000) => SaveWriter.Shared.WaitIdle(timeoutMs);
 
-    /// <summary>Whether progress is being kept in memory only because the last write failed.</summary>
-    public static bool SavesFailing => SaveWriter.Shared.Failing;
-
     // Keys outside the default list (country, registration, an open reward) are absent until first written: no warning.
     static void WarnOnce(string key, string what)
     {

@@ -138,7 +138,7 @@ public sealed class ScenManager : Component
         var ray = MainCamera.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, 10000f)) return;
         if (EventSystem.current?.IsPointerOverGameObject(0) == true) return;
-        if (hit.collider.gameObject.layer != Layers.NameToLayer("Scene")) return;
+        if (hit.collider.gameObject.layer != GameLayers.Scene) return;
 
         var click = EffectManager.mInstance?.mClickEffect;
         if (click != null)

@@ -190,7 +190,7 @@ public sealed class WorkerItem : Component
 
         // The turn has only begun: the ray goes out along the way the miner arrived.
         if (Physics.Raycast(transform.position + Vector3.UnitY * 2f, transform.forward, out var hit, 1000f)
-            && hit.collider.gameObject.layer == Layers.NameToLayer("Mineral"))
+            && hit.collider.gameObject.layer == GameLayers.Mineral)
         {
             var targetPos = target.transform.position;
             MoveTo(mGoldEffect, targetPos);

@@ -15,8 +15,8 @@ public sealed class PacingTracer : Component
     // Watched in this order; the first three are the upgrade levels.
     static readonly string[] Keys =
     [
-        "Account.PropLevel_00", "Account.PropLevel_01", "Account.PropLevel_02",
-        "Account.Level", "Account.MineNumber", "Account.SceneNow", "Account.Money", "Account.ExpNow",
+        PlayerRecord.PropLevel00, PlayerRecord.PropLevel01, PlayerRecord.PropLevel02,
+        PlayerRecord.Level, PlayerRecord.MineNumber, PlayerRecord.SceneNow, PlayerRecord.Money, PlayerRecord.ExpNow,
     ];
     const int Level = 3, Deposit = 4, Mine = 5, Money = 6, Exp = 7;
 
