@@ -24,6 +24,10 @@ internal sealed class Lifecycle
 
     internal Lifecycle(GameHost host) => _host = host;
 
+    // A component's exception is logged and the frame goes on, unless tests ask to see it or the game
+    // asked to stop the program.
+    bool Logs(Exception e) => !_host.Options.RethrowComponentExceptions && e is not StopException;
+
     public int ComponentCount => _updaters.Count;
 
     internal void BeginDeferredAwake() => _deferDepth++;
@@ -234,7 +238,7 @@ internal sealed class Lifecycle
             var c = list[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { default(TStep).Run(c); }
-            catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
+            catch (Exception e) when (Logs(e)) { Log.Exception(e); }
         }
     }
 
@@ -278,7 +282,7 @@ internal sealed class Lifecycle
     void Call(Component c, Action<Component> step)
     {
         try { step(c); }
-        catch (Exception e) when (!_host.Options.RethrowComponentExceptions && e is not StopException) { Log.Exception(e); }
+        catch (Exception e) when (Logs(e)) { Log.Exception(e); }
     }
 
     static readonly Dictionary<Type, ComponentHooks> HookCache = new();

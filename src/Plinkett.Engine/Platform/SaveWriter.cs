@@ -44,6 +44,8 @@ public sealed class SaveWriter
     /// <summary>Hands a snapshot over; it replaces an older one for the same file that is still waiting.</summary>
     public void Submit(string path, string? backupPath, Func<byte[]> encode)
     {
+        // Jobs are keyed by the whole path, so a relative and an absolute name of one file are one job.
+        path = Path.GetFullPath(path);
         lock (_gate)
         {
             _pending[path] = new Job(path, backupPath, encode);
@@ -86,6 +88,7 @@ public sealed class SaveWriter
     /// <summary>Waits until no write of <paramref name="path"/> is waiting or under way (a read then sees the newest).</summary>
     public void WaitFor(string path, int timeoutMs = 10_000)
     {
+        path = Path.GetFullPath(path);
         var end = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {

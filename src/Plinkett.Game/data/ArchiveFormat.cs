@@ -98,14 +98,23 @@ public static class ArchiveFormat
     };
 
     /// <summary>Encrypts UTF-8 plaintext and returns the whole file: byte-order mark and Base64 text.</summary>
-    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext)
+    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext) => Encode(ArchiveKey.Cipher, ArchiveKey.Bytes, plaintext);
+
+    /// <summary>The same with a key of its own: the background writer must not share the main thread's cipher.</summary>
+    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext, byte[] key)
     {
-        var des = ArchiveKey.Cipher;
+        using var des = System.Security.Cryptography.DES.Create();
+        des.Key = key;
+        return Encode(des, key, plaintext);
+    }
+
+    static byte[] Encode(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext)
+    {
         var cipherLength = des.GetCiphertextLengthCbc(plaintext.Length, PaddingMode.PKCS7);
         var cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
         try
         {
-            var written = des.EncryptCbc(plaintext, ArchiveKey.Bytes, cipher, PaddingMode.PKCS7);
+            var written = des.EncryptCbc(plaintext, iv, cipher, PaddingMode.PKCS7);
             var file = new byte[Bom.Length + Base64.GetMaxEncodedToUtf8Length(written)];
             Bom.CopyTo(file, 0);
             Base64.EncodeToUtf8(cipher.AsSpan(0, written), file.AsSpan(Bom.Length), out _, out _);
@@ -115,18 +124,6 @@ public static class ArchiveFormat
         {
             ArrayPool<byte>.Shared.Return(cipher);
         }
-    }
-
-    /// <summary>The same with a key of its own: the background writer must not share the main thread's cipher.</summary>
-    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext, byte[] key)
-    {
-        using var des = System.Security.Cryptography.DES.Create();
-        des.Key = key;
-        var cipher = des.EncryptCbc(plaintext, key, PaddingMode.PKCS7);
-        var file = new byte[Bom.Length + Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
-        Bom.CopyTo(file, 0);
-        Base64.EncodeToUtf8(cipher, file.AsSpan(Bom.Length), out _, out _);
-        return file;
     }
 
     /// <summary>

@@ -178,7 +178,7 @@ public sealed class DataManager : Component
     static void WriteArchive(DataItem node, string path)
     {
         // A background save of the same file finishes first, or the two writes would meet on its temporary file.
-        SaveWriter.Shared.WaitFor(Path.GetFullPath(path));
+        SaveWriter.Shared.WaitFor(path);
         var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
         // Temporary file, flush, rename over; the file it replaces stays as the backup.
         AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
@@ -208,7 +208,7 @@ public sealed class DataManager : Component
     public static DataItem ReadArchive(string path)
     {
         // A save of this file still on its way would be newer than what the disk holds.
-        SaveWriter.Shared.WaitFor(Path.GetFullPath(path));
+        SaveWriter.Shared.WaitFor(path);
         var plaintext = ArchiveFormat.DecodeFile(File.ReadAllBytes(path));
         return ArchiveFormat.FromJson(plaintext);
     }
