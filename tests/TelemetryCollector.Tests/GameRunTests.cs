@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Plinkett.TelemetryCollector.Tests;
@@ -43,15 +41,6 @@ public class GameRunTests
         return (p.ExitCode, stdout.Result);
     }
 
-    static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     static void NextSecond() => Thread.Sleep(1000 - DateTime.Now.Millisecond + 20);
 
     static string Queue(string dataDir) => File.ReadAllText(Path.Combine(dataDir, "Save", "NetMsg.dat"), Encoding.UTF8);
@@ -66,7 +55,7 @@ public class GameRunTests
         var dir = Posts.TempDir();
         var game = Path.Combine(dir, "game");
         // Two launches with no server at all leave "RES" and "Login" queued.
-        var closed = $"--Telemetry:Collector=http://127.0.0.1:{ClosedPort()}";
+        var closed = $"--Telemetry:Collector={TestHttpServer.ClosedUrl("")}";
         Assert.Equal(0, RunGame(game, 15, closed).Code);
         // A launch's message numbers start from its date-time to the second: two launches within one
         // second give the same numbers, and the collector would rightly take the second Login for a copy.

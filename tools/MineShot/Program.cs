@@ -81,10 +81,7 @@ foreach (var t in times.OrderBy(t => t))
         var ui = MainUI.mInstance!;
         if (show == "levelup")
         {
-            var need = ConfigManager.mInstance!.GetLevelUp(int.Parse(DataManager.mInstance!.getDataItemDeep("Account.Level")!.mValue)).mExp;
-            DataManager.mInstance.AddData("Account.ExpNow", need.ToString(), "");
-            ui.mMainPanel!.UpdateUI();
-            ui.mMainPanel.OnLevelUpClick();
+            OpenLevelUp(ui);
         }
         else if (show == "tip")
         {
@@ -104,10 +101,7 @@ foreach (var t in times.OrderBy(t => t))
         host.RunFrames(40);
         if (show == "take")
         {
-            var need = ConfigManager.mInstance!.GetLevelUp(int.Parse(DataManager.mInstance!.getDataItemDeep("Account.Level")!.mValue)).mExp;
-            DataManager.mInstance.AddData("Account.ExpNow", need.ToString(), "");
-            ui.mMainPanel!.UpdateUI();
-            ui.mMainPanel.OnLevelUpClick();
+            OpenLevelUp(ui);
             host.RunFrames(40);
             Press("LevelUpTake");
             host.RunFrames(6);
@@ -128,3 +122,12 @@ foreach (var t in times.OrderBy(t => t))
 }
 
 static void Press(string button) => GameObject.Find(button)!.GetComponent<Plinkett.Engine.UI.Button>()!.onClick.Invoke();
+
+// Fills the experience bar and presses the level-up button, as a player with a full bar does.
+static void OpenLevelUp(MainUI ui)
+{
+    var need = ConfigManager.mInstance!.GetLevelUp(PlayerRecord.Int(PlayerRecord.Level)).mExp;
+    PlayerRecord.Set(PlayerRecord.ExpNow, need);
+    ui.mMainPanel!.UpdateUI();
+    ui.mMainPanel.OnLevelUpClick();
+}
