@@ -119,7 +119,7 @@ public static class FramePacing
         var expected = (starts[^1] - origin) / 0.02;
         var drift = (expected - (starts.Count - 1)) * 20.0;
         Array.Sort(off);
-        double Pct(double p) => off[Math.Min(off.Length - 1, (int)Math.Ceiling(p * off.Length) - 1)];
+        double Pct(double p) => HeadlessSpeed.Pct(off, p);
         return (Pct(0.99), off[^1], Pct(0.5), drift);
     }
 }

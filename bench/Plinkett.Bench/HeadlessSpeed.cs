@@ -155,5 +155,6 @@ public static class HeadlessSpeed
 
     static long Money() => long.TryParse(DataManager.mInstance?.getDataItemDeep("Account.Money")?.mValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 0;
 
-    internal static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    /// <summary>The p-quantile of sorted values by the nearest rank (the benches' one definition of p50 and p99).</summary>
+    internal static double Pct(ReadOnlySpan<double> sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -65,5 +65,5 @@ public static class SaveFrames
     static long SaveCount() => Plinkett.Game.PlayerRecord.SaveCount;
 
     static double Pct(List<double> sorted, double p) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        sorted.Count == 0 ? 0 : HeadlessSpeed.Pct(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorted), p);
 }

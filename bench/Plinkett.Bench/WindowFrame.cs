@@ -112,7 +112,7 @@ public static class WindowFrame
         var sorted = times.ToArray();
         Array.Sort(sorted);
         var n = sorted.Length;
-        double Pct(double p) => sorted[Math.Min(n - 1, (int)Math.Ceiling(p * n) - 1)];
+        double Pct(double p) => HeadlessSpeed.Pct(sorted, p);
         var inv = CultureInfo.InvariantCulture;
         var line = string.Format(inv,
             "window-frame {0} {1}x{2}, {3} mesh renderers, {4} frames, uncapped, renderer: {5}, multisampling {6}, shadows: {7}, batching {8}, {9} mesh draw calls a frame\n" +

@@ -200,8 +200,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 ref var it = ref items[i];
                 if (!camera.Draws(it.renderer.gameObject)) continue;
-                var m = it.renderer.material;
-                if ((pass == 0) != ((m?.color.a ?? 1f) >= 0.999f)) continue;
+                if ((pass == 0) != it.group.Opaque) continue;
+                var m = it.group.material;
                 _lit.SetSurface(m, _textures.For(m), ref _material);
                 Raylib_cs.Raylib.DrawMesh(it.group.rl, _material, Matrix4x4.Transpose(it.model));
                 DrawCalls++;
