@@ -83,8 +83,8 @@ public static class WindowFrame
         var cpu0 = ProcCpu.Seconds();
         var main0 = ProcCpu.MainThreadSeconds();
         backend.TimePhases = Phases;
-        var phases = new List<double>[4];
-        for (var k = 0; k < 4; k++) phases[k] = new List<double>();
+        var phases = new List<double>[8];
+        for (var k = 0; k < 8; k++) phases[k] = new List<double>();
         long quietBytes = 0;
         var quietFrames = 0;
         var before = allocBefore;
@@ -102,7 +102,13 @@ public static class WindowFrame
             }
             before = after;
             if (Phases)
-                for (var k = 0; k < 4; k++) phases[k].Add(backend.PhaseMs[k]);
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    phases[k].Add(backend.PhaseMs[k]);
+                    phases[4 + k].Add(backend.PhaseSubmitMs[k]);
+                }
+            }
         }
         backend.TimePhases = false;
         var cpuMs = (ProcCpu.Seconds() - cpu0) * 1000 / times.Count;
@@ -131,6 +137,8 @@ public static class WindowFrame
             }
             line += string.Format(inv, "\n  parts, each finished before the next (median ms): shadows {0:0.00}, cameras {1:0.00}, interface {2:0.00}, swap {3:0.00}",
                 Median(phases[0]), Median(phases[1]), Median(phases[2]), Median(phases[3]));
+            line += string.Format(inv, "\n  of which the calls themselves, before waiting for the driver (median ms): shadows {0:0.00}, cameras {1:0.00}, interface {2:0.00}, swap {3:0.00}",
+                Median(phases[4]), Median(phases[5]), Median(phases[6]), Median(phases[7]));
         }
         return new Result(scene, n, Pct(0.5), Pct(0.99), sorted[^1], alloc / (double)n, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, gcs, line);
     }
