@@ -163,7 +163,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             ref var it = ref items[i];
             it.visible = camera.Draws(it.renderer.gameObject) && frustum.Touches(it.centre, it.radius);
-            it.depth = Vector3.Dot(it.centre - eye, forward) - it.radius;
+            // By the centre, not the nearest point of the ball: the floor's ball reaches nearer than
+            // anything standing on it, so it went first and was shaded under all of them (measured:
+            // a third more pixels passed the depth test in the mine).
+            it.depth = Vector3.Dot(it.centre - eye, forward);
             _frame.Order[i] = i;
         }
         DrawOrder.NearFirst(_frame);
