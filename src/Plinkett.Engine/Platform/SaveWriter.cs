@@ -1,31 +1,45 @@
+using System.Buffers;
+
 namespace Plinkett.Engine;
 
 /// <summary>
+/// A file's content as a frame saw it, turned into the file's bytes later, on the writer. The frame only
+/// copies what it needs (references to text it will not change in place); the writer does the rest.
+/// </summary>
+public abstract class SaveSnapshot
+{
+    /// <summary>Writes the whole file into <paramref name="file"/>; runs on the writer's thread.</summary>
+    public abstract void Encode(ArrayBufferWriter<byte> file);
+
+    /// <summary>The writer is done with it: written, replaced by a newer one, or dropped. A pool may take it back.</summary>
+    public virtual void Release() { }
+}
+
+/// <summary>
 /// One background thread that writes saves, so a frame never waits for the disk. The main thread hands
-/// over a snapshot (a function that makes the file's bytes from data it already copied); per file only
-/// the newest snapshot waits, an older one that was not yet written is dropped. Each write is the
-/// atomic replace of <see cref="AtomicFile"/>, so a kill at any moment leaves the last file written or
-/// the one before it. When a write fails (full disk, read-only folder) the snapshot stays, the game
-/// plays on in memory, one warning says so, and the writer tries again after a growing pause.
+/// over a snapshot; per file only the newest snapshot waits, an older one that was not yet written is
+/// dropped. Each write is the atomic replace of <see cref="AtomicFile"/>, so a kill at any moment leaves
+/// the last file written or the one before it. When a write fails (full disk, read-only folder) the
+/// snapshot stays, the game plays on in memory, one warning says so, and the writer tries again after a
+/// growing pause.
 /// </summary>
 public sealed class SaveWriter
 {
-    sealed class Job(string path, string? backupPath, Func<byte[]> encode)
-    {
-        public readonly string Path = path;
-        public readonly string? BackupPath = backupPath;
-        public readonly Func<byte[]> Encode = encode;
-    }
+    readonly record struct Job(string? BackupPath, SaveSnapshot Snapshot);
 
     public static SaveWriter Shared { get; } = new();
 
     readonly object _gate = new();
     readonly Dictionary<string, Job> _pending = new(StringComparer.Ordinal);
+    // The order snapshots came in, so that no file waits behind newer saves of another.
+    readonly Queue<string> _order = new();
+    readonly ArrayBufferWriter<byte> _file = new(8192);
     string? _writing;
     Thread? _thread;
     int _failures;
     bool _retryNow;
     long _written;
+    long _submitted;
 
     /// <summary>First pause after a failed write; it doubles at each failure up to <see cref="MaxRetryMs"/>.</summary>
     public int RetryBaseMs { get; set; } = 1000;
@@ -41,14 +55,23 @@ public sealed class SaveWriter
     /// <summary>Writes done so far.</summary>
     public long Written => Interlocked.Read(ref _written);
 
-    /// <summary>Hands a snapshot over; it replaces an older one for the same file that is still waiting.</summary>
-    public void Submit(string path, string? backupPath, Func<byte[]> encode)
+    /// <summary>Snapshots handed over so far (benchmarks tell the frames that asked for a save).</summary>
+    public long Submitted => Interlocked.Read(ref _submitted);
+
+    /// <summary>
+    /// Hands a snapshot over; it replaces an older one for the same file that is still waiting (that one is
+    /// released). The writer owns the snapshot from now on.
+    /// </summary>
+    public void Submit(string path, string? backupPath, SaveSnapshot snapshot)
     {
         // Jobs are keyed by the whole path, so a relative and an absolute name of one file are one job.
         path = Path.GetFullPath(path);
         lock (_gate)
         {
-            _pending[path] = new Job(path, backupPath, encode);
+            if (_pending.TryGetValue(path, out var older)) older.Snapshot.Release();
+            else _order.Enqueue(path);
+            _pending[path] = new Job(backupPath, snapshot);
+            _submitted++;
             if (_thread == null)
             {
                 _thread = new Thread(Loop) { IsBackground = true, Name = "save writer" };
@@ -107,7 +130,9 @@ public sealed class SaveWriter
     {
         lock (_gate)
         {
+            foreach (var job in _pending.Values) job.Snapshot.Release();
             _pending.Clear();
+            _order.Clear();
             _failures = 0;
             _retryNow = false;
             LastError = null;
@@ -121,6 +146,7 @@ public sealed class SaveWriter
         while (true)
         {
             Job job;
+            string path;
             lock (_gate)
             {
                 while (_pending.Count == 0) Monitor.Wait(_gate);
@@ -138,16 +164,17 @@ public sealed class SaveWriter
                     if (_pending.Count == 0) continue;
                 }
                 _retryNow = false;
-                var first = _pending.First();
-                job = first.Value;
-                _pending.Remove(first.Key);
-                _writing = job.Path;
+                path = _order.Dequeue();
+                _pending.Remove(path, out job);
+                _writing = path;
             }
 
             Exception? error = null;
             try
             {
-                AtomicFile.WriteAllBytes(job.Path, job.Encode(), job.BackupPath);
+                _file.ResetWrittenCount();
+                job.Snapshot.Encode(_file);
+                AtomicFile.WriteAllBytes(path, _file.WrittenSpan, job.BackupPath);
             }
             catch (Exception e)
             {
@@ -165,6 +192,7 @@ public sealed class SaveWriter
                     _failures = 0;
                     LastError = null;
                     _written++;
+                    job.Snapshot.Release();
                 }
                 else
                 {
@@ -172,7 +200,8 @@ public sealed class SaveWriter
                     _failures++;
                     LastError = error.Message;
                     // Kept for the next try unless a newer snapshot came in meanwhile.
-                    _pending.TryAdd(job.Path, job);
+                    if (_pending.TryAdd(path, job)) _order.Enqueue(path);
+                    else job.Snapshot.Release();
                 }
                 Monitor.PulseAll(_gate);
             }

@@ -76,4 +76,58 @@ public class BackgroundSaveTests : IDisposable
         Assert.Equal(File.ReadAllBytes(onTheSpot), File.ReadAllBytes(_host.AccountPath));
         Assert.Equal(SmallTreeJson.Replace("\r\n", "\n"), Encoding.UTF8.GetString(ArchiveFormat.DecodeFile(File.ReadAllBytes(_host.AccountPath))));
     }
+
+    /// <summary>Holds the writer inside a write of another file until the test lets it go.</summary>
+    sealed class HeldWrite : SaveSnapshot
+    {
+        public readonly ManualResetEventSlim Entered = new(), Open = new();
+
+        public override void Encode(System.Buffers.ArrayBufferWriter<byte> file)
+        {
+            Entered.Set();
+            Open.Wait(TimeSpan.FromSeconds(20));
+            System.Buffers.BuffersExtensions.Write(file, "held"u8);
+        }
+    }
+
+    string SavedMoney() => ArchiveFormat.FromJson(ArchiveFormat.DecodeFile(File.ReadAllBytes(_host.AccountPath)))
+        .mItemList.Single(i => i.mKey == "Money").mValue;
+
+    bool SavedHas(string child) => ArchiveFormat.FromJson(ArchiveFormat.DecodeFile(File.ReadAllBytes(_host.AccountPath)))
+        .mItemList.Any(i => i.mKey == child);
+
+    [Fact]
+    public void The_file_holds_the_record_as_it_was_when_the_last_save_was_asked_for()
+    {
+        _host.LoadRecord();
+        var held = new HeldWrite();
+        SaveWriter.Shared.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
+        Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)), "the writer took the held write");
+
+        // While the writer is busy: two saves wait in turn, then the record changes without a save.
+        PlayerRecord.Set(PlayerRecord.Money, 1);
+        PlayerRecord.Save();
+        PlayerRecord.Set(PlayerRecord.Money, 2);
+        PlayerRecord.Save();
+        PlayerRecord.Set(PlayerRecord.Money, 3);
+        PlayerRecord.Set(PlayerRecord.Register, "later");
+        held.Open.Set();
+        Assert.True(PlayerRecord.Flush());
+        Assert.Equal("2", SavedMoney());
+        Assert.False(SavedHas("REGISTER"), "a change after the save is not in it");
+
+        // The change made after is written by the next save, and a long run of saves ends on the last.
+        PlayerRecord.Save();
+        Assert.True(PlayerRecord.Flush());
+        Assert.Equal("3", SavedMoney());
+        Assert.True(SavedHas("REGISTER"));
+        for (var i = 0; i < 500; i++)
+        {
+            PlayerRecord.Set(PlayerRecord.Money, i);
+            PlayerRecord.Save();
+        }
+        Assert.True(PlayerRecord.Flush());
+        Assert.Equal("499", SavedMoney());
+        Assert.Equal("held", File.ReadAllText(Path.Combine(_host.Harness.DataDirectory, "held.dat")));
+    }
 }
