@@ -13,6 +13,16 @@ public abstract class SaveSnapshot
 
     /// <summary>The writer is done with it: written, replaced by a newer one, or dropped. A pool may take it back.</summary>
     public virtual void Release() { }
+
+    /// <summary>
+    /// Whether a failed write of it means the saves are failing: it is kept, warned about once and tried
+    /// again after a pause. One that is not (a file whose owner writes it again at its next change) is
+    /// dropped on a failure and told through <see cref="Failed"/>, and holds back no other file.
+    /// </summary>
+    public virtual bool Essential => true;
+
+    /// <summary>A write of a snapshot that is not <see cref="Essential"/> failed; runs on the writer's thread.</summary>
+    public virtual void Failed(Exception error) { }
 }
 
 /// <summary>
@@ -125,6 +135,41 @@ public sealed class SaveWriter
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> now, on the calling thread, as the newest content of the file: a
+    /// write of it under way finishes first, a snapshot of it still waiting is dropped as older. Errors
+    /// reach the caller.
+    /// </summary>
+    public void WriteNow(string path, string? backupPath, ReadOnlySpan<byte> bytes)
+    {
+        path = Path.GetFullPath(path);
+        var end = Environment.TickCount64 + 10_000;
+        Job older;
+        lock (_gate)
+        {
+            // Two writes of one file would meet on its temporary file.
+            while (string.Equals(_writing, path, StringComparison.Ordinal) && Environment.TickCount64 < end)
+                Monitor.Wait(_gate, 200);
+            _pending.Remove(path, out older);
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, backupPath);
+        }
+        catch
+        {
+            // Not written: the snapshot that waited goes back, so the disk still gets what it held.
+            lock (_gate)
+            {
+                if (older.Snapshot != null && _pending.TryAdd(path, older)) _order.Enqueue(path);
+                Monitor.PulseAll(_gate);
+            }
+            throw;
+        }
+        older.Snapshot?.Release();
+        lock (_gate) Monitor.PulseAll(_gate);
+    }
+
     /// <summary>Drops what is still waiting and forgets failures (a host going away after its last try).</summary>
     public void Reset()
     {
@@ -164,8 +209,9 @@ public sealed class SaveWriter
                     if (_pending.Count == 0) continue;
                 }
                 _retryNow = false;
-                path = _order.Dequeue();
-                _pending.Remove(path, out job);
+                // A file written on the spot meanwhile left its place in the order behind.
+                do path = _order.Dequeue();
+                while (!_pending.Remove(path, out job));
                 _writing = path;
             }
 
@@ -183,32 +229,43 @@ public sealed class SaveWriter
 
             var warn = false;
             var recovered = false;
+            var essential = job.Snapshot.Essential;
             lock (_gate)
             {
                 _writing = null;
-                if (error == null)
+                if (error == null) _written++;
+                if (essential && error == null)
                 {
                     recovered = _failures > 0;
                     _failures = 0;
                     LastError = null;
-                    _written++;
                     job.Snapshot.Release();
                 }
-                else
+                else if (essential)
                 {
                     warn = _failures == 0;
                     _failures++;
-                    LastError = error.Message;
+                    LastError = error!.Message;
                     // Kept for the next try unless a newer snapshot came in meanwhile.
                     if (_pending.TryAdd(path, job)) _order.Enqueue(path);
                     else job.Snapshot.Release();
                 }
                 Monitor.PulseAll(_gate);
             }
-            if (warn)
+            if (!essential)
+            {
+                // Its owner writes it again at its next change.
+                if (error != null) job.Snapshot.Failed(error);
+                job.Snapshot.Release();
+            }
+            else if (warn)
+            {
                 Log.Warning($"progress cannot be saved ({error!.Message}); the game goes on in memory and keeps trying");
+            }
             else if (recovered)
+            {
                 Log.Info("progress is saved again");
+            }
         }
     }
 }

@@ -177,11 +177,10 @@ public sealed class DataManager : Component
 
     static void WriteArchive(DataItem node, string path)
     {
-        // A background save of the same file finishes first, or the two writes would meet on its temporary file.
-        SaveWriter.Shared.WaitFor(path);
         var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
-        // Temporary file, flush, rename over; the file it replaces stays as the backup.
-        AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
+        // Temporary file, flush, rename over; the file it replaces stays as the backup. A background save
+        // of the same file under way finishes first, one still waiting is older and is dropped.
+        SaveWriter.Shared.WriteNow(path, BackupPath(path), bytes);
     }
 
     /// <summary>

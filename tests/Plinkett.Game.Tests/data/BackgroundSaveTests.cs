@@ -130,4 +130,25 @@ public class BackgroundSaveTests : IDisposable
         Assert.Equal("499", SavedMoney());
         Assert.Equal("held", File.ReadAllText(Path.Combine(_host.Harness.DataDirectory, "held.dat")));
     }
+
+    [Fact]
+    public void A_telemetry_queue_that_cannot_be_written_holds_back_no_save_of_the_record()
+    {
+        _host.LoadRecord();
+        // A folder where the queue file should be: every write of it fails.
+        Directory.CreateDirectory(Path.Combine(_host.SaveDir, "NetMsg.dat"));
+        var queue = new GameObject("Queue").AddComponent<NetMsgManager>();
+        queue.mMsgList.Add(new NetMsgManager.MsgItem { mIndex = "1", mMsg = "RES", mDate = "20240201090503" });
+        for (var i = 1; i <= 3; i++)
+        {
+            queue.SubmitDataItem();
+            PlayerRecord.Set(PlayerRecord.Money, i);
+            PlayerRecord.Save();
+            Assert.True(PlayerRecord.Flush(2000), "the record is written without waiting out a pause");
+            Assert.Equal(StoredNumber.Format(i), SavedMoney());
+        }
+        Assert.False(SaveWriter.Shared.Failing);
+        Assert.Single(_host.Harness.Warnings, w => w.Contains("telemetry queue cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(_host.Harness.Warnings, w => w.Contains("progress cannot be saved", StringComparison.Ordinal));
+    }
 }

@@ -52,6 +52,19 @@ public sealed class TelemetryTestHost : IDisposable
     public AttributionManager? Attribution { get; }
     public string QueuePath => Path.Combine(Harness.DataDirectory, "Save", "NetMsg.dat");
 
+    /// <summary>The queue file once the save writer has written what it was handed.</summary>
+    public byte[] QueueFile()
+    {
+        SaveWriter.Shared.WaitFor(QueuePath);
+        return File.ReadAllBytes(QueuePath);
+    }
+
+    public string QueueText()
+    {
+        SaveWriter.Shared.WaitFor(QueuePath);
+        return File.ReadAllText(QueuePath, System.Text.Encoding.UTF8);
+    }
+
     public string Value(string key) => Data.getDataItemDeep(key)?.mValue ?? throw new KeyNotFoundException(key);
 
     /// <summary>One frame; while replies are outstanding, real time is given for them to arrive.</summary>
