@@ -50,6 +50,12 @@ public sealed class SaveWriter
     bool _retryNow;
     long _written;
     long _submitted;
+    bool _asleep;
+
+    // While saves keep coming the writer looks for them on its own this often, so the frame that saves
+    // never has to wake it; after IdleMs without one it sleeps until a save wakes it.
+    const int PollMs = 10;
+    const int IdleMs = 5000;
 
     /// <summary>First pause after a failed write; it doubles at each failure up to <see cref="MaxRetryMs"/>.</summary>
     public int RetryBaseMs { get; set; } = 1000;
@@ -87,7 +93,8 @@ public sealed class SaveWriter
                 _thread = new Thread(Loop) { IsBackground = true, Name = "save writer" };
                 _thread.Start();
             }
-            Monitor.PulseAll(_gate);
+            // Waking a thread costs a frame tens of µs on a busy machine: only a writer that gave up looking is woken.
+            if (_asleep) Monitor.PulseAll(_gate);
         }
     }
 
@@ -101,6 +108,8 @@ public sealed class SaveWriter
         var end = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
+            // Someone waits: the writer starts now rather than at its next look.
+            Monitor.PulseAll(_gate);
             if (retryNow && _failures > 0)
             {
                 _retryNow = true;
@@ -125,6 +134,7 @@ public sealed class SaveWriter
         var end = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
+            Monitor.PulseAll(_gate);
             while (_pending.ContainsKey(path) || string.Equals(_writing, path, StringComparison.Ordinal))
             {
                 if (_failures > 0 && _writing == null) return;
@@ -194,7 +204,19 @@ public sealed class SaveWriter
             string path;
             lock (_gate)
             {
-                while (_pending.Count == 0) Monitor.Wait(_gate);
+                var idleSince = Environment.TickCount64;
+                while (_pending.Count == 0)
+                {
+                    if (Environment.TickCount64 - idleSince < IdleMs)
+                    {
+                        Monitor.Wait(_gate, PollMs);
+                        continue;
+                    }
+                    _asleep = true;
+                    Monitor.Wait(_gate);
+                    _asleep = false;
+                    idleSince = Environment.TickCount64;
+                }
                 if (_failures > 0 && !_retryNow)
                 {
                     // A growing pause after a failure; new snapshots do not cut it short, a retry request does.
