@@ -123,6 +123,8 @@ public sealed partial class NetMsgManager : Component
     {
         if (!IsFileExist(mSaveFile)) SaveDataItem();
         // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        // A write of the file still on its way is newer than what the disk holds.
+        SaveWriter.Shared.WaitFor(ArchivePath);
         if (IsFileExist(mSaveFile)) mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
         _archiveRead = true;
     }
