@@ -151,4 +151,30 @@ public class BackgroundSaveTests : IDisposable
         Assert.Single(_host.Harness.Warnings, w => w.Contains("telemetry queue cannot be written", StringComparison.Ordinal));
         Assert.DoesNotContain(_host.Harness.Warnings, w => w.Contains("progress cannot be saved", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void What_the_send_cycle_and_the_last_save_handed_over_is_on_disk_once_the_game_has_exited()
+    {
+        _host.LoadRecord();
+        var queue = new GameObject("Queue").AddComponent<NetMsgManager>();
+        queue.mMsgList.Add(new NetMsgManager.MsgItem { mIndex = "7", mMsg = "Login", mDate = "20240201090503" });
+        var held = new HeldWrite();
+        SaveWriter.Shared.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
+        Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)));
+        queue.SubmitDataItem();
+        PlayerRecord.Set(PlayerRecord.Money, 42);
+        PlayerRecord.Save();
+
+        // The writer is still busy when the game exits: the exit waits for it.
+        var letGo = new Thread(() =>
+        {
+            Thread.Sleep(300);
+            held.Open.Set();
+        });
+        letGo.Start();
+        _host.Harness.Host.Dispose();
+        letGo.Join();
+        Assert.Equal("\uFEFF7,Login,,20240201090503\n"u8.ToArray(), File.ReadAllBytes(Path.Combine(_host.SaveDir, "NetMsg.dat")));
+        Assert.Equal("42", SavedMoney());
+    }
 }
