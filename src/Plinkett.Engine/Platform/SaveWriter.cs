@@ -252,6 +252,12 @@ public sealed class SaveWriter
             var warn = false;
             var recovered = false;
             var essential = job.Snapshot.Essential;
+            if (!essential)
+            {
+                // Its owner writes it again at its next change; told before anyone waiting sees the write done.
+                if (error != null) job.Snapshot.Failed(error);
+                job.Snapshot.Release();
+            }
             lock (_gate)
             {
                 _writing = null;
@@ -274,13 +280,7 @@ public sealed class SaveWriter
                 }
                 Monitor.PulseAll(_gate);
             }
-            if (!essential)
-            {
-                // Its owner writes it again at its next change.
-                if (error != null) job.Snapshot.Failed(error);
-                job.Snapshot.Release();
-            }
-            else if (warn)
+            if (warn)
             {
                 Log.Warning($"progress cannot be saved ({error!.Message}); the game goes on in memory and keeps trying");
             }
