@@ -95,7 +95,8 @@ public static class Goals
                 off.SavingP99Us, off.Saves, save.SaveP50, save.SaveP99, save.SaveMax, save.CallP50Us, save.CallP99Us, save.CallMaxUs, save.CallBytes),
             F("durable replace of the same {0} B: p50 {1:F2} ms, p99 {2:F2}", save.Bytes, save.RefP50, save.RefP99),
             off.SavingP99Us <= 200,
-            off.SavingP99Us <= 200 ? "" : F("the save call is {0:F0} µs of the frame at p99; frames between saves p99 {1:F0} µs", save.CallP99Us, off.QuietP99Us)));
+            off.SavingP99Us <= 200 ? "" : F("the save call is {0:F0} µs of the frame at p99; frames between saves p99 {1:F0} µs; the saving frames by what else they did: {2}",
+                save.CallP99Us, off.QuietP99Us, off.SavingKindsText)));
         rows.Add(new Row("launch", "entry scene to mine scene ≤ 1 s headless",
             F("first start {0:F2} s, then {1}", launch[0], string.Join(", ", launch.Skip(1).Select(l => l.ToString("F2", Inv) + " s"))), "-", launch.Max() <= 1.0));
 
