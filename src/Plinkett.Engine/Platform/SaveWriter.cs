@@ -54,7 +54,7 @@ public sealed class SaveWriter
 
     // While saves keep coming the writer looks for them on its own this often, so the frame that saves
     // never has to wake it; after IdleMs without one it sleeps until a save wakes it.
-    const int PollMs = 10;
+    const int PollMs = 5;
     const int IdleMs = 5000;
 
     /// <summary>First pause after a failed write; it doubles at each failure up to <see cref="MaxRetryMs"/>.</summary>
