@@ -26,14 +26,13 @@ public static class HeadlessSpeed
         public double Speed => GameSeconds / WallSeconds;
 
         /// <summary>The saving frames by what else the frame did, e.g. "turnover 31 at p99 1200 µs".</summary>
-        public string SavingKindsText => string.Join(", ", SavingKinds.Select(k =>
-            string.Format(CultureInfo.InvariantCulture, "{0} {1} at p99 {2:F0} µs", k.Name, k.Frames, k.P99Us)));
+        public string SavingKindsText => KindsText(SavingKinds);
     }
 
     public sealed record SavingKind(string Name, int Frames, double P99Us);
 
     // What a frame did beside its save, told by the record's keys it changed; the first that changed names it.
-    static readonly (string Name, string[] Keys)[] Kinds =
+    internal static readonly (string Name, string[] Keys)[] Kinds =
     [
         ("next mine", [PlayerRecord.SceneNow]),
         ("deposit turnover", [PlayerRecord.MineNumber]),
@@ -44,14 +43,29 @@ public static class HeadlessSpeed
     ];
 
     /// <summary>The texts of the keys that tell the kinds: a write replaces the text, so a change of reference is a write.</summary>
-    static void ReadKinds(string?[] into)
+    internal static void ReadKinds(string?[] into)
     {
         var i = 0;
         foreach (var (_, keys) in Kinds)
             foreach (var key in keys) into[i++] = PlayerRecord.Node(key)?.mValue;
     }
 
-    static int KindOf(string?[] before, string?[] after)
+    /// <summary>The saving frames' count and p99 by kind.</summary>
+    internal static List<SavingKind> KindsOf(double[] us, bool[] saved, int[] kind)
+    {
+        var kinds = new List<SavingKind>();
+        for (var k = 0; k <= Kinds.Length; k++)
+        {
+            var of = Enumerable.Range(0, us.Length).Where(i => saved[i] && kind[i] == k).Select(i => us[i]).Order().ToArray();
+            if (of.Length > 0) kinds.Add(new SavingKind(k < Kinds.Length ? Kinds[k].Name : "other", of.Length, Pct(of, 0.99)));
+        }
+        return kinds;
+    }
+
+    internal static string KindsText(IEnumerable<SavingKind> kinds) => string.Join(", ", kinds.Select(k =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1} at p99 {2:F0} µs", k.Name, k.Frames, k.P99Us)));
+
+    internal static int KindOf(string?[] before, string?[] after)
     {
         var i = 0;
         for (var k = 0; k < Kinds.Length; k++)
@@ -181,12 +195,7 @@ public static class HeadlessSpeed
             Array.Sort(all);
             Array.Sort(quiet);
             Array.Sort(saving);
-            var kinds = new List<SavingKind>();
-            for (var k = 0; k <= Kinds.Length; k++)
-            {
-                var of = Enumerable.Range(0, n).Where(i => saved[i] && kind[i] == k).Select(i => us[i]).Order().ToArray();
-                if (of.Length > 0) kinds.Add(new SavingKind(k < Kinds.Length ? Kinds[k].Name : "other", of.Length, Pct(of, 0.99)));
-            }
+            var kinds = KindsOf(us.AsSpan(0, n).ToArray(), saved, kind);
             var result = new Result(name, game, wall.Elapsed.TotalSeconds, n, minMiners == int.MaxValue ? 0 : minMiners,
                 Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
                 (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
