@@ -166,8 +166,8 @@ public static class Goals
     /// <summary>The record's save, timed one by one, beside a durable replace of the same bytes written the plain way.</summary>
     static SaveFigures Saves(int count)
     {
-        ArchiveKey.Use("Bench#K1");
         using var harness = new HostHarness(rethrow: false, configure: o => { o.LogToFile = false; o.EchoInfoToConsole = false; });
+        ArchiveKey.Use("Bench#K1");
         var go = new GameObject("Data");
         var dm = go.AddComponent<DataManager>();
         go.AddComponent<AccountConfig>().OnLoadedConverter();

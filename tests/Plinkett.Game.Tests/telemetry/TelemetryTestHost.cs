@@ -13,7 +13,6 @@ public sealed class TelemetryTestHost : IDisposable
     public TelemetryTestHost(string dataDirectory, string[] endpoints, string countryUrl, DateTime? localTime = null,
         string language = "Japanese", bool attribution = true, bool country = true, int requestWaitMs = 0)
     {
-        ArchiveKey.Use(DataTestHost.TestKey);
         Harness = new HostHarness(dataDirectory, seed: 7, configure: o =>
         {
             o.LogToFile = false;
@@ -21,6 +20,7 @@ public sealed class TelemetryTestHost : IDisposable
             o.SystemLanguage = language;
             o.VirtualRequestWaitMs = requestWaitMs;
         });
+        ArchiveKey.Use(DataTestHost.TestKey);
         var settings = new Settings(new Dictionary<string, string?>
         {
             ["Telemetry:Endpoints:0"] = endpoints[0],
