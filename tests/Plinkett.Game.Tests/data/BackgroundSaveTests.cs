@@ -90,11 +90,20 @@ public class BackgroundSaveTests : IDisposable
         }
     }
 
-    string SavedMoney() => ArchiveFormat.FromJson(ArchiveFormat.DecodeFile(File.ReadAllBytes(_host.AccountPath)))
-        .mItemList.Single(i => i.mKey == "Money").mValue;
+    /// <summary>The record on disk, decoded with the test key on its own (the key leaves with the host).</summary>
+    DataItem Saved()
+    {
+        var file = File.ReadAllBytes(_host.AccountPath);
+        using var des = System.Security.Cryptography.DES.Create();
+        var key = Encoding.ASCII.GetBytes(DataTestHost.TestKey);
+        des.Key = key;
+        var cipher = Convert.FromBase64String(Encoding.ASCII.GetString(file, 3, file.Length - 3));
+        return ArchiveFormat.FromJson(des.DecryptCbc(cipher, key, System.Security.Cryptography.PaddingMode.PKCS7));
+    }
 
-    bool SavedHas(string child) => ArchiveFormat.FromJson(ArchiveFormat.DecodeFile(File.ReadAllBytes(_host.AccountPath)))
-        .mItemList.Any(i => i.mKey == child);
+    string SavedMoney() => Saved().mItemList.Single(i => i.mKey == "Money").mValue;
+
+    bool SavedHas(string child) => Saved().mItemList.Any(i => i.mKey == child);
 
     [Fact]
     public void The_file_holds_the_record_as_it_was_when_the_last_save_was_asked_for()
