@@ -128,6 +128,7 @@ public static class HeadlessSpeed
             var kindKeys = Kinds.Sum(k => k.Keys.Length);
             var kindBefore = new string?[kindKeys];
             var kindAfter = new string?[kindKeys];
+            ReadKinds(kindBefore);
             long quietMainBytes = 0;
             var minuteStart = 0;
             var gen0 = GC.CollectionCount(0);
@@ -148,17 +149,15 @@ public static class HeadlessSpeed
             while (n < frames && Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
             {
                 var mark = SaveMark.Now;
-                ReadKinds(kindBefore);
                 var mainBytes = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 saved[n] = SaveMark.Now.SavedSince(mark);
-                if (saved[n])
-                {
-                    ReadKinds(kindAfter);
-                    kind[n] = KindOf(kindBefore, kindAfter);
-                }
+                // One read a frame: what this frame left is what the next one starts from.
+                ReadKinds(kindAfter);
+                if (saved[n]) kind[n] = KindOf(kindBefore, kindAfter);
+                (kindBefore, kindAfter) = (kindAfter, kindBefore);
                 if (saved[n]) minuteSaves++;
                 else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
                 n++;

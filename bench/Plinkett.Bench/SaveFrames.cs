@@ -28,11 +28,11 @@ public static class SaveFrames
             var keys = HeadlessSpeed.Kinds.Sum(k => k.Keys.Length);
             var kindBefore = new string?[keys];
             var kindAfter = new string?[keys];
+            HeadlessSpeed.ReadKinds(kindBefore);
             var start = Time.timeAsDouble;
             while (Time.timeAsDouble - start < seconds - 1e-9)
             {
                 var before = SaveCount();
-                HeadlessSpeed.ReadKinds(kindBefore);
                 var t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 var us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
@@ -42,6 +42,7 @@ public static class SaveFrames
                 HeadlessSpeed.ReadKinds(kindAfter);
                 savedFlags.Add(saved);
                 kindOf.Add(saved ? HeadlessSpeed.KindOf(kindBefore, kindAfter) : 0);
+                (kindBefore, kindAfter) = (kindAfter, kindBefore);
             }
             var kinds = HeadlessSpeed.KindsText(HeadlessSpeed.KindsOf([.. all], [.. savedFlags], [.. kindOf]));
             all.Sort();
