@@ -52,9 +52,11 @@ public sealed class SaveWriter
     long _submitted;
     bool _asleep;
 
-    // While saves keep coming the writer looks for them on its own this often, so the frame that saves
-    // never has to wake it; after IdleMs without one it sleeps until a save wakes it.
+    // While saves keep coming the writer looks for them on its own, so the frame that saves never has
+    // to wake it: 5 ms after a write, then less often up to once a frame (each look costs the machine
+    // tens of µs); after IdleMs without a save it sleeps until a save wakes it.
     const int PollMs = 5;
+    const int MaxPollMs = 20;
     const int IdleMs = 5000;
 
     /// <summary>First pause after a failed write; it doubles at each failure up to <see cref="MaxRetryMs"/>.</summary>
@@ -205,11 +207,13 @@ public sealed class SaveWriter
             lock (_gate)
             {
                 var idleSince = Environment.TickCount64;
+                var poll = PollMs;
                 while (_pending.Count == 0)
                 {
                     if (Environment.TickCount64 - idleSince < IdleMs)
                     {
-                        Monitor.Wait(_gate, PollMs);
+                        Monitor.Wait(_gate, poll);
+                        poll = Math.Min(poll * 2, MaxPollMs);
                         continue;
                     }
                     _asleep = true;
