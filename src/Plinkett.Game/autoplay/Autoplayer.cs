@@ -31,6 +31,7 @@ public sealed class Autoplayer : Component
 
     float _wait;
     readonly List<Button> _buttons = new();
+    readonly List<Button> _dialogButtons = new();
 
     static readonly string[] Priority =
     [
@@ -99,9 +100,13 @@ public sealed class Autoplayer : Component
         var root = MainUI.mInstance;
         if (root == null) return null;
         Canvas.ForceUpdateCanvases();
-        _buttons.Clear();
-        _buttons.AddRange(root.GetComponentsInChildren<Button>());
-        if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
+        // Kept lists: a decision twice a game second should not make garbage.
+        root.GetComponentsInChildren(false, _buttons);
+        if (DialogTurns.mInstance != null)
+        {
+            DialogTurns.mInstance.GetComponentsInChildren(false, _dialogButtons);
+            _buttons.AddRange(_dialogButtons);
+        }
         foreach (var method in Priority)
         {
             if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
