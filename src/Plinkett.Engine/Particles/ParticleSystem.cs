@@ -284,8 +284,7 @@ public sealed class ParticleSystem : SteppedComponent
         if (_paused || dt <= 0) return;
         if (_alive > 0)
         {
-            // Unseen particles only age, where their motion cannot shorten their lives.
-            if (Unseen && !(collision.enabled && collision.lifetimeLoss > 0)) AgeParticles(dt);
+            if (OnlyAge) AgeParticles(dt);
             else MoveParticles(dt);
         }
         if (_emitting) RunEmission(dt);
@@ -334,6 +333,11 @@ public sealed class ParticleSystem : SteppedComponent
     void Spawn(int count)
     {
         if (count <= 0) return;
+        if (OnlyAge)
+        {
+            SpawnUnseen(count);
+            return;
+        }
         var local = main.simulationSpace == ParticleSimulationSpace.Local;
         var t = transform;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
@@ -378,6 +382,36 @@ public sealed class ParticleSystem : SteppedComponent
     bool? _unseen;
 
     bool Unseen => _unseen ??= GameHost.Current?.Options.NothingDrawn == true;
+
+    // Unseen particles only age, where their motion cannot shorten their lives.
+    bool OnlyAge => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+
+    /// <summary>
+    /// Births that nobody sees: the same draws from the shared generator in the same order as
+    /// <see cref="Spawn"/>, so the game's later draws do not change, but only the age and lifetime are kept.
+    /// </summary>
+    void SpawnUnseen(int count)
+    {
+        for (var k = 0; k < count && _alive < _particles.Length; k++)
+        {
+            if (shape.shape == ParticleShape.Sphere)
+            {
+                Rng.InsideUnitSphere();
+            }
+            else
+            {
+                Rng.Range(0f, MathF.Tau);
+                _ = Rng.Value;
+                _ = Rng.Value;
+                Rng.Range(0f, MathF.Tau);
+            }
+            main.startSpeed.Sample();
+            main.startSize.Sample();
+            ref var p = ref _particles[_alive++];
+            p.age = 0f;
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+        }
+    }
 
     void AgeParticles(float dt)
     {
