@@ -486,7 +486,8 @@ public sealed class ParticleSystem : SteppedComponent
     void ApplyOverLife(ref Particle p)
     {
         var t = p.normalizedAge;
-        if (colorOverLifetime.enabled)
+        // Colour is only ever drawn; size also sets where a particle touches a plane.
+        if (colorOverLifetime.enabled && !Unseen)
         {
             var m = Color.Lerp(colorOverLifetime.start, colorOverLifetime.end, t);
             p.color = new Color(p.startColor.r * m.r, p.startColor.g * m.g, p.startColor.b * m.b, p.startColor.a * m.a);

@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : HostService
     WorldShape[] _solidShapes = new WorldShape[16];
     Box3[] _solidBounds = new Box3[16];
 
-    readonly struct Box3(Vector3 min, Vector3 max)
+    internal readonly struct Box3(Vector3 min, Vector3 max)
     {
         // A hair of slack: the boxes only spare the exact test for pairs plainly apart.
         const float Slack = 1e-3f;
@@ -448,8 +448,7 @@ public sealed class PhysicsWorld : HostService
                 Array.Resize(ref _solidBounds, solids * 2);
             }
             _solids[solids] = c;
-            c.GetShape(out _solidShapes[solids]);
-            _solidBounds[solids] = Box3.Of(_solidShapes[solids]);
+            c.GetShape(out _solidShapes[solids], out _solidBounds[solids]);
             solids++;
         }
         if (anyTrigger)
@@ -458,8 +457,7 @@ public sealed class PhysicsWorld : HostService
             {
                 var trigger = _colliders[i];
                 if (!trigger.isTrigger) continue;
-                trigger.GetShape(out var ts);
-                var tb = Box3.Of(ts);
+                trigger.GetShape(out var ts, out var tb);
                 var tgo = trigger.gameObject;
                 for (var j = 0; j < solids; j++)
                 {

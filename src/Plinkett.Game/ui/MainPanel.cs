@@ -77,11 +77,11 @@ public sealed class MainPanel : Component
 
     void UpdateDepositBars()
     {
-        foreach (var slot in mMineSliderCount) slot.SetActive(false);
         var row = Config.GetMineNum(PlayerRecord.Int(PlayerRecord.SceneNow));
         var cell = CellSizeFor(row.Num);
         if (cell is { } size && mGrid != null) mGrid.cellSize = size;
-        for (var i = 0; i < row.Num && i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(true);
+        // Each bar straight to its state: switching them all off and on again at every credit relaid the interface.
+        for (var i = 0; i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(i < row.Num);
         for (var i = 0; i < mMinerCount && i < mMineSliderValue.Count; i++) mMineSliderValue[i].fillAmount = 1f;
 
         var k = mMinerCount;
