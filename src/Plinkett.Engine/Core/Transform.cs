@@ -49,6 +49,8 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            // The same bits again move nothing: world values, stamps and hit tests stay as they are.
+            if (Same(_localPosition, value)) return;
             _localPosition = value;
             Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
@@ -60,7 +62,9 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (Same(_localRotation, q)) return;
+            _localRotation = q;
             Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
         }
@@ -71,6 +75,7 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (Same(_localScale, value)) return;
             _localScale = value;
             Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
@@ -88,6 +93,18 @@ public sealed class Transform : Component
     }
 
     /// <summary>Brings the cached world values up to date with this transform and those above it.</summary>
+    // Bit for bit, so that -0 against 0 or one NaN against another still counts as a change.
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     void Invalidate()
     {
         _worldValid = false;
