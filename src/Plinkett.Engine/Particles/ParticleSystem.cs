@@ -429,6 +429,9 @@ public sealed class ParticleSystem : SteppedComponent
         var g = Physics.gravity * main.gravityModifier;
         if (local) g = transform.InverseTransformDirection(g);
         var planes = PreparePlanes(local);
+        // The collision settings once per step, not once per particle and plane.
+        var bounce = new BounceSettings(collision);
+        var gdt = g * dt;
         for (var i = _alive - 1; i >= 0; i--)
         {
             ref var p = ref _particles[i];
@@ -438,11 +441,20 @@ public sealed class ParticleSystem : SteppedComponent
                 _particles[i] = _particles[--_alive];
                 continue;
             }
-            p.velocity += g * dt;
+            p.velocity += gdt;
             p.position += p.velocity * dt;
-            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k]);
+            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k], bounce);
             ApplyOverLife(ref p);
         }
+    }
+
+    readonly struct BounceSettings(CollisionModule c)
+    {
+        public readonly float RadiusScale = c.radiusScale;
+        public readonly float Keep = 1f - Math.Clamp(c.dampen, 0f, 1f);
+        public readonly float Bounce = MathF.Max(0f, c.bounce);
+        public readonly float LifetimeLoss = c.lifetimeLoss;
+        public readonly float LifetimeShare = Math.Clamp(c.lifetimeLoss, 0f, 1f);
     }
 
     int PreparePlanes(bool local)
@@ -469,18 +481,17 @@ public sealed class ParticleSystem : SteppedComponent
         return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
     }
 
-    void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane)
+    static void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
     {
-        var radius = p.size * collision.radiusScale;
+        var radius = p.size * c.RadiusScale;
         var dist = Vector3.Dot(p.position - plane.Point, plane.Normal) - radius;
         if (dist >= 0) return;
         p.position -= plane.Normal * dist;
         var vn = Vector3.Dot(p.velocity, plane.Normal);
         if (vn >= 0) return;
         var tangent = p.velocity - plane.Normal * vn;
-        var keep = 1f - Math.Clamp(collision.dampen, 0f, 1f);
-        p.velocity = (tangent - plane.Normal * (vn * MathF.Max(0f, collision.bounce))) * keep;
-        if (collision.lifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * Math.Clamp(collision.lifetimeLoss, 0f, 1f);
+        p.velocity = (tangent - plane.Normal * (vn * c.Bounce)) * c.Keep;
+        if (c.LifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * c.LifetimeShare;
     }
 
     void ApplyOverLife(ref Particle p)
