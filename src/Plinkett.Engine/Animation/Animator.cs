@@ -104,7 +104,11 @@ public sealed class Animator : Component
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0) => GetCurrentState();
 
     /// <summary>Forgets the targets found for the clips' paths (after the hierarchy below changed).</summary>
-    public void Rebind() => _bindings.Clear();
+    public void Rebind()
+    {
+        _bindings.Clear();
+        _lastBinding = null;
+    }
 
     public override void Awake() => Register();
 
@@ -318,10 +322,14 @@ public sealed class Animator : Component
         }
     }
 
+    Binding? _lastBinding;
+
     Binding BindingFor(AnimationClip clip)
     {
+        // The clip playing now, asked for by the pose and the events of every step.
+        if (_lastBinding is { } last && last.Clip == clip) return last;
         for (var i = 0; i < _bindings.Count; i++)
-            if (_bindings[i].Clip == clip) return _bindings[i];
+            if (_bindings[i].Clip == clip) return _lastBinding = _bindings[i];
         var channels = clip.channelList;
         var targets = new Transform?[channels.Count];
         var fadables = new IFadable?[channels.Count];
@@ -338,7 +346,7 @@ public sealed class Animator : Component
             unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i]);
         var b = new Binding(clip, targets, fadables, unseen);
         _bindings.Add(b);
-        return b;
+        return _lastBinding = b;
     }
 
     // Whether only drawing reads this part: it is not in the interface (whose layout, hit tests and
