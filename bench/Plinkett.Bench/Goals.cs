@@ -90,10 +90,13 @@ public static class Goals
             F("{0} in {1} game minutes, {2} minutes had one (network off); {3} in {4} (shipped)", off.Gen0, off.Minutes, off.MinutesWithGen0, shipped.Gen0, shipped.Minutes),
             "-", off.MinutesWithGen0 == 0 && shipped.MinutesWithGen0 == 0));
         rows.Add(new Row("one save of the record", "durable and off the frame: the frame that asks for it within the frame goal (200 µs)",
-            F("frames that asked for a save: p99 {0:F0} µs ({1} of them); the write itself (temporary file, flush, rename, backup): p50 {2:F2} ms, p99 {3:F2}, max {4:F2}",
-                off.SavingP99Us, off.Saves, save.SaveP50, save.SaveP99, save.SaveMax),
+            F("frames that asked for a save: p99 {0:F0} µs ({1} of them); the save call on the frame: p50 {5:F1} µs, p99 {6:F1}, max {7:F0}, {8:F0} B; " +
+              "the write itself on the writer (temporary file, flush, rename, backup): p50 {2:F2} ms, p99 {3:F2}, max {4:F2}",
+                off.SavingP99Us, off.Saves, save.SaveP50, save.SaveP99, save.SaveMax, save.CallP50Us, save.CallP99Us, save.CallMaxUs, save.CallBytes),
             F("durable replace of the same {0} B: p50 {1:F2} ms, p99 {2:F2}", save.Bytes, save.RefP50, save.RefP99),
-            off.SavingP99Us <= 200));
+            off.SavingP99Us <= 200,
+            off.SavingP99Us <= 200 ? "" : F("the save call is {0:F0} µs of the frame at p99; frames between saves p99 {1:F0} µs; the saving frames by what else they did: {2}",
+                save.CallP99Us, off.QuietP99Us, off.SavingKindsText)));
         rows.Add(new Row("launch", "entry scene to mine scene ≤ 1 s headless",
             F("first start {0:F2} s, then {1}", launch[0], string.Join(", ", launch.Skip(1).Select(l => l.ToString("F2", Inv) + " s"))), "-", launch.Max() <= 1.0));
 
@@ -156,13 +159,15 @@ public static class Goals
         return list;
     }
 
-    sealed record SaveFigures(int Bytes, double SaveP50, double SaveP99, double SaveMax, double RefP50, double RefP99);
+    /// <param name="CallP50Us">The save call alone on the main thread, as a frame makes it, the writer busy beside it.</param>
+    sealed record SaveFigures(int Bytes, double SaveP50, double SaveP99, double SaveMax, double RefP50, double RefP99,
+        double CallP50Us, double CallP99Us, double CallMaxUs, double CallBytes);
 
     /// <summary>The record's save, timed one by one, beside a durable replace of the same bytes written the plain way.</summary>
     static SaveFigures Saves(int count)
     {
-        ArchiveKey.Use("Bench#K1");
         using var harness = new HostHarness(rethrow: false, configure: o => { o.LogToFile = false; o.EchoInfoToConsole = false; });
+        ArchiveKey.Use("Bench#K1");
         var go = new GameObject("Data");
         var dm = go.AddComponent<DataManager>();
         go.AddComponent<AccountConfig>().OnLoadedConverter();
@@ -185,8 +190,25 @@ public static class Goals
         }
         Array.Sort(save);
         Array.Sort(reference);
+
+        // The call a frame makes: the record handed to the writer, which writes beside it.
+        var calls = new double[count * 4];
+        long callBytes = 0;
+        for (var i = 0; i < calls.Length; i++)
+        {
+            PlayerRecord.Set(PlayerRecord.Money, i);
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            PlayerRecord.Save();
+            calls[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            callBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            Thread.Sleep(i % 4 == 0 ? 1 : 0);
+        }
+        PlayerRecord.Flush();
+        Array.Sort(calls);
         return new SaveFigures(bytes.Length, HeadlessSpeed.Pct(save, 0.5), HeadlessSpeed.Pct(save, 0.99), save[^1],
-            HeadlessSpeed.Pct(reference, 0.5), HeadlessSpeed.Pct(reference, 0.99));
+            HeadlessSpeed.Pct(reference, 0.5), HeadlessSpeed.Pct(reference, 0.99),
+            HeadlessSpeed.Pct(calls, 0.5), HeadlessSpeed.Pct(calls, 0.99), calls[^1], (double)callBytes / calls.Length);
     }
 
     sealed record AllocFigures(double Bytes, int Allocating, int Frames);

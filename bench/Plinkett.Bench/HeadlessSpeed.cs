@@ -20,9 +20,65 @@ public static class HeadlessSpeed
     public sealed record Result(string Network, double GameSeconds, double WallSeconds, int Frames, int Miners,
         double P50Us, double P99Us, double MaxUs, double QuietP99Us, double QuietMaxUs, double SavingP99Us,
         double BytesPerFrame, double QuietMainBytesPerFrame, int Gen0, int Saves, double SavingWallSeconds,
-        int MinesCleared, long MoneyGained, double QuietWallSeconds, int MinutesWithGen0, int Minutes)
+        int MinesCleared, long MoneyGained, double QuietWallSeconds, int MinutesWithGen0, int Minutes,
+        IReadOnlyList<SavingKind> SavingKinds)
     {
         public double Speed => GameSeconds / WallSeconds;
+
+        /// <summary>The saving frames by what else the frame did, e.g. "turnover 31 at p99 1200 µs".</summary>
+        public string SavingKindsText => KindsText(SavingKinds);
+    }
+
+    public sealed record SavingKind(string Name, int Frames, double P99Us);
+
+    // What a frame did beside its save, told by the record's keys it changed; the first that changed names it.
+    internal static readonly (string Name, string[] Keys)[] Kinds =
+    [
+        ("next mine", [PlayerRecord.SceneNow]),
+        ("deposit turnover", [PlayerRecord.MineNumber]),
+        ("purchase", [PlayerRecord.PropLevel00, PlayerRecord.PropLevel01, PlayerRecord.PropLevel02]),
+        ("level-up", [PlayerRecord.Level, PlayerRecord.LevelUpReward]),
+        ("target cleared", [PlayerRecord.MineralNumber]),
+        ("credit", [PlayerRecord.Money]),
+    ];
+
+    /// <summary>The texts of the keys that tell the kinds: a write replaces the text, so a change of reference is a write.</summary>
+    internal static void ReadKinds(string?[] into)
+    {
+        var i = 0;
+        foreach (var (_, keys) in Kinds)
+            foreach (var key in keys) into[i++] = PlayerRecord.Node(key)?.mValue;
+    }
+
+    /// <summary>The saving frames' count and p99 by kind.</summary>
+    internal static List<SavingKind> KindsOf(double[] us, bool[] saved, int[] kind)
+    {
+        var kinds = new List<SavingKind>();
+        for (var k = 0; k <= Kinds.Length; k++)
+        {
+            var of = Enumerable.Range(0, us.Length).Where(i => saved[i] && kind[i] == k).Select(i => us[i]).Order().ToArray();
+            if (of.Length > 0) kinds.Add(new SavingKind(k < Kinds.Length ? Kinds[k].Name : "other", of.Length, Pct(of, 0.99)));
+        }
+        return kinds;
+    }
+
+    internal static string KindsText(IEnumerable<SavingKind> kinds) => string.Join(", ", kinds.Select(k =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1} at p99 {2:F0} µs", k.Name, k.Frames, k.P99Us)));
+
+    internal static int KindOf(string?[] before, string?[] after)
+    {
+        var i = 0;
+        for (var k = 0; k < Kinds.Length; k++)
+        {
+            var changed = false;
+            foreach (var _ in Kinds[k].Keys)
+            {
+                changed |= !ReferenceEquals(before[i], after[i]);
+                i++;
+            }
+            if (changed) return k;
+        }
+        return Kinds.Length;
     }
 
     public static int Run(string[] args)
@@ -68,6 +124,11 @@ public static class HeadlessSpeed
             var frames = (int)Math.Ceiling(seconds / host.Options.VirtualFrameStep) + 64;
             var us = new double[frames];
             var saved = new bool[frames];
+            var kind = new int[frames];
+            var kindKeys = Kinds.Sum(k => k.Keys.Length);
+            var kindBefore = new string?[kindKeys];
+            var kindAfter = new string?[kindKeys];
+            ReadKinds(kindBefore);
             long quietMainBytes = 0;
             var minuteStart = 0;
             var gen0 = GC.CollectionCount(0);
@@ -93,6 +154,10 @@ public static class HeadlessSpeed
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 saved[n] = SaveMark.Now.SavedSince(mark);
+                // One read a frame: what this frame left is what the next one starts from.
+                ReadKinds(kindAfter);
+                if (saved[n]) kind[n] = KindOf(kindBefore, kindAfter);
+                (kindBefore, kindAfter) = (kindAfter, kindBefore);
                 if (saved[n]) minuteSaves++;
                 else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
                 n++;
@@ -129,20 +194,21 @@ public static class HeadlessSpeed
             Array.Sort(all);
             Array.Sort(quiet);
             Array.Sort(saving);
+            var kinds = KindsOf(us.AsSpan(0, n).ToArray(), saved, kind);
             var result = new Result(name, game, wall.Elapsed.TotalSeconds, n, minMiners == int.MaxValue ? 0 : minMiners,
                 Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
                 (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
                 GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0,
-                quiet.Sum() / 1e6, minutesWithGen0, minutes);
+                quiet.Sum() / 1e6, minutesWithGen0, minutes, kinds);
             log.WriteLine(string.Format(inv,
                 "  {0}: {1:F0} game s per wall s ({2:F1} game s in {3:F2} wall s, {4} frames); frame µs p50 {5:F1}, p99 {6:F1}, max {7:F1}; " +
                 "{8} frames saved ({9:F2} s of the wall time, p99 {10:F0} µs); between saves p99 {11:F1}, max {12:F1}; " +
                 "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15} ({19} of {20} minutes had one); " +
-                "lowest crew {16}; {17} mines cleared; money +{18}",
+                "lowest crew {16}; {17} mines cleared; money +{18}; saving frames by what else they did: {21}",
                 name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs,
                 result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
                 result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained,
-                result.MinutesWithGen0, result.Minutes));
+                result.MinutesWithGen0, result.Minutes, result.SavingKindsText));
             // The writer finishes before the folder goes.
             PlayerRecord.Flush();
             return result;

@@ -24,8 +24,8 @@ public class SaveBench
     [GlobalSetup]
     public void Setup()
     {
-        ArchiveKey.Use("Bench#K1");
         _harness = new HostHarness(configure: o => o.LogToFile = false);
+        ArchiveKey.Use("Bench#K1");
         var go = new GameObject("Data");
         _dm = go.AddComponent<DataManager>();
         go.AddComponent<AccountConfig>().OnLoadedConverter();

@@ -23,6 +23,12 @@ public static class SaveFrames
             run.Harness.RunSeconds(10);
             var all = new List<double>();
             var saving = new List<double>();
+            var savedFlags = new List<bool>();
+            var kindOf = new List<int>();
+            var keys = HeadlessSpeed.Kinds.Sum(k => k.Keys.Length);
+            var kindBefore = new string?[keys];
+            var kindAfter = new string?[keys];
+            HeadlessSpeed.ReadKinds(kindBefore);
             var start = Time.timeAsDouble;
             while (Time.timeAsDouble - start < seconds - 1e-9)
             {
@@ -31,14 +37,21 @@ public static class SaveFrames
                 host.RunFrame();
                 var us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 all.Add(us);
-                if (SaveCount() != before) saving.Add(us);
+                var saved = SaveCount() != before;
+                if (saved) saving.Add(us);
+                HeadlessSpeed.ReadKinds(kindAfter);
+                savedFlags.Add(saved);
+                kindOf.Add(saved ? HeadlessSpeed.KindOf(kindBefore, kindAfter) : 0);
+                (kindBefore, kindAfter) = (kindAfter, kindBefore);
             }
+            var kinds = HeadlessSpeed.KindsText(HeadlessSpeed.KindsOf([.. all], [.. savedFlags], [.. kindOf]));
             all.Sort();
             saving.Sort();
             Console.WriteLine(string.Format(inv,
                 "run {0}: miners {1}, frames {2}, saving frames {3}; all frames µs p50 {4:F1} p99 {5:F1} max {6:F1}; saving frames µs p50 {7:F1} p99 {8:F1} max {9:F1}",
                 r + 1, run.Miners, all.Count, saving.Count, Pct(all, 0.5), Pct(all, 0.99), all[^1],
                 Pct(saving, 0.5), Pct(saving, 0.99), saving.Count == 0 ? 0 : saving[^1]));
+            Console.WriteLine("  saving frames by what else they did: " + kinds);
             if (r == runs - 1) SaveCalls(host);
         }
         return 0;

@@ -4,13 +4,14 @@ using Plinkett.Game;
 namespace Plinkett.Bench;
 
 /// <summary>
-/// Tells the frames that saved: the record handed to the background writer in the frame, or a file
-/// written on the frame itself (the writer's own writes, counted by both counters, are not the frame's).
+/// Tells the frames that saved: the record or any other file handed to the background writer in the
+/// frame, or a file written on the frame itself (the writer's own writes, counted by both counters,
+/// are not the frame's).
 /// </summary>
-public readonly record struct SaveMark(long Records, long Files, long Written)
+public readonly record struct SaveMark(long Records, long Submitted, long Files, long Written)
 {
-    public static SaveMark Now => new(PlayerRecord.SaveCount, AtomicFile.WriteCount, SaveWriter.Shared.Written);
+    public static SaveMark Now => new(PlayerRecord.SaveCount, SaveWriter.Shared.Submitted, AtomicFile.WriteCount, SaveWriter.Shared.Written);
 
     public bool SavedSince(SaveMark before) =>
-        Records != before.Records || Files - before.Files > Written - before.Written;
+        Records != before.Records || Submitted != before.Submitted || Files - before.Files > Written - before.Written;
 }

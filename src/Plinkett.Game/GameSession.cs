@@ -53,7 +53,7 @@ public interface IMineViewPort
 
 /// <summary>
 /// The state of one run that is not a manager's: the settings, bound and checked once at start-up,
-/// and the ports between the mine and the interface. A host service, so a new host starts from a
+/// the archive key, and the ports between the mine and the interface. A host service, so a new host starts from a
 /// clean one and nothing of it outlives the host. With nothing in a port its calls do nothing, so
 /// the panels run with no mine and the mine runs with no panels.
 /// </summary>
@@ -78,6 +78,11 @@ public sealed class GameSession : HostService
 
     /// <summary>Who the attribution manager says the game is.</summary>
     public AttributionIdentity Attribution { get; internal set; } = AttributionIdentity.Defaults;
+
+    /// <summary>The archive key's bytes and its cipher (<see cref="ArchiveKey"/>); none until start-up or a test sets it.</summary>
+    internal byte[]? ArchiveKeyBytes { get; set; }
+
+    internal System.Security.Cryptography.DES? ArchiveCipher { get; set; }
 
     public IMinePort? Mine { get; set; }
 

@@ -41,4 +41,32 @@ public class LogLineTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_console_line_has_the_file_lines_shape_with_warnings_on_stderr_and_plain_lines_on_stdout()
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            using var harness = new HostHarness(configure: o => { o.LogToFile = false; o.EchoInfoToConsole = true; });
+            harness.Frames(60);
+            Log.Warning("the mine is dry", "/src/Plinkett.Game/mining/MineManager.cs");
+            Log.Info("a miner set out", "/src/Plinkett.Sdk/Ads/AdNetworkStandIn.cs");
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Log.Configure(null, echoInfoToConsole: false);
+        }
+        const string Stamp = @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \+\d+\.\d{3}s ";
+        var warning = Assert.Single(stderr.ToString().Split('\n'), l => l.Contains("the mine is dry", StringComparison.Ordinal));
+        Assert.Matches(Stamp + @"WARN  \[mining\] the mine is dry\r?$", warning);
+        var info = Assert.Single(stdout.ToString().Split('\n'), l => l.Contains("a miner set out", StringComparison.Ordinal));
+        Assert.Matches(Stamp + @"INFO  \[sdk/ads\] a miner set out\r?$", info);
+        Assert.DoesNotContain("the mine is dry", stdout.ToString(), StringComparison.Ordinal);
+    }
 }

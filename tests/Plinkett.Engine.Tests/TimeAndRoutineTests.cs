@@ -210,6 +210,24 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
+    public void Each_host_draws_from_a_generator_of_its_own_that_ends_with_it()
+    {
+        static int[] Draw() => Enumerable.Range(0, 10).Select(_ => Rng.RangeInclusive(0, 1000)).ToArray();
+        int[] fromSeed;
+        using (new HostHarness(seed: 5)) fromSeed = Draw();
+        using (new HostHarness(seed: 5))
+        {
+            Rng.Reseed(99);
+            Draw();
+        }
+        // Outside any host the thread has a generator of its own, which no host touches.
+        Rng.Reseed(3);
+        using (new HostHarness(seed: 5)) Assert.Equal(fromSeed, Draw());
+        using (new HostHarness(configure: o => o.Seed = null)) Assert.Equal(0, Rng.Seed);
+        Assert.Equal(3, Rng.Seed);
+    }
+
+    [Fact]
     public void The_same_seed_replays_the_same_numbers()
     {
         Rng.Reseed(42);

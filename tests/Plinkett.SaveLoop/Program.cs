@@ -39,8 +39,8 @@ public static class Program
 
     static HostHarness Open(string dir, string key)
     {
-        ArchiveKey.Use(key);
         var harness = new HostHarness(dir, configure: o => o.LogToFile = false);
+        ArchiveKey.Use(key);
         var go = new GameObject("Data");
         go.AddComponent<DataManager>();
         go.AddComponent<AccountConfig>().OnLoadedConverter();
@@ -75,15 +75,13 @@ public static class Program
     /// <summary>The kill loop as a measuring tool: prints how many records loaded.</summary>
     static int Kill(string dir, string key, int count)
     {
-        ArchiveKey.Use(key);
         var self = typeof(Program).Assembly.Location;
         var random = new Random(count);
         var last = -1;
         for (var i = 0; i < count; i++)
         {
             KillOnce(self, dir, key, random.Next(0, 40));
-            var money = DataManager.ReadArchive(Path.Combine(dir, "Save", "Account.dat")).mItemList[7].mValue;
-            var value = int.Parse(money, System.Globalization.CultureInfo.InvariantCulture);
+            var value = int.Parse(StoredMoney(dir, key), System.Globalization.CultureInfo.InvariantCulture);
             if (value < last)
             {
                 Console.Error.WriteLine($"kill {i + 1}: money went back from {last} to {value}");
@@ -93,6 +91,14 @@ public static class Program
         }
         Console.WriteLine($"{count} kills, every record loaded, money {last}");
         return 0;
+    }
+
+    /// <summary>The money in the record on disk, read with the key in a host of its own.</summary>
+    static string StoredMoney(string dir, string key)
+    {
+        using var reader = new HostHarness(configure: o => o.LogToFile = false);
+        ArchiveKey.Use(key);
+        return DataManager.ReadArchive(Path.Combine(dir, "Save", "Account.dat")).mItemList[7].mValue;
     }
 
     /// <summary>Starts a saving child, waits until it saves, lets it run a little, and kills it.</summary>

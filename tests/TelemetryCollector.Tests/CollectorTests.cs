@@ -111,6 +111,34 @@ public class CollectorTests
         Assert.Throws<FormatException>(() => EndpointMode.ParseList(text));
 
     [Fact]
+    public void The_command_line_sets_every_option_and_the_help_lists_each_one()
+    {
+        var i = Program.Parse(["--port", "0", "--db", "x.db", "--clickhouse", "http://127.0.0.1:1", "--clickhouse-db", "d", "--country", "JP",
+            "--status", "hang", "--quiet", "--print"], out var error)!;
+        Assert.Null(error);
+        var o = i.Options;
+        Assert.Equal((0, "x.db", "http://127.0.0.1:1", "d", "JP", true, true, false), (o.Port, o.Db, o.ClickHouse, o.ClickHouseDatabase, o.Country, o.Quiet, i.Print, i.Help));
+        Assert.Equal(["hang", "hang", "hang"], o.Endpoints.Select(m => m.ToString()));
+        Assert.Equal(["200", "500", "close"], Program.Parse(["--endpoint-status", "1=500,2=close"], out _)!.Options.Endpoints.Select(m => m.ToString()));
+        Assert.True(Program.Parse(["-h"], out _)!.Help);
+        foreach (var option in new[] { "--port N", "--db FILE", "--clickhouse URL", "--clickhouse-db NAME", "--country CODE", "--endpoint-status 0=200,1=500,2=hang", "--status CODE", "--quiet", "--print", "-h, --help" })
+            Assert.Contains("  " + option + " ", Program.Usage);
+    }
+
+    [Theory]
+    [InlineData("--port", "many")]
+    [InlineData("--port")]
+    [InlineData("--status", "wait")]
+    [InlineData("--endpoint-status", "3=200")]
+    [InlineData("--bogus")]
+    public void A_bad_argument_is_refused_with_one_line_naming_it(params string[] args)
+    {
+        Assert.Null(Program.Parse(args, out var error));
+        Assert.Contains(args[0], error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
     public async Task Each_endpoint_answers_in_its_own_mode_and_only_an_accepting_one_stores()
     {
         var dir = Posts.TempDir();

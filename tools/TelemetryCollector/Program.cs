@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Plinkett.CommandLine;
 
 namespace Plinkett.TelemetryCollector;
 
@@ -9,53 +10,61 @@ namespace Plinkett.TelemetryCollector;
 /// </summary>
 public static class Program
 {
-    const string Usage =
+    /// <summary>What the command line asks for.</summary>
+    internal sealed class Invocation
+    {
+        public CollectorOptions Options { get; } = new();
+        public bool Print { get; set; }
+        public bool Help { get; set; }
+    }
+
+    static Invocation With(this Invocation i, Action<CollectorOptions> set)
+    {
+        set(i.Options);
+        return i;
+    }
+
+    static readonly OptionParser<Invocation> Parser = new(
+    [
+        new("--port", "N", "port on 127.0.0.1 (default 8780; 0 picks a free one)",
+            (i, v) => i.With(o => o.Port = int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture)), "--port needs a port number"),
+        new("--db", "FILE", "SQLite file: the default store, or with --clickhouse the spool in front of it (default telemetry.db)", (i, v) => i.With(o => o.Db = v)),
+        new("--clickhouse", "URL", "ClickHouse HTTP interface, e.g. http://127.0.0.1:8123, in place of SQLite", (i, v) => i.With(o => o.ClickHouse = v)),
+        new("--clickhouse-db", "NAME", "ClickHouse database (default plinkett)", (i, v) => i.With(o => o.ClickHouseDatabase = v)),
+        new("--country", "CODE", "country code the lookup answers (default US)", (i, v) => i.With(o => o.Country = v)),
+        new("--endpoint-status", "0=200,1=500,2=hang", "how endpoints 0, 1, 2 answer posts: a status, hang (no answer) or close (drop the connection)",
+            (i, v) => i.With(o => o.Endpoints = EndpointMode.ParseList(v))),
+        new("--status", "CODE", "one status (or hang, close) for all three endpoints",
+            (i, v) => i.With(o => o.Endpoints = Enumerable.Repeat(EndpointMode.Parse(v), 3).ToArray())),
+        new("--quiet", "no line per post", i => i.With(o => o.Quiet = true)),
+        new("--print", "print the dashboard's counts as JSON and exit", i => { i.Print = true; return i; }),
+        new("-h, --help", "print this help and exit", i => { i.Help = true; return i; }),
+    ]);
+
+    internal static string Usage =>
         "usage: TelemetryCollector [--port N] [--db FILE | --clickhouse URL [--clickhouse-db NAME]] [--country CODE]\n" +
         "                          [--endpoint-status 0=200,1=500,2=hang] [--status CODE] [--quiet]\n" +
         "       TelemetryCollector --print [--db FILE | --clickhouse URL [--clickhouse-db NAME]]\n" +
-        "  --port             port on 127.0.0.1 (default 8780; 0 picks a free one)\n" +
-        "  --db               SQLite file: the default store, or with --clickhouse the spool in front of it (default telemetry.db)\n" +
-        "  --clickhouse       ClickHouse HTTP interface, e.g. http://127.0.0.1:8123, in place of SQLite\n" +
-        "  --clickhouse-db    ClickHouse database (default plinkett)\n" +
-        "  --country          country code the lookup answers (default US)\n" +
-        "  --endpoint-status  how endpoints 0, 1, 2 answer posts: a status, hang (no answer) or close (drop the connection)\n" +
-        "  --status           one status for all three endpoints\n" +
-        "  --print            print the dashboard's counts as JSON and exit";
+        OptionParser<Invocation>.FormatRows(Parser.Rows).TrimEnd('\n');
+
+    /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
+    internal static Invocation? Parse(IReadOnlyList<string> args, out string? error) =>
+        Parser.TryParse(args, new Invocation(), out var invocation, out error) ? invocation : null;
 
     public static async Task<int> Main(string[] args)
     {
-        var o = new CollectorOptions();
-        var print = false;
-        for (var i = 0; i < args.Length; i++)
+        if (Parse(args, out var error) is not { } invocation)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--port": o.Port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--db": o.Db = Next(); break;
-                    case "--clickhouse": o.ClickHouse = Next(); break;
-                    case "--clickhouse-db": o.ClickHouseDatabase = Next(); break;
-                    case "--country": o.Country = Next(); break;
-                    case "--endpoint-status": o.Endpoints = EndpointMode.ParseList(Next()); break;
-                    case "--status":
-                        var mode = EndpointMode.Parse(Next());
-                        o.Endpoints = [mode, mode, mode];
-                        break;
-                    case "--quiet": o.Quiet = true; break;
-                    case "--print": print = true; break;
-                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                    default: Console.Error.WriteLine("unknown option " + args[i] + "\n" + Usage); return 2;
-                }
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
-            {
-                Console.Error.WriteLine(e.Message + "\n" + Usage);
-                return 2;
-            }
+            Console.Error.WriteLine(error + "\n" + Usage);
+            return 2;
         }
-        if (print)
+        if (invocation.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        var o = invocation.Options;
+        if (invocation.Print)
         {
             await using var store = Collector.OpenStore(o);
             await store.InitAsync(default);

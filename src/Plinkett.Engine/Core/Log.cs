@@ -9,8 +9,9 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The diagnostic log: console and a log file in the data directory. Registered secrets are
 /// replaced before a line goes anywhere, so a key can never reach the console, the file or a listener.
-/// A file line reads <c>2026-12-25T10:05:04.123Z +12.345s WARN  [mining] text</c>: wall clock (UTC),
-/// game seconds, level, and the subsystem that wrote it (the folder of the calling source file).
+/// A line reads <c>2026-12-25T10:05:04.123Z +12.345s WARN  [mining] text</c>: wall clock (UTC),
+/// game seconds, level, and the subsystem that wrote it (the folder of the calling source file), in
+/// the file and on the console alike (warnings and errors on stderr, plain lines on stdout).
 /// </summary>
 public static class Log
 {
@@ -52,7 +53,7 @@ public static class Log
         return parts.Length > 0 ? Path.GetFileNameWithoutExtension(parts[^1]) : "-";
     });
 
-    internal static string FormatFileLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message)
+    internal static string FormatLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message)
     {
         var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -91,11 +92,11 @@ public static class Log
             }
             catch (IOException e)
             {
-                ConsoleError("log file unavailable: " + e.Message);
+                ConsoleError(OwnLine("log file unavailable: " + e.Message));
             }
             catch (UnauthorizedAccessException e)
             {
-                ConsoleError("log file unavailable: " + e.Message);
+                ConsoleError(OwnLine("log file unavailable: " + e.Message));
             }
         }
     }
@@ -117,7 +118,7 @@ public static class Log
         _file = null;
         try { file?.Dispose(); }
         catch (Exception again) when (again is IOException or ObjectDisposedException) { }
-        try { ConsoleError("warning: log file given up: " + e.Message); }
+        try { ConsoleError(OwnLine("log file given up: " + e.Message)); }
         catch (IOException) { }
     }
 
@@ -146,19 +147,23 @@ public static class Log
             message = Redact(message ?? "");
             if (level == LogLevel.Warning) WarningCount++;
             if (level == LogLevel.Error) ErrorCount++;
-            var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            try { _file?.WriteLine(FormatFileLine(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message)); }
+            var line = FormatLine(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message);
+            try { _file?.WriteLine(line); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
             try
             {
-                if (level != LogLevel.Info) ConsoleError(prefix + message);
-                else if (_echoInfo) ConsoleOut(message);
+                if (level != LogLevel.Info) ConsoleError(line);
+                else if (_echoInfo) ConsoleOut(line);
             }
             catch (IOException) { }
             listeners = Written;
         }
         listeners?.Invoke(level, message);
     }
+
+    // What the log says of itself (its file could not be opened or was given up), in the same shape.
+    static string OwnLine(string message, [CallerFilePath] string source = "") =>
+        FormatLine(Time.WallClockUtc(), Time.timeD, LogLevel.Warning, CategoryOf(source), message);
 
     // The log is the one console writer below the program.
 #pragma warning disable RS0030

@@ -102,7 +102,7 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         _current = this;
         Time.Reset(clock, Options.StartLocalTime ?? Time.WallClockNow());
-        if (Options.Seed is { } seed) Rng.Reseed(seed);
+        Random = new RandomSource(Options.Seed);
         Directory.CreateDirectory(Options.DataDirectory);
         if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", "plinkett.log"), Options.EchoInfoToConsole);
         else Log.Configure(null, Options.EchoInfoToConsole);
@@ -120,6 +120,9 @@ public sealed class GameHost : IDisposable
     public static GameHost Require() => Current ?? throw new InvalidOperationException("no game host is running");
 
     public IClock Clock { get; }
+
+    /// <summary>The generator <see cref="Rng"/> draws from while this host runs.</summary>
+    public RandomSource Random { get; }
     public IBackend Backend { get; }
     public HostOptions Options { get; }
     public SceneSystem Scenes { get; }

@@ -14,10 +14,10 @@ public static class AtomicFile
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, bool durable = true)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var (dir, temp) = Names(path);
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        // Unbuffered: the bytes go down in one write, and no buffer is made for each save.
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
         {
             fs.Write(bytes);
             if (durable) fs.Flush(flushToDisk: true);
@@ -33,6 +33,22 @@ public static class AtomicFile
         }
         if (durable) SyncDirectory(dir);
         Interlocked.Increment(ref _writes);
+    }
+
+    // The folder and temporary name of the last few files, per thread: a writer that saves the same files
+    // over and over builds no names.
+    [ThreadStatic] static (string Path, string Dir, string Temp)[]? _names;
+
+    static (string Dir, string Temp) Names(string path)
+    {
+        var names = _names ??= new (string, string, string)[4];
+        foreach (var n in names)
+            if (ReferenceEquals(n.Path, path)) return (n.Dir, n.Temp);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        Array.Copy(names, 0, names, 1, names.Length - 1);
+        names[0] = (path, dir, temp);
+        return (dir, temp);
     }
 
     public static void WriteAllText(string path, string text, System.Text.Encoding encoding, string? backupPath = null, bool durable = true)

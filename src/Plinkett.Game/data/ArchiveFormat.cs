@@ -15,7 +15,7 @@ public static class ArchiveFormat
 {
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 
-    static readonly JsonWriterOptions WriterOptions = new()
+    internal static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
         // Keys and values are the game's own text; keep letters readable instead of \u escapes.
@@ -32,21 +32,18 @@ public static class ArchiveFormat
     {
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) WriteItem(writer, item);
+        // The same writer as the background save's, so both give the same text for the same record.
+        var copy = RecordSnapshot.Take(item, key: null);
+        try
+        {
+            using var writer = new Utf8JsonWriter(buffer, WriterOptions);
+            copy.WriteJson(writer);
+        }
+        finally
+        {
+            copy.Release();
+        }
         return buffer.WrittenMemory;
-    }
-
-    static void WriteItem(Utf8JsonWriter w, DataManager.DataItem item)
-    {
-        w.WriteStartObject();
-        w.WriteString("mKey", item.mKey);
-        w.WriteBoolean("mIsDataGroup", item.mIsDataGroup);
-        w.WriteString("mValue", item.mValue);
-        w.WriteString("mInfo", item.mInfo);
-        w.WriteStartArray("mItemList");
-        foreach (var child in item.mItemList) WriteItem(w, child);
-        w.WriteEndArray();
-        w.WriteEndObject();
     }
 
     /// <summary>Parses the JSON of a node; throws <see cref="JsonException"/> when it is not one.</summary>
@@ -100,25 +97,26 @@ public static class ArchiveFormat
     /// <summary>Encrypts UTF-8 plaintext and returns the whole file: byte-order mark and Base64 text.</summary>
     public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext) => Encode(ArchiveKey.Cipher, ArchiveKey.Bytes, plaintext);
 
-    /// <summary>The same with a key of its own: the background writer must not share the main thread's cipher.</summary>
-    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext, byte[] key)
+    static byte[] Encode(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext)
     {
-        using var des = System.Security.Cryptography.DES.Create();
-        des.Key = key;
-        return Encode(des, key, plaintext);
+        var file = new ArrayBufferWriter<byte>(Bom.Length + Base64.GetMaxEncodedToUtf8Length(des.GetCiphertextLengthCbc(plaintext.Length, PaddingMode.PKCS7)));
+        EncodeInto(des, iv, plaintext, file);
+        return file.WrittenSpan.ToArray();
     }
 
-    static byte[] Encode(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext)
+    /// <summary>Appends the whole file (byte-order mark, Base64 of the ciphertext) to <paramref name="file"/>.</summary>
+    internal static void EncodeInto(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext, IBufferWriter<byte> file)
     {
         var cipherLength = des.GetCiphertextLengthCbc(plaintext.Length, PaddingMode.PKCS7);
         var cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
         try
         {
             var written = des.EncryptCbc(plaintext, iv, cipher, PaddingMode.PKCS7);
-            var file = new byte[Bom.Length + Base64.GetMaxEncodedToUtf8Length(written)];
-            Bom.CopyTo(file, 0);
-            Base64.EncodeToUtf8(cipher.AsSpan(0, written), file.AsSpan(Bom.Length), out _, out _);
-            return file;
+            var length = Bom.Length + Base64.GetMaxEncodedToUtf8Length(written);
+            var span = file.GetSpan(length);
+            Bom.CopyTo(span);
+            Base64.EncodeToUtf8(cipher.AsSpan(0, written), span[Bom.Length..], out _, out var encoded);
+            file.Advance(Bom.Length + encoded);
         }
         finally
         {

@@ -9,28 +9,27 @@ public sealed class ArchiveKeyException(string message) : Exception(message);
 
 /// <summary>
 /// The archive key: 8 ASCII characters whose bytes are both the DES key and the IV of every archive file.
-/// Start-up configures it from the settings; tests set it directly.
+/// It belongs to the running host's session: start-up configures it from the settings, tests set it
+/// once their host is made, and a new host starts with none.
 /// </summary>
 public static class ArchiveKey
 {
     public const string SettingName = SettingKeys.ArchiveKey;
 
-    static byte[]? _bytes;
-    static DES? _des;
-
-    public static bool IsConfigured => _bytes != null;
+    public static bool IsConfigured => GameSession.Current?.ArchiveKeyBytes != null;
 
     /// <summary>Reads, checks and installs the key from the settings; throws <see cref="ArchiveKeyException"/> when it is unusable.</summary>
     public static void Configure(Settings settings) => Use(settings[SettingName]);
 
-    /// <summary>Installs a key (start-up or tests). The key is registered as a secret before anything else happens.</summary>
+    /// <summary>Installs a key in the running host's session. The key is registered as a secret before anything else happens.</summary>
     public static void Use(string? key)
     {
         Log.AddSecret(key);
         var bytes = Validate(key);
-        _des?.Dispose();
-        _des = null;
-        _bytes = bytes;
+        var session = GameSession.Current ?? throw new InvalidOperationException("no game host is running: the archive key belongs to a host's session");
+        session.ArchiveCipher?.Dispose();
+        session.ArchiveCipher = null;
+        session.ArchiveKeyBytes = bytes;
     }
 
     /// <summary>The key's bytes when it is exactly 8 ASCII characters and usable for DES; otherwise a clear error.</summary>
@@ -54,17 +53,19 @@ public static class ArchiveKey
     }
 
     internal static byte[] Bytes =>
-        _bytes ?? throw new InvalidOperationException($"the archive key is not configured (setting {SettingName})");
+        GameSession.Current?.ArchiveKeyBytes ?? throw new InvalidOperationException($"the archive key is not configured (setting {SettingName})");
 
     /// <summary>One cipher object per key: saves happen often and creating it each time is wasted work.</summary>
     internal static DES Cipher
     {
         get
         {
-            if (_des != null) return _des;
+            var key = Bytes;
+            var session = GameSession.Current!;
+            if (session.ArchiveCipher != null) return session.ArchiveCipher;
             var des = DES.Create();
-            des.Key = Bytes;
-            _des = des;
+            des.Key = key;
+            session.ArchiveCipher = des;
             return des;
         }
     }

@@ -177,24 +177,20 @@ public sealed class DataManager : Component
 
     static void WriteArchive(DataItem node, string path)
     {
-        // A background save of the same file finishes first, or the two writes would meet on its temporary file.
-        SaveWriter.Shared.WaitFor(path);
         var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
-        // Temporary file, flush, rename over; the file it replaces stays as the backup.
-        AtomicFile.WriteAllBytes(path, bytes, BackupPath(path));
+        // Temporary file, flush, rename over; the file it replaces stays as the backup. A background save
+        // of the same file under way finishes first, one still waiting is older and is dropped.
+        SaveWriter.Shared.WriteNow(path, BackupPath(path), bytes);
     }
 
     /// <summary>
-    /// Hands a snapshot of a node to the background writer: the JSON is taken now, on this thread; the
-    /// encryption with the key in use now and the atomic replace happen on the writer.
+    /// Hands a snapshot of a node to the background writer: the node's values and the key in use are
+    /// copied now, on this thread; the JSON, the encryption and the atomic replace happen on the writer.
     /// </summary>
-    public static void SubmitArchive(DataItem node, string path)
-    {
-        path = Path.GetFullPath(path);
-        var json = ArchiveFormat.ToJsonUtf8(node).ToArray();
-        var key = ArchiveKey.Bytes;
-        SaveWriter.Shared.Submit(path, BackupPath(path), () => ArchiveFormat.EncodeFile(json, key));
-    }
+    public static void SubmitArchive(DataItem node, string path) => SubmitArchive(node, path, BackupPath(path));
+
+    internal static void SubmitArchive(DataItem node, string path, string backupPath) =>
+        SaveWriter.Shared.Submit(path, backupPath, RecordSnapshot.Take(node, ArchiveKey.Bytes));
 
     /// <summary>Reads Save/<paramref name="file_read"/> and merges its node into the top of the tree. Every failure reaches the caller.</summary>
     public void LoadDataItem(string key_whit_dot, string file_read)

@@ -133,9 +133,19 @@ public static class PlayerRecord
         }
         var node = dm.getDataItemDeep(Group);
         if (node == null) return;
-        DataManager.SubmitArchive(node, DataManager.SavePath(FileName));
+        var root = Platform.PersistentDataPath;
+        if (!ReferenceEquals(root, _pathRoot))
+        {
+            // The names are made once per data folder: a save on a frame builds no text.
+            _path = Path.GetFullPath(DataManager.SavePath(FileName));
+            _backupPath = DataManager.BackupPath(_path);
+            _pathRoot = root;
+        }
+        DataManager.SubmitArchive(node, _path!, _backupPath!);
         SaveCount++;
     }
+
+    static string? _pathRoot, _path, _backupPath;
 
     /// <summary>Waits until the saves handed over are on disk (or the writer is pausing after a failure).</summary>
     public static bool Flush(int timeoutMs = 10_000) => SaveWriter.Shared.WaitIdle(timeoutMs);

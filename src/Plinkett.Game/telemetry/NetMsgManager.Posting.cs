@@ -70,7 +70,7 @@ public sealed partial class NetMsgManager
     {
         if (mMsgList.Count == 0) return;
         RemoveDelivered();
-        SaveDataItem();
+        SubmitDataItem();
         var sending = 0;
         foreach (var item in mMsgList)
             if (item.mStatus == MsgItemStatus.sending) sending++;

@@ -99,7 +99,23 @@ public sealed partial class NetMsgManager : Component
 
     public void SaveMsgs() => SaveDataItem();
 
-    public string ArchivePath => DataManager.SavePath(mSaveFile);
+    public string ArchivePath
+    {
+        get
+        {
+            var root = Platform.PersistentDataPath;
+            if (!ReferenceEquals(root, _pathRoot) || !ReferenceEquals(mSaveFile, _pathFile))
+            {
+                // Made once per data folder and file name: the send cycle's save builds no text.
+                _path = Path.GetFullPath(DataManager.SavePath(mSaveFile));
+                _pathRoot = root;
+                _pathFile = mSaveFile;
+            }
+            return _path!;
+        }
+    }
+
+    string? _pathRoot, _pathFile, _path;
 
     public bool IsFileExist(string file_name) => File.Exists(DataManager.SavePath(file_name));
 
@@ -107,47 +123,62 @@ public sealed partial class NetMsgManager : Component
     {
         if (!IsFileExist(mSaveFile)) SaveDataItem();
         // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        // A write of the file still on its way is newer than what the disk holds.
+        SaveWriter.Shared.WaitFor(ArchivePath);
         if (IsFileExist(mSaveFile)) mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
         _archiveRead = true;
     }
 
+    /// <summary>Writes the whole list now: a queued message is on disk when this returns (a waiting background write of the file is dropped as older).</summary>
     public void SaveDataItem()
     {
+        var copy = QueueSnapshot.Take(mMsgList);
         try
         {
-            AtomicFile.WriteAllText(ArchivePath, FormatArchive(mMsgList), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-            _saveWarned = false;
+            var file = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            copy.Encode(file);
+            SaveWriter.Shared.WriteNow(ArchivePath, null, file.WrittenSpan);
+            Volatile.Write(ref _saveWarned, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a read-only folder: the queue stays in memory and the next change tries again.
-            if (!_saveWarned) Log.Warning("telemetry queue cannot be written (" + e.Message + "); kept in memory");
-            _saveWarned = true;
+            QueueWriteFailed(e);
+        }
+        finally
+        {
+            copy.Release();
         }
     }
 
-    bool _saveWarned;
+    /// <summary>
+    /// Hands the list to the background writer; the send cycle's save, which only drops delivered
+    /// entries, so a kill before it is written loses no queued message.
+    /// </summary>
+    internal void SubmitDataItem() =>
+        SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+
+    Action<Exception>? _failedWrite;
+    int _saveWarned;
+
+    // Also called from the save writer's thread.
+    void QueueWriteFailed(Exception e)
+    {
+        if (Interlocked.Exchange(ref _saveWarned, 1) == 0) Log.Warning("telemetry queue cannot be written (" + e.Message + "); kept in memory");
+    }
 
     /// <summary>One line per entry: index, reason, info and date joined by commas, each line ending in a line feed.</summary>
     internal static string FormatArchive(IReadOnlyList<MsgItem> items)
     {
-        var sb = new StringBuilder(items.Count * 48);
-        foreach (var item in items)
+        var copy = QueueSnapshot.Take(items);
+        try
         {
-            AppendField(sb, item.mIndex).Append(',');
-            AppendField(sb, item.mMsg).Append(',');
-            AppendField(sb, item.mInfo).Append(',');
-            AppendField(sb, item.mDate).Append('\n');
+            return new string(copy.Text());
         }
-        return sb.ToString();
-    }
-
-    // The file has no escaping: a comma or a line break inside a field would shift or split the entry
-    // when it is read back, so those characters are written as blanks.
-    static StringBuilder AppendField(StringBuilder sb, string? field)
-    {
-        foreach (var c in field ?? "") sb.Append(c is ',' or '\n' or '\r' ? ' ' : c);
-        return sb;
+        finally
+        {
+            copy.Release();
+        }
     }
 
     /// <summary>Lines with at least four fields become waiting entries (further fields are ignored); shorter ones are skipped.</summary>

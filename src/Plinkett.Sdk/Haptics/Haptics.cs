@@ -1,3 +1,5 @@
+using Plinkett.Engine;
+
 namespace Plinkett.Sdk.Haptics;
 
 /// <summary>The three strengths of a haptic tap.</summary>
@@ -23,15 +25,25 @@ public interface IHaptics
     void Impact(HapticImpact impact);
 }
 
-/// <summary>The haptics library the game uses; the program sets it at start-up.</summary>
+/// <summary>
+/// The haptics library the game uses. It belongs to the running host: start-up sets it, and a new
+/// host starts again from the desktop stand-in.
+/// </summary>
 public static class Haptics
 {
-    static IHaptics _current = new DesktopHaptics();
+    sealed class InUse : HostService
+    {
+        public IHaptics Library { get; set; } = new DesktopHaptics();
+    }
 
     /// <summary>The library in use; by default a desktop stand-in that only logs (no view to shake).</summary>
     public static IHaptics Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameHost.Current?.Service<InUse>().Library ?? new DesktopHaptics();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            GameHost.Require().Service<InUse>().Library = value;
+        }
     }
 }

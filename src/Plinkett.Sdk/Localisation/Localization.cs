@@ -1,4 +1,5 @@
 using System.Text;
+using Plinkett.Engine;
 
 namespace Plinkett.Sdk.Localisation;
 
@@ -88,15 +89,26 @@ public sealed class CsvLocalization : ILocalization
     }
 }
 
-/// <summary>The game's one localisation, loaded from the shipped terms on first use.</summary>
+/// <summary>
+/// The game's one localisation, loaded from the shipped terms on first use. It belongs to the running
+/// host, so the language chosen in one run never reaches the next.
+/// </summary>
 public static class Localization
 {
-    static ILocalization? _current;
+    sealed class InUse : HostService
+    {
+        public ILocalization? Terms { get; set; }
+    }
 
     public static ILocalization Current
     {
-        get => _current ??= Load();
-        set => _current = value;
+        get
+        {
+            if (GameHost.Current is not { } host) return Load();
+            var inUse = host.Service<InUse>();
+            return inUse.Terms ??= Load();
+        }
+        set => GameHost.Require().Service<InUse>().Terms = value;
     }
 
     public static string CurrentLanguage

@@ -9,20 +9,17 @@ namespace Plinkett.Game.Tests;
 /// </summary>
 public sealed class AudioTestHost : IDisposable
 {
-    readonly IHaptics _previousHaptics;
-
     /// <param name="record">Fills the tree by hand; without it the player record is created or loaded from the data directory.</param>
     /// <param name="dataDirectory">A directory kept between hosts (a restart); a fresh temporary one when null.</param>
     public AudioTestHost(Action<DataManager>? record = null, bool loadAudio = true, string? dataDirectory = null)
     {
-        ArchiveKey.Use(DataTestHost.TestKey);
         Harness = new HostHarness(dataDirectory, configure: o => o.LogToFile = false);
+        ArchiveKey.Use(DataTestHost.TestKey);
         Harness.Backend.Width = 540;
         Harness.Backend.Height = 960;
         Data = new GameObject("Data").AddComponent<DataManager>();
         if (record != null) record(Data);
         else new GameObject("RecordLoader").AddComponent<AccountConfig>().OnLoadedConverter();
-        _previousHaptics = Haptics.Current;
         Haptics.Current = HapticsLog;
         if (!loadAudio) return;
         AudioContent.AddAudioManagerLoader();
@@ -50,11 +47,7 @@ public sealed class AudioTestHost : IDisposable
 
     public static AudioClip Music(string file) => AudioContent.LoadMusic(file) ?? throw new FileNotFoundException(file);
 
-    public void Dispose()
-    {
-        Harness.Dispose();
-        Haptics.Current = _previousHaptics;
-    }
+    public void Dispose() => Harness.Dispose();
 }
 
 /// <summary>A haptics library that remembers every call made to it, in order.</summary>

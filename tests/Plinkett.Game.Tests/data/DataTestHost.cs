@@ -9,12 +9,12 @@ public sealed class DataTestHost : IDisposable
 
     public DataTestHost(string? dataDirectory = null, DateTime? startLocalTime = null, int seed = 1)
     {
-        ArchiveKey.Use(TestKey);
         Harness = new HostHarness(dataDirectory, seed, configure: o =>
         {
             o.LogToFile = false;
             if (startLocalTime != null) o.StartLocalTime = startLocalTime;
         });
+        ArchiveKey.Use(TestKey);
         Manager = new GameObject("Data").AddComponent<DataManager>();
     }
 
@@ -27,6 +27,18 @@ public sealed class DataTestHost : IDisposable
     public void LoadRecord() => new GameObject("Loader").AddComponent<AccountConfig>().OnLoadedConverter();
 
     public string Value(string key) => Manager.getDataItemDeep(key)?.mValue ?? throw new KeyNotFoundException(key);
+
+    /// <summary>
+    /// A saved file read as the game reads it. The key belongs to a host, so between hosts the file is
+    /// read in a short-lived one holding the test key.
+    /// </summary>
+    public static DataManager.DataItem ReadSaved(string path)
+    {
+        if (GameHost.Current != null) return DataManager.ReadArchive(path);
+        using var reader = new HostHarness(configure: o => o.LogToFile = false);
+        ArchiveKey.Use(TestKey);
+        return DataManager.ReadArchive(path);
+    }
 
     public void Dispose() => Harness.Dispose();
 }

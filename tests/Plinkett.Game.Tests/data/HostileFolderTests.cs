@@ -63,7 +63,7 @@ public sealed class TmpfsMount : IDisposable
 /// <summary>A full disk and a read-only data folder: the game plays on in memory, says so once and on screen, and keeps the old save.</summary>
 public sealed class HostileFolderTests
 {
-    static string SavedMoney(string dir) => InterfaceHost.SavedValue(DataManager.ReadArchive(System.IO.Path.Combine(dir, "Save", "Account.dat")), "Money");
+    static string SavedMoney(string dir) => InterfaceHost.SavedValue(DataTestHost.ReadSaved(System.IO.Path.Combine(dir, "Save", "Account.dat")), "Money");
 
     static int Money() => PlayerRecord.Int(PlayerRecord.Money);
 

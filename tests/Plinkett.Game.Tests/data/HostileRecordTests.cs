@@ -18,7 +18,6 @@ public class HostileRecordTests
         host.Manager.SaveDataItem("Account", "Account.dat");
         host.Manager.AddData("Account.Money", "200", "");
         host.Manager.SaveDataItem("Account", "Account.dat");
-        ArchiveKey.Use(DataTestHost.TestKey);
     }
 
     static string Record(string dir) => Path.Combine(dir, "Save", "Account.dat");

@@ -19,8 +19,7 @@ public class SaveLoopTests
             {
                 Plinkett.SaveLoop.Program.KillOnce(dll, dir, DataTestHost.TestKey, random.Next(0, 40));
                 Assert.Empty(Directory.GetFiles(Path.Combine(dir, "Save"), "*.damaged-*"));
-                ArchiveKey.Use(DataTestHost.TestKey);
-                var money = StoredNumber.Parse(DataManager.ReadArchive(Path.Combine(dir, "Save", "Account.dat")).mItemList[7].mValue);
+                var money = StoredNumber.Parse(DataTestHost.ReadSaved(Path.Combine(dir, "Save", "Account.dat")).mItemList[7].mValue);
                 Assert.True(money >= last, $"kill {kill}: the money went back from {last} to {money}");
                 last = money;
             }

@@ -9,7 +9,7 @@ namespace Plinkett.Game.Tests;
 /// </summary>
 public sealed class ProgressTests
 {
-    static DataManager.DataItem OnDisk(string dir) => DataManager.ReadArchive(Path.Combine(dir, "Save", "Account.dat"));
+    static DataManager.DataItem OnDisk(string dir) => DataTestHost.ReadSaved(Path.Combine(dir, "Save", "Account.dat"));
 
     static string Saved(string dir, string key) => InterfaceHost.SavedValue(OnDisk(dir), key);
 
@@ -249,7 +249,6 @@ public sealed class ProgressTests
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(save).Order());
         foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
 
-        ArchiveKey.Use(DataTestHost.TestKey);
         using var right = new LaunchHost(dir.Path);
         right.RunUntilMine();
         Assert.Equal(id, right.Value(PlayerRecord.ID));

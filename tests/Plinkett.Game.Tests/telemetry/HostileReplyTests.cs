@@ -174,7 +174,7 @@ public class HostileReplyTests
                 if (m.mStatus == NetMsgManager.MsgItemStatus.ok) delivered.Add(m.mIndex);
             }
             // The cycle saved the queue before posting: an entry missing from the file was delivered earlier.
-            var inFile = NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)).Select(m => m.mIndex).ToHashSet();
+            var inFile = NetMsgManager.ParseArchive(t.QueueText()).Select(m => m.mIndex).ToHashSet();
             foreach (var index in queued)
             {
                 Assert.True(inFile.Contains(index) || delivered.Contains(index),
@@ -210,7 +210,7 @@ public class HostileReplyTests
         Assert.NotEmpty(status == 0 ? dropping!.Accepted : server.Paths);
         var entry = Assert.Single(t.Queue.mMsgList);
         Assert.Equal(NetMsgManager.MsgItemStatus.failed, entry.mStatus);
-        Assert.Single(NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)));
+        Assert.Single(NetMsgManager.ParseArchive(t.QueueText()));
         Assert.True(t.Queue.mServerError.Sum() >= 1);
     }
 
@@ -230,6 +230,6 @@ public class HostileReplyTests
         Assert.Equal(NetMsgManager.MsgItemStatus.ok, Assert.Single(t.Queue.mMsgList).mStatus);
         t.Queue.TryToSendMsg();
         Assert.Empty(t.Queue.mMsgList);
-        Assert.Empty(NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)));
+        Assert.Empty(NetMsgManager.ParseArchive(t.QueueText()));
     }
 }

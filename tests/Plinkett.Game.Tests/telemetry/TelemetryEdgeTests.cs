@@ -96,7 +96,7 @@ public class TelemetryEdgeTests
 
         t.Queue.SendMsg("Login", "");
 
-        var lines = File.ReadAllText(t.QueuePath, Encoding.UTF8).TrimStart('\uFEFF').Split('\n');
+        var lines = t.QueueText().TrimStart('\uFEFF').Split('\n');
         Assert.Equal(["A_1001,RES,,20240101000000", "B_1001,Login,,20240102000000"], lines[..2]);
         Assert.EndsWith(",Login,,20240201090503", lines[2], StringComparison.Ordinal);
         Assert.Equal("", lines[3]);

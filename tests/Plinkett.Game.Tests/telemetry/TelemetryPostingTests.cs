@@ -33,7 +33,7 @@ public class TelemetryPostingTests
             Assert.Equal(Platform.Name, t.Attribution.channel);
             Assert.Equal("1", t.Value("Account.REGISTER"));
             Assert.Contains(DataManager.ReadArchive(Path.Combine(dir.Path, "Save", "Account.dat")).mItemList, c => c.mKey == "REGISTER" && c.mValue == "1");
-            Assert.Equal(Bom.Concat(Encoding.UTF8.GetBytes("20240201090503_1001,RES,,20240201090503\n")), File.ReadAllBytes(t.QueuePath));
+            Assert.Equal(Bom.Concat(Encoding.UTF8.GetBytes("20240201090503_1001,RES,,20240201090503\n")), t.QueueFile());
 
             t.RunUntil(() => server.Posts.Count == 1, what: "the first post");
             t.Settle();
@@ -55,7 +55,7 @@ public class TelemetryPostingTests
             // The next cycle drops the delivered entry and the file is the mark alone again.
             t.RunSeconds(10.5);
             Assert.Empty(t.Queue.mMsgList);
-            Assert.Equal(Bom, File.ReadAllBytes(t.QueuePath));
+            Assert.Equal(Bom, t.QueueFile());
         }
         using (var t = new TelemetryTestHost(dir.Path, endpoints, server.BaseUrl, TelemetryTestHost.FirstLaunch.AddDays(1)))
         {
@@ -63,7 +63,7 @@ public class TelemetryPostingTests
             t.Step();
             Assert.Equal("US", t.Country.mCountry);
             Assert.Equal(id, t.Attribution!.deviceUDID);
-            Assert.Equal(Bom.Concat(Encoding.UTF8.GetBytes("20240202090503_1001,Login,,20240202090503\n")), File.ReadAllBytes(t.QueuePath));
+            Assert.Equal(Bom.Concat(Encoding.UTF8.GetBytes("20240202090503_1001,Login,,20240202090503\n")), t.QueueFile());
             t.RunUntil(() => server.Posts.Count == 2, what: "the login post");
             Assert.Equal("Login", Field(server.Posts[1], "reason"));
             Assert.Equal(id, Field(server.Posts[1], "deviceUDID"));
@@ -136,7 +136,7 @@ public class TelemetryPostingTests
         Assert.All(t.Queue.mMsgList, m => Assert.Equal(NetMsgManager.MsgItemStatus.ok, m.mStatus));
         t.RunSeconds(10.5);
         Assert.Equal(10, server.Posts.Count);
-        Assert.Equal(Bom, File.ReadAllBytes(t.QueuePath));
+        Assert.Equal(Bom, t.QueueFile());
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public class TelemetryPostingTests
         var entry = Assert.Single(t.Queue.mMsgList);
         Assert.Equal(posts == 0 ? NetMsgManager.MsgItemStatus.waiting : NetMsgManager.MsgItemStatus.ok, entry.mStatus);
         // Without a later cycle the entry stays in the file either way: it waits for the next launch.
-        Assert.Single(NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)));
+        Assert.Single(NetMsgManager.ParseArchive(t.QueueText()));
     }
 
     [Theory]
@@ -219,7 +219,7 @@ public class TelemetryPostingTests
         using (var t = new TelemetryTestHost(dir.Path, [down, down, down], TelemetryTestServer.ClosedUrl(""), requestWaitMs: 200))
         {
             t.Harness.Host.Run(60);
-            Assert.Equal(["RES"], NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)).Select(m => m.mMsg));
+            Assert.Equal(["RES"], NetMsgManager.ParseArchive(t.QueueText()).Select(m => m.mMsg));
             Assert.True(t.Queue.mServerError.Sum() >= 5);
             Assert.Equal("Unknow", t.Country!.mCountry);
         }
@@ -232,7 +232,7 @@ public class TelemetryPostingTests
             Assert.Equal(["Login", "RES"], server.Posts.Select(p => Field(p, "reason")).OrderBy(s => s));
             Assert.All(server.Posts, p => Assert.Equal("US", Field(p, "area")));
             Assert.Equal("US", t.Value("Account.Country"));
-            Assert.Equal(Bom, File.ReadAllBytes(t.QueuePath));
+            Assert.Equal(Bom, t.QueueFile());
         }
     }
 }

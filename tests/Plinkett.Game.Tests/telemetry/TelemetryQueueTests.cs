@@ -26,12 +26,12 @@ public class TelemetryQueueTests
         using var t = QueueOnly(dir);
         Assert.False(File.Exists(t.QueuePath));
         t.Queue.InitMsgs();
-        Assert.Equal(Bom, File.ReadAllBytes(t.QueuePath));
+        Assert.Equal(Bom, t.QueueFile());
         Assert.Empty(t.Queue.mMsgList);
 
         t.Queue.SendMsg("Login", "");
         var expected = Bom.Concat(Encoding.UTF8.GetBytes("20240201090503_1001,Login,,20240201090503\n")).ToArray();
-        Assert.Equal(expected, File.ReadAllBytes(t.QueuePath));
+        Assert.Equal(expected, t.QueueFile());
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class TelemetryQueueTests
         t.Queue.InitMsgs();
         t.Queue.SendMsg("Login", "");
         Assert.Equal("\uFEFFA_1001,RES,,20240101000000\nC_1003,Login,i,20240102000000\n20240201090503_1001,Login,,20240201090503\n",
-            Encoding.UTF8.GetString(File.ReadAllBytes(t.QueuePath)));
+            Encoding.UTF8.GetString(t.QueueFile()));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class TelemetryQueueTests
         t.Queue.SendMsg("odd,reason", "two\r\nlines");
 
         Assert.Single(t.Queue.mMsgList);
-        var reread = NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8));
+        var reread = NetMsgManager.ParseArchive(t.QueueText());
         var entry = Assert.Single(reread);
         Assert.Equal(("20240201090503_1002", "odd reason", "two  lines", "20240201090503"), (entry.mIndex, entry.mMsg, entry.mInfo, entry.mDate));
     }
@@ -98,7 +98,7 @@ public class TelemetryQueueTests
         {
             Assert.Equal(Enumerable.Range(0, held), kept);
         }
-        Assert.Equal(after, NetMsgManager.ParseArchive(File.ReadAllText(t.QueuePath, Encoding.UTF8)).Count);
+        Assert.Equal(after, NetMsgManager.ParseArchive(t.QueueText()).Count);
     }
 
     [Fact]

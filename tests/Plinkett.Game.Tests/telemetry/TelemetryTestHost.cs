@@ -13,7 +13,6 @@ public sealed class TelemetryTestHost : IDisposable
     public TelemetryTestHost(string dataDirectory, string[] endpoints, string countryUrl, DateTime? localTime = null,
         string language = "Japanese", bool attribution = true, bool country = true, int requestWaitMs = 0)
     {
-        ArchiveKey.Use(DataTestHost.TestKey);
         Harness = new HostHarness(dataDirectory, seed: 7, configure: o =>
         {
             o.LogToFile = false;
@@ -21,6 +20,7 @@ public sealed class TelemetryTestHost : IDisposable
             o.SystemLanguage = language;
             o.VirtualRequestWaitMs = requestWaitMs;
         });
+        ArchiveKey.Use(DataTestHost.TestKey);
         var settings = new Settings(new Dictionary<string, string?>
         {
             ["Telemetry:Endpoints:0"] = endpoints[0],
@@ -51,6 +51,19 @@ public sealed class TelemetryTestHost : IDisposable
     public NetMsgManager Queue { get; }
     public AttributionManager? Attribution { get; }
     public string QueuePath => Path.Combine(Harness.DataDirectory, "Save", "NetMsg.dat");
+
+    /// <summary>The queue file once the save writer has written what it was handed.</summary>
+    public byte[] QueueFile()
+    {
+        SaveWriter.Shared.WaitFor(QueuePath);
+        return File.ReadAllBytes(QueuePath);
+    }
+
+    public string QueueText()
+    {
+        SaveWriter.Shared.WaitFor(QueuePath);
+        return File.ReadAllText(QueuePath, System.Text.Encoding.UTF8);
+    }
 
     public string Value(string key) => Data.getDataItemDeep(key)?.mValue ?? throw new KeyNotFoundException(key);
 
