@@ -312,7 +312,9 @@ public sealed class ParticleSystem : SteppedComponent
         }
         if (main.loop)
         {
-            _time = to % duration;
+            // Within one cycle past the end the remainder is the plain difference, exactly (and without the
+            // library call at every frame of every looping effect).
+            _time = to < 2f * duration ? to - duration : to % duration;
             if (emission.enabled) FireBursts(0f, _time);
         }
         else
