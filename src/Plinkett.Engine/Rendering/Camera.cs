@@ -46,8 +46,7 @@ public sealed class Camera : Component
             var host = GameHost.Current;
             if (host == null || !host.HasService<RenderWorld>()) return null;
             var cams = host.Service<RenderWorld>().CamerasByDepth;
-            // Indexed, not foreach: the list comes as an interface, whose enumerator is boxed on the heap,
-            // and the drawing asks for the main camera every frame.
+            // Indexed: a foreach over the interface boxes an enumerator, and this is asked at every tap.
             for (var i = 0; i < cams.Count; i++)
                 if (cams[i].gameObject.tag == "MainCamera") return cams[i];
             var active = host.Scenes.GetActive();
