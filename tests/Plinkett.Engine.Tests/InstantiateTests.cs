@@ -115,7 +115,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void Every_kind_of_field_is_carried_over_as_by_field_setting()
+    public void Every_kind_of_field_is_carried_over_and_each_copy_maps_afresh()
     {
         using var h = new HostHarness();
         var extra = new GameObject("Extra");

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Plinkett.Engine;
@@ -97,7 +96,7 @@ internal static class Cloner
             if (sc.IsDestroyed) continue;
             var cc = (Component)map.Pairs[sc];
             cc.name = sc.name;
-            CopierOf(sc.GetType())(sc, cc, map);
+            foreach (var f in FieldsOf(sc.GetType())) f.SetValue(cc, CopyValue(f.GetValue(sc), map));
             cc.CopyFrom(sc, map);
             cc.SetEnabledQuiet(sc.enabled);
             host.Lifecycle.OnComponentAdded(cc);
@@ -141,53 +140,6 @@ internal static class Cloner
     static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     static object RuntimeCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
-
-    static readonly Dictionary<Type, Action<Component, Component, IReferenceMap>> CopierCache = new();
-
-    /// <summary>
-    /// Copies the fields that <see cref="FieldsOf"/> lists, compiled once per type: plain values and
-    /// texts as they are, references to objects through the map, anything else by <see cref="CopyValue"/>.
-    /// The same result as setting each field by reflection, without boxing every value.
-    /// </summary>
-    static Action<Component, Component, IReferenceMap> CopierOf(Type type)
-    {
-        lock (CopierCache)
-        {
-            if (CopierCache.TryGetValue(type, out var copier)) return copier;
-            var src = Expression.Parameter(typeof(Component), "src");
-            var dst = Expression.Parameter(typeof(Component), "dst");
-            var map = Expression.Parameter(typeof(IReferenceMap), "map");
-            var s = Expression.Variable(type, "s");
-            var d = Expression.Variable(type, "d");
-            var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
-            var mapOf = typeof(IReferenceMap).GetMethod(nameof(IReferenceMap.Map))!;
-            var copyValue = typeof(Cloner).GetMethod(nameof(CopyValueAny), BindingFlags.Static | BindingFlags.NonPublic)!;
-            var setByReflection = typeof(Cloner).GetMethod(nameof(SetByReflection), BindingFlags.Static | BindingFlags.NonPublic)!;
-            foreach (var f in FieldsOf(type))
-            {
-                var from = Expression.Field(s, f);
-                var ft = f.FieldType;
-                if (f.IsInitOnly)
-                {
-                    body.Add(Expression.Call(setByReflection, Expression.Constant(f), src, dst, map));
-                    continue;
-                }
-                Expression value = ft.IsValueType || ft == typeof(string)
-                    ? from
-                    : typeof(EngineObject).IsAssignableFrom(ft)
-                        ? Expression.Call(map, mapOf.MakeGenericMethod(ft), from)
-                        : Expression.Convert(Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map), ft);
-                body.Add(Expression.Assign(Expression.Field(d, f), value));
-            }
-            copier = Expression.Lambda<Action<Component, Component, IReferenceMap>>(Expression.Block([s, d], body), src, dst, map).Compile();
-            CopierCache[type] = copier;
-            return copier;
-        }
-    }
-
-    static object? CopyValueAny(object? value, IReferenceMap map) => CopyValue(value, (RefMap)map);
-
-    static void SetByReflection(FieldInfo f, Component src, Component dst, IReferenceMap map) => f.SetValue(dst, CopyValue(f.GetValue(src), (RefMap)map));
 
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
