@@ -52,6 +52,7 @@ public static class HeavyFrames
             HeadlessSpeed.ReadKinds(before);
             var byKind = new List<(double Us, long Bytes, bool Gc)>[HeadlessSpeed.Kinds.Length + 2];
             for (var k = 0; k < byKind.Length; k++) byKind[k] = new();
+            var collections = new List<string>();
             var start = Time.timeAsDouble;
             while (Time.timeAsDouble - start < seconds - 1e-9 && !host.QuitRequested)
             {
@@ -66,6 +67,12 @@ public static class HeavyFrames
                 // The last slot holds the frames that did not save.
                 var kind = SaveMark.Now.SavedSince(mark) ? HeadlessSpeed.KindOf(before, after) : byKind.Length - 1;
                 byKind[kind].Add((us, bytes, GC.CollectionCount(0) != gc0));
+                if (GC.CollectionCount(0) != gc0)
+                {
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    collections.Add(string.Format(inv, "gen {0} at {1:F0} game s: frame {2:F0} µs, pause {3:F1} ms, promoted {4:F0} KB, heap {5:F1} MB",
+                        info.Generation, Time.timeAsDouble - start, us, info.PauseDurations[0].TotalMilliseconds, info.PromotedBytes / 1024.0, info.HeapSizeBytes / 1048576.0));
+                }
                 (before, after) = (after, before);
             }
             Console.WriteLine($"heavy frames, network off, crew {MineRun.Crew}, {seconds.ToString("F0", inv)} game s, seed {seed}");
@@ -82,6 +89,7 @@ public static class HeavyFrames
                 if (name is "deposit turnover" or "purchase")
                     Console.WriteLine("    in order (µs/KB): " + string.Join(" ", list.Select(f => string.Format(inv, "{0:F0}/{1:F0}{2}", f.Us, f.Bytes / 1024.0, f.Gc ? "gc" : ""))));
             }
+            foreach (var c in collections) Console.WriteLine("  collection: " + c);
             PlayerRecord.Flush();
         }
         finally
