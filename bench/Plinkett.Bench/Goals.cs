@@ -49,6 +49,11 @@ public static class Goals
         var shipped = HeadlessSpeed.Measure(seconds, offline: false, seed: 1, log);
         Console.Error.WriteLine("goals: headless program, network off ...");
         var off = HeadlessSpeed.Measure(seconds, offline: true, seed: 1, log);
+        // Then in the other order: on this shared machine the load drifts during a run, and whichever
+        // came first would carry it alone. The comparison takes both pairs together.
+        Console.Error.WriteLine("goals: headless program, network off and shipped settings again ...");
+        var off2 = HeadlessSpeed.Measure(seconds, offline: true, seed: 1, TextWriter.Null);
+        var shipped2 = HeadlessSpeed.Measure(seconds, offline: false, seed: 1, TextWriter.Null);
         Console.Error.WriteLine("goals: references ...");
         var uncapped = UncappedHost(seconds);
         var save = Saves(300);
@@ -66,10 +71,15 @@ public static class Goals
                 r.Speed >= 1000,
                 r.Speed >= 1000 ? "" : F("{0} saves took {1:F1} s ({2:P0} of the wall time)", r.Saves, r.SavingWallSeconds, savingShare)));
         }
+        var shippedSpeed = (shipped.GameSeconds + shipped2.GameSeconds) / (shipped.WallSeconds + shipped2.WallSeconds);
+        var offSpeed = (off.GameSeconds + off2.GameSeconds) / (off.WallSeconds + off2.WallSeconds);
+        var asFast = shippedSpeed >= 0.9 * offSpeed;
         rows.Add(new Row("headless speed, shipped vs network off", "as fast (within 10%)",
-            F("{0:F2} x the network-off speed; frames between saves took {1:F1} s against {2:F1} s", shipped.Speed / off.Speed, shipped.QuietWallSeconds, off.QuietWallSeconds),
-            "network off, same run", shipped.Speed >= 0.9 * off.Speed,
-            shipped.Speed >= 0.9 * off.Speed ? "" : F("saves took {0:F1} s against {1:F1} s", shipped.SavingWallSeconds, off.SavingWallSeconds)));
+            F("{0:F2} x the network-off speed over two runs each (shipped, off, off, shipped: {1:F0}, {2:F0}, {3:F0}, {4:F0} game s/wall s); frames between saves took {5:F1} s against {6:F1} s",
+                shippedSpeed / offSpeed, shipped.Speed, off.Speed, off2.Speed, shipped2.Speed,
+                shipped.QuietWallSeconds + shipped2.QuietWallSeconds, off.QuietWallSeconds + off2.QuietWallSeconds),
+            "network off, same run", asFast,
+            asFast ? "" : F("saves took {0:F1} s against {1:F1} s", shipped.SavingWallSeconds + shipped2.SavingWallSeconds, off.SavingWallSeconds + off2.SavingWallSeconds)));
         foreach (var r in new[] { off, shipped })
         {
             rows.Add(new Row($"mine frame at crew {MineRun.Crew}, saves included ({r.Network})", "p99 ≤ 200 µs",

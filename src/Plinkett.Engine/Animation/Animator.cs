@@ -25,12 +25,15 @@ public readonly struct AnimatorStateInfo(string name, float normalizedTime, floa
 /// </summary>
 public sealed class Animator : Component
 {
-    sealed class Binding(AnimationClip clip, Transform?[] targets, IFadable?[] fadables, bool unseen)
+    sealed class Binding(AnimationClip clip, Transform?[] targets, IFadable?[] fadables, bool[] unseen)
     {
         public readonly AnimationClip Clip = clip;
 
-        /// <summary>Nothing draws and nothing reads the moved parts: only fades are applied.</summary>
-        public readonly bool Unseen = unseen;
+        /// <summary>Per channel: nothing draws and nothing reads the part it moves, so it is left out (fades are always applied).</summary>
+        public readonly bool[] Unseen = unseen;
+
+        /// <summary>Every channel is left out: the pose is not even sampled.</summary>
+        public readonly bool AllUnseen = Array.TrueForAll(unseen, u => u);
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
 
@@ -101,7 +104,11 @@ public sealed class Animator : Component
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0) => GetCurrentState();
 
     /// <summary>Forgets the targets found for the clips' paths (after the hierarchy below changed).</summary>
-    public void Rebind() => _bindings.Clear();
+    public void Rebind()
+    {
+        _bindings.Clear();
+        _lastBinding = null;
+    }
 
     public override void Awake() => Register();
 
@@ -200,6 +207,7 @@ public sealed class Animator : Component
         var channels = clip.channelList;
         if (channels.Count == 0) return;
         var b = BindingFor(clip);
+        if (b.AllUnseen) return;
         var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
         // The same clip time samples the same pose; only targets that something else moved need it again.
         var first = !b.HasPose;
@@ -209,7 +217,7 @@ public sealed class Animator : Component
         for (var i = 0; i < channels.Count; i++)
         {
             var ch = channels[i];
-            if (b.Unseen && ch.property != ChannelProperty.Alpha) continue;
+            if (b.Unseen[i]) continue;
             var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
             var was = b.Sampled[i];
             b.Sampled[i] = v;
@@ -314,10 +322,14 @@ public sealed class Animator : Component
         }
     }
 
+    Binding? _lastBinding;
+
     Binding BindingFor(AnimationClip clip)
     {
+        // The clip playing now, asked for by the pose and the events of every step.
+        if (_lastBinding is { } last && last.Clip == clip) return last;
         for (var i = 0; i < _bindings.Count; i++)
-            if (_bindings[i].Clip == clip) return _bindings[i];
+            if (_bindings[i].Clip == clip) return _lastBinding = _bindings[i];
         var channels = clip.channelList;
         var targets = new Transform?[channels.Count];
         var fadables = new IFadable?[channels.Count];
@@ -328,27 +340,31 @@ public sealed class Animator : Component
             targets[i] = t;
             if (t != null && channels[i].property == ChannelProperty.Alpha) fadables[i] = t.gameObject.GetComponent<IFadable>();
         }
-        var b = new Binding(clip, targets, fadables, GameHost.Current?.Options.NothingDrawn == true && OnlyDrawn(targets));
+        var nothingDrawn = GameHost.Current?.Options.NothingDrawn == true;
+        var unseen = new bool[channels.Count];
+        for (var i = 0; i < channels.Count; i++)
+            unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i]);
+        var b = new Binding(clip, targets, fadables, unseen);
         _bindings.Add(b);
-        return b;
+        return _lastBinding = b;
     }
 
-    // Whether only drawing reads these parts: none is in the interface (whose layout, hit tests and
-    // looks the game reads), and none carries something that physics, navigation or a camera uses.
-    static bool OnlyDrawn(Transform?[] targets)
+    // Whether only drawing reads this part: it is not in the interface (whose layout, hit tests and
+    // looks the game reads), and nothing below it is used by physics, navigation or a camera, nor is an
+    // effect whose particles move (their bounces shorten their lives).
+    static bool OnlyDrawn(Transform? t)
     {
-        foreach (var t in targets)
+        if (t == null) return true;
+        if (t.gameObject.GetComponentInParent<UI.RectTransform>() != null) return false;
+        if (t.gameObject.GetComponentInChildren<Collider>(includeInactive: true) != null
+            || t.gameObject.GetComponentInChildren<Rigidbody>(includeInactive: true) != null
+            || t.gameObject.GetComponentInChildren<NavAgent>(includeInactive: true) != null
+            || t.gameObject.GetComponentInChildren<Camera>(includeInactive: true) != null)
         {
-            if (t == null) continue;
-            if (t.gameObject.GetComponentInParent<UI.RectTransform>() != null) return false;
-            if (t.gameObject.GetComponentInChildren<Collider>(includeInactive: true) != null
-                || t.gameObject.GetComponentInChildren<Rigidbody>(includeInactive: true) != null
-                || t.gameObject.GetComponentInChildren<NavAgent>(includeInactive: true) != null
-                || t.gameObject.GetComponentInChildren<Camera>(includeInactive: true) != null)
-            {
-                return false;
-            }
+            return false;
         }
+        foreach (var p in t.gameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            if (p.collision.enabled && p.collision.lifetimeLoss > 0) return false;
         return true;
     }
 }

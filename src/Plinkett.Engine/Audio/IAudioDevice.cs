@@ -57,6 +57,8 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<int> _ended = new();
+    // Voices that ended, handed out again: a sound plays at every dig.
+    readonly Stack<Voice> _free = new();
     int _next = 1;
 
     public bool IsSilent => true;
@@ -109,11 +111,18 @@ public sealed class SilentAudioDevice : IAudioDevice
     public int Play(IAudioSample sample, float volume, bool loop)
     {
         var id = _next++;
-        _voices[id] = new Voice { Remaining = sample.Length, Loop = loop, Length = sample.Length };
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.Remaining = v.Length = sample.Length;
+        v.Loop = loop;
+        v.Paused = false;
+        _voices[id] = v;
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _free.Push(v);
+    }
 
     public void Pause(int voice)
     {
@@ -139,7 +148,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (v.Loop && v.Length > 0) v.Remaining += v.Length;
             else _ended.Add(id);
         }
-        foreach (var id in _ended) _voices.Remove(id);
+        foreach (var id in _ended) Stop(id);
         _ended.Clear();
     }
 

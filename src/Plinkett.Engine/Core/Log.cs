@@ -53,11 +53,27 @@ public static class Log
         return parts.Length > 0 ? Path.GetFileNameWithoutExtension(parts[^1]) : "-";
     });
 
-    internal static string FormatLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message)
+    internal static string FormatLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message) =>
+        new(FormatLineInto(wallUtc, gameSeconds, level, category, message));
+
+    static char[] _line = new char[256];
+
+    // The line in a buffer kept under the gate; valid until the next line is made.
+    static ReadOnlySpan<char> FormatLineInto(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message)
     {
         var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{wallUtc:yyyy-MM-ddTHH:mm:ss.fff}Z +{gameSeconds:F3}s {tag} [{category}] {message}");
+        lock (Gate)
+        {
+            while (true)
+            {
+                if (MemoryExtensions.TryWrite(_line, System.Globalization.CultureInfo.InvariantCulture,
+                        $"{wallUtc:yyyy-MM-ddTHH:mm:ss.fff}Z +{gameSeconds:F3}s {tag} [{category}] {message}", out var n))
+                {
+                    return _line.AsSpan(0, n);
+                }
+                _line = new char[_line.Length * 2];
+            }
+        }
     }
 
     /// <summary>Registers a value that must never appear in any log line.</summary>
@@ -147,7 +163,8 @@ public static class Log
             message = Redact(message ?? "");
             if (level == LogLevel.Warning) WarningCount++;
             if (level == LogLevel.Error) ErrorCount++;
-            var line = FormatLine(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message);
+            // Made in a kept buffer, not a new string: the game logs at every load brought back.
+            var line = FormatLineInto(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message);
             try { _file?.WriteLine(line); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
             try
@@ -169,6 +186,8 @@ public static class Log
 #pragma warning disable RS0030
     static void ConsoleError(string line) => Console.Error.WriteLine(line);
 
-    static void ConsoleOut(string line) => Console.Out.WriteLine(line);
+    static void ConsoleError(ReadOnlySpan<char> line) => Console.Error.WriteLine(line);
+
+    static void ConsoleOut(ReadOnlySpan<char> line) => Console.Out.WriteLine(line);
 #pragma warning restore RS0030
 }

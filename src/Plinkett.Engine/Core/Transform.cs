@@ -17,6 +17,11 @@ public sealed class Transform : Component
     // World values are kept until this transform or one above it changes. Every fresh computation gets a
     // new stamp from one counter, so a child sees that its parent changed by comparing the stamp it used.
     static long _stamps;
+
+    // Bumped by every change of any transform: while it stands still, a transform whose world values were
+    // brought up to date at that count needs no walk up its parents to know they still hold.
+    static long _edits;
+    long _checkedAt = -1;
     bool _worldValid;
     bool _inverseValid;
     long _worldStamp;
@@ -35,7 +40,7 @@ public sealed class Transform : Component
         private set
         {
             _parent = value;
-            _worldValid = false;
+            Invalidate();
         }
     }
 
@@ -44,8 +49,10 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            // The same bits again move nothing: world values, stamps and hit tests stay as they are.
+            if (Same(_localPosition, value)) return;
             _localPosition = value;
-            _worldValid = false;
+            Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
         }
     }
@@ -55,8 +62,10 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
-            _worldValid = false;
+            var q = Quaternion.Normalize(value);
+            if (Same(_localRotation, q)) return;
+            _localRotation = q;
+            Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
         }
     }
@@ -66,8 +75,9 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (Same(_localScale, value)) return;
             _localScale = value;
-            _worldValid = false;
+            Invalidate();
             if (uiWidget) UI.UiChanges.hits++;
         }
     }
@@ -83,12 +93,35 @@ public sealed class Transform : Component
     }
 
     /// <summary>Brings the cached world values up to date with this transform and those above it.</summary>
+    // Bit for bit, so that -0 against 0 or one NaN against another still counts as a change.
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    void Invalidate()
+    {
+        _worldValid = false;
+        _edits++;
+    }
+
     void Refresh()
     {
+        if (_checkedAt == _edits) return;
         var p = _parent;
         if (p == null)
         {
-            if (_worldValid) return;
+            if (_worldValid)
+            {
+                _checkedAt = _edits;
+                return;
+            }
             _world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
@@ -96,7 +129,11 @@ public sealed class Transform : Component
         else
         {
             p.Refresh();
-            if (_worldValid && _parentStamp == p._worldStamp) return;
+            if (_worldValid && _parentStamp == p._worldStamp)
+            {
+                _checkedAt = _edits;
+                return;
+            }
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _world = local * p._world;
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
@@ -106,6 +143,7 @@ public sealed class Transform : Component
         _worldValid = true;
         _inverseValid = false;
         _worldStamp = ++_stamps;
+        _checkedAt = _edits;
     }
 
     public int childCount => children.Count;
@@ -327,7 +365,7 @@ public sealed class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-        _worldValid = false;
+        Invalidate();
         if (uiWidget) UI.UiChanges.hits++;
     }
 }

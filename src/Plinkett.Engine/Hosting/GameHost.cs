@@ -157,10 +157,18 @@ public sealed class GameHost : IDisposable
     /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server's name is known not to resolve.</summary>
     internal RequestInFlight BeginRequest(string url)
     {
-        var r = new RequestInFlight(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url);
+        if (!_serverOf.TryGetValue(url, out var server))
+        {
+            server = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : url;
+            // A game sends to a handful of addresses over and over; an odd one is not kept.
+            if (_serverOf.Count < 64) _serverOf[url] = server;
+        }
+        var r = new RequestInFlight(server);
         _requests.Add(r);
         return r;
     }
+
+    readonly Dictionary<string, string> _serverOf = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a

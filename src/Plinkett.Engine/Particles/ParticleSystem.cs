@@ -284,8 +284,7 @@ public sealed class ParticleSystem : SteppedComponent
         if (_paused || dt <= 0) return;
         if (_alive > 0)
         {
-            // Unseen particles only age, where their motion cannot shorten their lives.
-            if (Unseen && !(collision.enabled && collision.lifetimeLoss > 0)) AgeParticles(dt);
+            if (OnlyAge) AgeParticles(dt);
             else MoveParticles(dt);
         }
         if (_emitting) RunEmission(dt);
@@ -313,7 +312,9 @@ public sealed class ParticleSystem : SteppedComponent
         }
         if (main.loop)
         {
-            _time = to % duration;
+            // Within one cycle past the end the remainder is the plain difference, exactly (and without the
+            // library call at every frame of every looping effect).
+            _time = to < 2f * duration ? to - duration : to % duration;
             if (emission.enabled) FireBursts(0f, _time);
         }
         else
@@ -334,6 +335,11 @@ public sealed class ParticleSystem : SteppedComponent
     void Spawn(int count)
     {
         if (count <= 0) return;
+        if (OnlyAge)
+        {
+            SpawnUnseen(count);
+            return;
+        }
         var local = main.simulationSpace == ParticleSimulationSpace.Local;
         var t = transform;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
@@ -379,6 +385,36 @@ public sealed class ParticleSystem : SteppedComponent
 
     bool Unseen => _unseen ??= GameHost.Current?.Options.NothingDrawn == true;
 
+    // Unseen particles only age, where their motion cannot shorten their lives.
+    bool OnlyAge => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+
+    /// <summary>
+    /// Births that nobody sees: the same draws from the shared generator in the same order as
+    /// <see cref="Spawn"/>, so the game's later draws do not change, but only the age and lifetime are kept.
+    /// </summary>
+    void SpawnUnseen(int count)
+    {
+        for (var k = 0; k < count && _alive < _particles.Length; k++)
+        {
+            if (shape.shape == ParticleShape.Sphere)
+            {
+                Rng.InsideUnitSphere();
+            }
+            else
+            {
+                Rng.Range(0f, MathF.Tau);
+                _ = Rng.Value;
+                _ = Rng.Value;
+                Rng.Range(0f, MathF.Tau);
+            }
+            main.startSpeed.Sample();
+            main.startSize.Sample();
+            ref var p = ref _particles[_alive++];
+            p.age = 0f;
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+        }
+    }
+
     void AgeParticles(float dt)
     {
         for (var i = _alive - 1; i >= 0; i--)
@@ -395,6 +431,9 @@ public sealed class ParticleSystem : SteppedComponent
         var g = Physics.gravity * main.gravityModifier;
         if (local) g = transform.InverseTransformDirection(g);
         var planes = PreparePlanes(local);
+        // The collision settings once per step, not once per particle and plane.
+        var bounce = new BounceSettings(collision);
+        var gdt = g * dt;
         for (var i = _alive - 1; i >= 0; i--)
         {
             ref var p = ref _particles[i];
@@ -404,11 +443,20 @@ public sealed class ParticleSystem : SteppedComponent
                 _particles[i] = _particles[--_alive];
                 continue;
             }
-            p.velocity += g * dt;
+            p.velocity += gdt;
             p.position += p.velocity * dt;
-            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k]);
+            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k], bounce);
             ApplyOverLife(ref p);
         }
+    }
+
+    readonly struct BounceSettings(CollisionModule c)
+    {
+        public readonly float RadiusScale = c.radiusScale;
+        public readonly float Keep = 1f - Math.Clamp(c.dampen, 0f, 1f);
+        public readonly float Bounce = MathF.Max(0f, c.bounce);
+        public readonly float LifetimeLoss = c.lifetimeLoss;
+        public readonly float LifetimeShare = Math.Clamp(c.lifetimeLoss, 0f, 1f);
     }
 
     int PreparePlanes(bool local)
@@ -435,24 +483,24 @@ public sealed class ParticleSystem : SteppedComponent
         return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
     }
 
-    void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane)
+    static void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
     {
-        var radius = p.size * collision.radiusScale;
+        var radius = p.size * c.RadiusScale;
         var dist = Vector3.Dot(p.position - plane.Point, plane.Normal) - radius;
         if (dist >= 0) return;
         p.position -= plane.Normal * dist;
         var vn = Vector3.Dot(p.velocity, plane.Normal);
         if (vn >= 0) return;
         var tangent = p.velocity - plane.Normal * vn;
-        var keep = 1f - Math.Clamp(collision.dampen, 0f, 1f);
-        p.velocity = (tangent - plane.Normal * (vn * MathF.Max(0f, collision.bounce))) * keep;
-        if (collision.lifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * Math.Clamp(collision.lifetimeLoss, 0f, 1f);
+        p.velocity = (tangent - plane.Normal * (vn * c.Bounce)) * c.Keep;
+        if (c.LifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * c.LifetimeShare;
     }
 
     void ApplyOverLife(ref Particle p)
     {
         var t = p.normalizedAge;
-        if (colorOverLifetime.enabled)
+        // Colour is only ever drawn; size also sets where a particle touches a plane.
+        if (colorOverLifetime.enabled && !Unseen)
         {
             var m = Color.Lerp(colorOverLifetime.start, colorOverLifetime.end, t);
             p.color = new Color(p.startColor.r * m.r, p.startColor.g * m.g, p.startColor.b * m.b, p.startColor.a * m.a);

@@ -43,15 +43,31 @@ public abstract class Collider : Component
 
     internal void GetShape(out WorldShape shape)
     {
+        Refresh();
+        shape = _shape;
+    }
+
+    /// <summary>The shape and a box around it, both kept with the shape.</summary>
+    internal void GetShape(out WorldShape shape, out PhysicsWorld.Box3 bounds)
+    {
+        Refresh();
+        shape = _shape;
+        bounds = _bounds;
+    }
+
+    PhysicsWorld.Box3 _bounds;
+
+    void Refresh()
+    {
         var stamp = transform.worldStamp;
         var settings = ShapeParams;
         if (stamp != _shapeStamp || settings != _shapeParams)
         {
             ComputeShape(out _shape);
+            _bounds = PhysicsWorld.Box3.Of(_shape);
             _shapeStamp = stamp;
             _shapeParams = settings;
         }
-        shape = _shape;
     }
 
     private protected abstract void ComputeShape(out WorldShape shape);

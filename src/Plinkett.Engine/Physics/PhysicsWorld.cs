@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : HostService
     WorldShape[] _solidShapes = new WorldShape[16];
     Box3[] _solidBounds = new Box3[16];
 
-    readonly struct Box3(Vector3 min, Vector3 max)
+    internal readonly struct Box3(Vector3 min, Vector3 max)
     {
         // A hair of slack: the boxes only spare the exact test for pairs plainly apart.
         const float Slack = 1e-3f;
@@ -370,7 +370,7 @@ public sealed class PhysicsWorld : HostService
                 var c = _colliders[i];
                 if (!IsObstacleFor(c, b)) continue;
                 c.GetShape(out var s);
-                if (!Geometry.Sweep(body, s, Vector3.Zero, out _, out var n, out var depth) || depth <= 0) continue;
+                if (PlainlyApart(body, s, 0f) || !Geometry.Sweep(body, s, Vector3.Zero, out _, out var n, out var depth) || depth <= 0) continue;
                 body.center += n * (depth + Skin);
                 Respond(b, ref v, n);
                 touching = pushed = true;
@@ -383,12 +383,13 @@ public sealed class PhysicsWorld : HostService
     {
         tBest = float.PositiveInfinity;
         nBest = Vector3.Zero;
+        var reach = move.Length();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!IsObstacleFor(c, b)) continue;
             c.GetShape(out var s);
-            if (!Geometry.Sweep(body, s, move, out var t, out var n, out var depth)) continue;
+            if (PlainlyApart(body, s, reach) || !Geometry.Sweep(body, s, move, out var t, out var n, out var depth)) continue;
             if (depth > 0)
             {
                 // Skimming an edge it already touches: count it as a contact at once.
@@ -402,6 +403,20 @@ public sealed class PhysicsWorld : HostService
             }
         }
         return tBest <= 1f;
+    }
+
+    /// <summary>
+    /// Whether a body cannot reach a box or sphere within a move of <paramref name="moveLength"/>: their
+    /// centres lie further apart than both bounding spheres and the move (with a margin), so the exact
+    /// sweep would find nothing. The sweep grows the obstacle by the body's reach along each of its axes,
+    /// at most the body's bounding radius each, hence the root of three.
+    /// </summary>
+    static bool PlainlyApart(in WorldShape body, in WorldShape obstacle, float moveLength)
+    {
+        if (obstacle.kind == ShapeKind.Plane || body.kind == ShapeKind.Plane) return false;
+        var reach = obstacle.BoundingRadius + 1.7321f * body.BoundingRadius + moveLength;
+        reach += 1e-3f + 1e-4f * reach;
+        return Vector3.DistanceSquared(body.center, obstacle.center) > reach * reach;
     }
 
     static bool IsObstacleFor(Collider c, Rigidbody b)
@@ -448,8 +463,7 @@ public sealed class PhysicsWorld : HostService
                 Array.Resize(ref _solidBounds, solids * 2);
             }
             _solids[solids] = c;
-            c.GetShape(out _solidShapes[solids]);
-            _solidBounds[solids] = Box3.Of(_solidShapes[solids]);
+            c.GetShape(out _solidShapes[solids], out _solidBounds[solids]);
             solids++;
         }
         if (anyTrigger)
@@ -458,8 +472,7 @@ public sealed class PhysicsWorld : HostService
             {
                 var trigger = _colliders[i];
                 if (!trigger.isTrigger) continue;
-                trigger.GetShape(out var ts);
-                var tb = Box3.Of(ts);
+                trigger.GetShape(out var ts, out var tb);
                 var tgo = trigger.gameObject;
                 for (var j = 0; j < solids; j++)
                 {

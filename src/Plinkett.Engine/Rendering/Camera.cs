@@ -46,11 +46,12 @@ public sealed class Camera : Component
             var host = GameHost.Current;
             if (host == null || !host.HasService<RenderWorld>()) return null;
             var cams = host.Service<RenderWorld>().CamerasByDepth;
-            foreach (var c in cams)
-                if (c.gameObject.tag == "MainCamera") return c;
+            // Indexed: a foreach over the interface boxes an enumerator, and this is asked at every tap.
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i].gameObject.tag == "MainCamera") return cams[i];
             var active = host.Scenes.GetActive();
-            foreach (var c in cams)
-                if (c.gameObject.scene == active) return c;
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i].gameObject.scene == active) return cams[i];
             return cams.Count > 0 ? cams[0] : null;
         }
     }

@@ -15,6 +15,9 @@ public sealed class MeshRenderer : Component
         set => material = value;
     }
 
+    /// <summary>Whether the render world lists it: tools and effects come and go at every dig, among thousands of parts.</summary>
+    internal bool listed;
+
     public override void OnEnable() => RenderWorld.Of(GameHost.Require()).Add(this);
 
     public override void OnDisable() => GameHost.Current?.Service<RenderWorld>().Remove(this);
@@ -136,10 +139,23 @@ public sealed class RenderWorld : HostService
 
     internal void Add(MeshRenderer r)
     {
-        if (!_renderers.Contains(r)) _renderers.Add(r);
+        if (r.listed) return;
+        r.listed = true;
+        _renderers.Add(r);
     }
 
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        if (!r.listed) return;
+        r.listed = false;
+        // By reference, from the newest: the order of the others stays as it was.
+        for (var i = _renderers.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_renderers[i], r)) continue;
+            _renderers.RemoveAt(i);
+            return;
+        }
+    }
 
     internal void Add(Light l)
     {

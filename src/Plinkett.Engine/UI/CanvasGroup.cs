@@ -19,7 +19,7 @@ public sealed class CanvasGroup : Component, IFadable
         {
             if (_blocksRaycasts == value) return;
             _blocksRaycasts = value;
-            UiChanges.hits++;
+            UiChanges.Groups();
         }
     }
 
@@ -31,14 +31,16 @@ public sealed class CanvasGroup : Component, IFadable
         {
             if (_ignoreParentGroups == value) return;
             _ignoreParentGroups = value;
-            UiChanges.hits++;
+            UiChanges.Groups();
         }
     }
 
     // A group coming or going changes what the pointer can hit below it.
-    public override void OnEnable() => UiChanges.hits++;
+    public override void OnEnable() => UiChanges.Groups();
 
-    public override void OnDisable() => UiChanges.hits++;
+    public override void OnDisable() => UiChanges.Groups();
+
+    public override void OnDestroy() => UiChanges.Groups();
 
     public float alpha
     {

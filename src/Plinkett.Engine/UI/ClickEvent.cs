@@ -60,9 +60,27 @@ public sealed class ClickEvent
 
     public void Invoke()
     {
-        // Handlers may add or remove handlers; this click runs the ones present when it started.
-        foreach (var call in calls.ToArray()) call.Invoke();
-        foreach (var listener in _listeners.ToArray()) listener();
+        // Handlers may add or remove handlers; this click runs the ones present when it started
+        // (a rented copy: the bot clicks twice a game second).
+        Run(calls, static c => c.Invoke());
+        Run(_listeners, static l => l());
+    }
+
+    static void Run<T>(List<T> list, Action<T> run)
+    {
+        var n = list.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++) run(copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Listeners added by code belong to the original; a copy of a template starts without them.</summary>

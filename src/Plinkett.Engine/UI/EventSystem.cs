@@ -71,7 +71,7 @@ public sealed class EventSystem : HostService
         _pressObject = (down as Component)?.gameObject ?? target;
         _clickObject = (Find<IPointerClickHandler>(target) as Component)?.gameObject;
         _data.pointerPress = _pressObject;
-        if (down != null) Deliver(() => down.OnPointerDown(_data));
+        if (down != null) Deliver(down, static (h, d) => h.OnPointerDown(d));
     }
 
     void Release(Vector2 position)
@@ -85,10 +85,10 @@ public sealed class EventSystem : HostService
         Fill(position, hitNow);
         _data.pointerPress = pressObject;
         var up = Find<IPointerUpHandler>(pressObject);
-        if (up != null) Deliver(() => up.OnPointerUp(_data));
+        if (up != null) Deliver(up, static (h, d) => h.OnPointerUp(d));
         if (clickObject == null || clickObject.IsDestroyed) return;
         var click = Find<IPointerClickHandler>(hitNow?.gameObject);
-        if (click is Component c && c.gameObject == clickObject) Deliver(() => click.OnPointerClick(_data));
+        if (click is Component c && c.gameObject == clickObject) Deliver(click, static (h, d) => h.OnPointerClick(d));
     }
 
     void Fill(Vector2 position, Graphic? hit = null)
@@ -111,9 +111,11 @@ public sealed class EventSystem : HostService
         return null;
     }
 
-    void Deliver(Action action)
+    // Static calls with the handler passed in: a lambda over the handler made a closure at every press
+    // and release, called or not.
+    void Deliver<T>(T handler, Action<T, PointerEventData> call)
     {
-        try { action(); }
+        try { call(handler, _data); }
         catch (Exception e) when (!Host.Options.RethrowComponentExceptions) { Log.Exception(e); }
     }
 

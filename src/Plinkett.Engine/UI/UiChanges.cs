@@ -11,6 +11,15 @@ internal static class UiChanges
     internal static long layout;
     internal static long hits;
 
+    /// <summary>Bumped when a canvas group comes, goes or changes what it lets through (a part of <see cref="hits"/>).</summary>
+    internal static long groups;
+
+    internal static void Groups()
+    {
+        groups++;
+        hits++;
+    }
+
     internal static void Layout() => layout++;
 
     /// <summary>Bumps the layout counter when <paramref name="t"/> or an object above it is part of an interface.</summary>

@@ -31,6 +31,7 @@ public sealed class Autoplayer : Component
 
     float _wait;
     readonly List<Button> _buttons = new();
+    readonly List<Button> _dialogButtons = new();
 
     static readonly string[] Priority =
     [
@@ -54,7 +55,8 @@ public sealed class Autoplayer : Component
         {
             var name = b.onClick.calls[0].method;
             Clicks[name] = Clicks.GetValueOrDefault(name) + 1;
-            injector.Click(UiTest.ClickPosition(b));
+            // Choose has just laid the interface out.
+            injector.Click(b.GetComponent<RectTransform>()!.windowCenter);
             return;
         }
         if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true }
@@ -80,13 +82,17 @@ public sealed class Autoplayer : Component
     /// </summary>
     public Vector2? MinePoint()
     {
-        var backend = GameHost.Require().Backend;
+        var host = GameHost.Require();
+        var backend = host.Backend;
         var camera = ScenManager.mInstance?.MainCamera;
         var floor = GameLayers.Scene;
+        // Laid out once: the points are only looked at, nothing moves between them.
+        Canvas.ForceUpdateCanvases();
+        var ui = host.Service<UiSystem>();
         foreach (var offset in TapOffsets)
         {
             var point = new Vector2(backend.Width * (mMinePoint.X + offset.X), backend.Height * (mMinePoint.Y + offset.Y));
-            if (UiTest.HitAt(point) != null) continue;
+            if (ui.Raycast(point) != null) continue;
             if (camera == null) return point;
             if (Physics.Raycast(camera.ScreenPointToRay(point), out var hit, 10000f) && hit.collider.gameObject.layer == floor) return point;
         }
@@ -99,9 +105,14 @@ public sealed class Autoplayer : Component
         var root = MainUI.mInstance;
         if (root == null) return null;
         Canvas.ForceUpdateCanvases();
-        _buttons.Clear();
-        _buttons.AddRange(root.GetComponentsInChildren<Button>());
-        if (DialogTurns.mInstance != null) _buttons.AddRange(DialogTurns.mInstance.GetComponentsInChildren<Button>());
+        // Kept lists: a decision twice a game second should not make garbage.
+        root.GetComponentsInChildren(false, _buttons);
+        if (DialogTurns.mInstance != null)
+        {
+            DialogTurns.mInstance.GetComponentsInChildren(false, _dialogButtons);
+            _buttons.AddRange(_dialogButtons);
+        }
+        var ui = GameHost.Require().Service<UiSystem>();
         foreach (var method in Priority)
         {
             if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
@@ -109,7 +120,7 @@ public sealed class Autoplayer : Component
             var bestPrice = int.MaxValue;
             foreach (var b in _buttons)
             {
-                if (b.onClick.calls.Count == 0 || b.onClick.calls[0].method != method || !Visible(b)) continue;
+                if (b.onClick.calls.Count == 0 || b.onClick.calls[0].method != method || !Visible(b, ui)) continue;
                 if (method == nameof(MainPanel.OnPropClick) && !Buys(b.onClick.calls[0].argument)) continue;
                 var price = method == nameof(MainPanel.OnPropClick) ? PriceOf(root, b) : 0;
                 if (price < bestPrice)
@@ -132,11 +143,11 @@ public sealed class Autoplayer : Component
         _ => true,
     };
 
-    /// <summary>Usable, fully shown, and what the pointer would hit at its centre.</summary>
-    static bool Visible(Button b)
+    /// <summary>Usable, fully shown, and what the pointer would hit at its centre (on the layout <see cref="Choose"/> made).</summary>
+    static bool Visible(Button b, UiSystem ui)
     {
         if (!b.IsInteractable() || CanvasGroup.EffectiveAlpha(b.transform) < 0.99f) return false;
-        var hit = UiTest.HitAt(b.GetComponent<RectTransform>()!.windowCenter);
+        var hit = ui.Raycast(b.GetComponent<RectTransform>()!.windowCenter);
         return hit != null && hit.GetComponentInParent<Button>() == b;
     }
 

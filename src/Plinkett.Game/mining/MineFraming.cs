@@ -56,16 +56,17 @@ public sealed class MineFraming : Component
         var wantW = MathF.Max(1f, right - left);
         var wantH = MathF.Max(1f, bottom - top);
         var centroid = Vector3.Zero;
-        foreach (var p in points) centroid += p;
+        // Indexed: a foreach over the interface would box an enumerator each time.
+        for (var i = 0; i < points.Count; i++) centroid += points[i];
         centroid /= points.Count;
         for (var step = 0; step < 60; step++)
         {
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             var behind = false;
-            foreach (var p in points)
+            for (var i = 0; i < points.Count; i++)
             {
-                var s = cam.WorldToScreenPoint(p);
+                var s = cam.WorldToScreenPoint(points[i]);
                 if (s.Z <= cam.nearClipPlane) behind = true;
                 min = Vector2.Min(min, new Vector2(s.X, s.Y));
                 max = Vector2.Max(max, new Vector2(s.X, s.Y));

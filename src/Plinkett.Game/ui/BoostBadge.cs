@@ -11,6 +11,8 @@ public sealed class BoostBadge : Component
     public Text? mText;
 
     float _shownFor;
+    float _speedShown = float.NaN;
+    string? _label;
 
     public override void LateUpdate()
     {
@@ -24,7 +26,12 @@ public sealed class BoostBadge : Component
             _shownFor = 0f;
             return;
         }
-        if (mText != null) mText.text = "x" + crew!.mSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        // The label is made again only when the factor changes, not every frame.
+        if (mText != null && (crew!.mSpeed != _speedShown || !ReferenceEquals(mText.text, _label)))
+        {
+            _speedShown = crew.mSpeed;
+            mText.text = _label = "x" + crew.mSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        }
         // Pops in, then beats gently while the boost lasts.
         _shownFor += Time.unscaledDeltaTime;
         var pop = _shownFor < 0.15f ? 0.7f + 2.6f * _shownFor : 1f;

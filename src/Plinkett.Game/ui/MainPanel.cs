@@ -52,7 +52,7 @@ public sealed class MainPanel : Component
         if (mMoney != null) mMoney.text = PlayerRecord.Text(PlayerRecord.Money);
 
         var level = PlayerRecord.Int(PlayerRecord.Level);
-        if (mLevel_Now != null) mLevel_Now.text = "Level" + StoredNumber.Format(level);
+        if (mLevel_Now != null) Show(mLevel_Now, _levelNow, "Level", level);
 
         UpdateExperience(level);
         UpdateDepositBars();
@@ -77,11 +77,11 @@ public sealed class MainPanel : Component
 
     void UpdateDepositBars()
     {
-        foreach (var slot in mMineSliderCount) slot.SetActive(false);
         var row = Config.GetMineNum(PlayerRecord.Int(PlayerRecord.SceneNow));
         var cell = CellSizeFor(row.Num);
         if (cell is { } size && mGrid != null) mGrid.cellSize = size;
-        for (var i = 0; i < row.Num && i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(true);
+        // Each bar straight to its state: switching them all off and on again at every credit relaid the interface.
+        for (var i = 0; i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(i < row.Num);
         for (var i = 0; i < mMinerCount && i < mMineSliderValue.Count; i++) mMineSliderValue[i].fillAmount = 1f;
 
         var k = mMinerCount;
@@ -108,12 +108,12 @@ public sealed class MainPanel : Component
             var row = mProp[i];
             SetUsable(row, true);
             var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
-            if (row.mLevel != null) row.mLevel.text = "Level" + lvText;
+            if (row.mLevel != null) Show(row.mLevel, _rowLevels[i], "Level", lvText);
             var lv = StoredNumber.Parse(lvText);
             if (lv <= LastBuyableLevel)
             {
                 var price = Price(Config.mProp[lv], i);
-                if (row.mMoney != null) row.mMoney.text = StoredNumber.Format(price);
+                if (row.mMoney != null) Show(row.mMoney, _rowPrices[i], "", price);
                 var shown = row.mMoney != null ? StoredNumber.Parse(row.mMoney.text) : price;
                 if (PlayerRecord.Int(PlayerRecord.Money) >= shown) continue;
             }
@@ -123,6 +123,33 @@ public sealed class MainPanel : Component
             }
             SetUsable(row, false);
         }
+    }
+
+    // The labels are made again only when what they show changed (or someone else wrote them): the
+    // panel is brought up to date at every load brought back, and most of it stays the same.
+    sealed class Shown
+    {
+        public string? Key;
+        public int Number = int.MinValue;
+        public string? Made;
+    }
+
+    readonly Shown[] _rowLevels = [new(), new(), new()];
+    readonly Shown[] _rowPrices = [new(), new(), new()];
+    readonly Shown _levelNow = new();
+
+    static void Show(Text label, Shown shown, string prefix, string key)
+    {
+        if (ReferenceEquals(label.text, shown.Made) && shown.Key == key) return;
+        shown.Key = key;
+        label.text = shown.Made = prefix + key;
+    }
+
+    static void Show(Text label, Shown shown, string prefix, int number)
+    {
+        if (ReferenceEquals(label.text, shown.Made) && shown.Number == number) return;
+        shown.Number = number;
+        label.text = shown.Made = prefix + StoredNumber.Format(number);
     }
 
     void SetUsable(Prop row, bool usable)

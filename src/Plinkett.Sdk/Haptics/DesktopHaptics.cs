@@ -45,7 +45,14 @@ public sealed class DesktopHaptics : IHaptics
 
     public void Impact(HapticImpact impact)
     {
-        Log.Info($"haptics: {impact.ToString().ToLowerInvariant()} impact");
+        Log.Info(impact switch
+        {
+            // Made once: an impact comes at every tap and every load brought back.
+            HapticImpact.Light => LightLine,
+            HapticImpact.Medium => MediumLine,
+            HapticImpact.Heavy => HeavyLine,
+            _ => $"haptics: {impact.ToString().ToLowerInvariant()} impact",
+        });
         var style = impact switch
         {
             HapticImpact.Light => Light,
@@ -72,8 +79,13 @@ public sealed class DesktopHaptics : IHaptics
             .SetId(_tweenId)
             .SetLink(view)
             .SetUpdate(true)
-            .OnComplete(OnShakeDone);
+            .OnComplete(_shakeDone ??= OnShakeDone);
     }
+
+    const string LightLine = "haptics: light impact";
+    const string MediumLine = "haptics: medium impact";
+    const string HeavyLine = "haptics: heavy impact";
+    Action? _shakeDone;
 
     void OnShakeDone()
     {
