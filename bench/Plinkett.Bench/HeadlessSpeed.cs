@@ -105,6 +105,27 @@ public static class HeadlessSpeed
         return results.All(r => r.Miners >= MineRun.Crew) ? 0 : 1;
     }
 
+    /// <summary>The real program's own start-up with the bot, into its mine, the crew raised to <see cref="MineRun.Crew"/>.</summary>
+    internal static GameHost StartAtCrew(int seed, string dataDir, bool offline)
+    {
+        var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dataDir, Offline = offline };
+        var settings = Plinkett.Program.LoadSettings(options);
+        var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
+        try
+        {
+            host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
+            PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
+            WorkerManager.mInstance!.UpdateWorker();
+            host.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>One run; <paramref name="log"/> gets a line per game minute and a summary.</summary>
     public static Result Measure(double seconds, bool offline, int seed, TextWriter log)
     {
@@ -113,13 +134,7 @@ public static class HeadlessSpeed
         var dir = Directory.CreateTempSubdirectory("plinkett-speed-");
         try
         {
-            var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dir.FullName, Offline = offline };
-            var settings = Plinkett.Program.LoadSettings(options);
-            using var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
-            host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
-            PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
-            WorkerManager.mInstance!.UpdateWorker();
-            host.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
+            using var host = StartAtCrew(seed, dir.FullName, offline);
 
             var frames = (int)Math.Ceiling(seconds / host.Options.VirtualFrameStep) + 64;
             var us = new double[frames];

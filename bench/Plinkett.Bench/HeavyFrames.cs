@@ -38,13 +38,7 @@ public static class HeavyFrames
         var dir = Directory.CreateTempSubdirectory("plinkett-heavy-");
         try
         {
-            var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, DataDir = dir.FullName, Offline = true };
-            var settings = Plinkett.Program.LoadSettings(options);
-            using var host = Plinkett.Program.Start(options, settings, Plinkett.Program.PrepareDataDirectory(options.DataDir), out _);
-            host.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker" && WorkerManager.mInstance != null, 5000, "the mine");
-            PlayerRecord.Set(PlayerRecord.PropLevel02, MineRun.Crew - 1);
-            WorkerManager.mInstance!.UpdateWorker();
-            host.RunUntil(() => WorkerManager.mInstance is { } wm && wm.mWorkerList.Count >= MineRun.Crew, 20_000, "a crew of " + MineRun.Crew);
+            using var host = HeadlessSpeed.StartAtCrew(seed, dir.FullName, offline: true);
 
             var keys = HeadlessSpeed.Kinds.Sum(k => k.Keys.Length);
             var before = new string?[keys];
