@@ -246,6 +246,7 @@ public sealed class ParticleSystem : SteppedComponent
         _playing = _emitting = true;
         _time = 0;
         _rateCarry = 0;
+        service?.Wake(this);
     }
 
     /// <summary>Stops emitting; the particles already out live on unless <paramref name="clear"/>.</summary>
@@ -267,7 +268,15 @@ public sealed class ParticleSystem : SteppedComponent
     {
         EnsureCapacity();
         Spawn(count);
+        if (_alive > 0) service?.Wake(this);
     }
+
+    internal ParticleService? service;
+    internal long addedAs;
+    internal bool awake;
+
+    /// <summary>Nothing out, nothing to emit: a step would do nothing.</summary>
+    internal bool Idle => _alive == 0 && !_playing && !_emitting;
 
     void EnsureCapacity()
     {
@@ -513,5 +522,51 @@ public sealed class ParticleSystem : SteppedComponent
 /// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
 public sealed class ParticleService : SteppedService<ParticleSystem>
 {
+    // Most systems sit idle (no particles out, nothing to emit), and stepping one does nothing. Only the
+    // others are stepped, in the order they were added like all of them, since their births draw from the
+    // shared generator. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
+    readonly List<ParticleSystem> _awake = new();
+    long _added;
+
     public int SystemCount => Count;
+
+    private protected override void Added(ParticleSystem item)
+    {
+        item.service = this;
+        item.addedAs = ++_added;
+        if (!item.Idle) Wake(item);
+    }
+
+    private protected override void Removed(ParticleSystem item)
+    {
+        item.service = null;
+        if (!item.awake) return;
+        item.awake = false;
+        _awake.Remove(item);
+    }
+
+    internal void Wake(ParticleSystem item)
+    {
+        if (item.awake || !item.registered) return;
+        item.awake = true;
+        // Nearly always the newest: search from the end.
+        var i = _awake.Count;
+        while (i > 0 && _awake[i - 1].addedAs > item.addedAs) i--;
+        _awake.Insert(i, item);
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        // A step runs no outside code, so nothing is woken or removed while the list is walked.
+        var kept = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            if (s.isActiveAndEnabled) s.Step(dt);
+            if (s.Idle) s.awake = false;
+            else _awake[kept++] = s;
+        }
+        if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
+    }
 }
