@@ -403,21 +403,26 @@ public sealed class ParticleSystem : SteppedComponent
     /// </summary>
     void SpawnUnseen(int count)
     {
+        // The draws whose values are thrown away go straight to the generator, found once.
+        var random = Rng.Generator;
+        var sphere = shape.shape == ParticleShape.Sphere;
+        var speed = main.startSpeed;
+        var size = main.startSize;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
         {
-            if (shape.shape == ParticleShape.Sphere)
+            if (sphere)
             {
                 Rng.InsideUnitSphere();
             }
             else
             {
-                Rng.Range(0f, MathF.Tau);
-                _ = Rng.Value;
-                _ = Rng.Value;
-                Rng.Range(0f, MathF.Tau);
+                random.NextDouble();
+                random.NextDouble();
+                random.NextDouble();
+                random.NextDouble();
             }
-            main.startSpeed.Sample();
-            main.startSize.Sample();
+            if (speed.min != speed.max) random.NextDouble();
+            if (size.min != size.max) random.NextDouble();
             ref var p = ref _particles[_alive++];
             p.age = 0f;
             p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
@@ -454,7 +459,7 @@ public sealed class ParticleSystem : SteppedComponent
             }
             p.velocity += gdt;
             p.position += p.velocity * dt;
-            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k], bounce);
+            for (var k = 0; k < planes; k++) Bounce(ref p, in _planeCache[k], bounce);
             ApplyOverLife(ref p);
         }
     }
@@ -492,7 +497,8 @@ public sealed class ParticleSystem : SteppedComponent
         return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
     }
 
-    static void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Bounce(ref Particle p, in (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
     {
         var radius = p.size * c.RadiusScale;
         var dist = Vector3.Dot(p.position - plane.Point, plane.Normal) - radius;
