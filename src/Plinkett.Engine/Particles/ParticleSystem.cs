@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plinkett.Engine;
 
@@ -390,12 +391,30 @@ public sealed class ParticleSystem : SteppedComponent
         }
     }
 
-    bool? _unseen;
+    // Whether anything is drawn is fixed for the host: found once, then read as a plain field (these are
+    // asked for every particle).
+    bool _unseenKnown;
+    bool _unseen;
 
-    bool Unseen => _unseen ??= GameHost.Current?.Options.NothingDrawn == true;
+    bool Unseen
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _unseenKnown ? _unseen : FindUnseen();
+    }
+
+    bool FindUnseen()
+    {
+        _unseen = GameHost.Current?.Options.NothingDrawn == true;
+        _unseenKnown = true;
+        return _unseen;
+    }
 
     // Unseen particles only age, where their motion cannot shorten their lives.
-    bool OnlyAge => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+    bool OnlyAge
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+    }
 
     /// <summary>
     /// Births that nobody sees: the same draws from the shared generator in the same order as
@@ -497,7 +516,7 @@ public sealed class ParticleSystem : SteppedComponent
         return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Bounce(ref Particle p, in (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
     {
         var radius = p.size * c.RadiusScale;
@@ -511,6 +530,7 @@ public sealed class ParticleSystem : SteppedComponent
         if (c.LifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * c.LifetimeShare;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void ApplyOverLife(ref Particle p)
     {
         var t = p.normalizedAge;
