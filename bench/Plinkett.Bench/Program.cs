@@ -9,7 +9,8 @@ public static class Program
     /// `goals` prints every goal beside its measured figure and reference; `window-frame` measures the mine (or the
     /// demo scene) in a real window, `pacing` the frame pacer in the mine, `window-goals` every window goal beside the
     /// minimal `reference-window`, `window-shot` writes the mine to a picture, `headless-speed` the program's
-    /// autoplayed mine at crew 20 on the virtual clock, `mine-frames` a fixed stretch of the mine for instruction counts.
+    /// autoplayed mine at crew 20 on the virtual clock, `mine-frames` a fixed stretch of the mine for instruction counts, `heavy-frames` the saving frames of the autoplayed
+    /// mine by kind, the deposit turnovers and purchases one by one, `deposit-copies` the parts of a deposit copy.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,6 +23,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "reference-window") return ReferenceWindow.Run(args);
         if (args.Length > 0 && args[0] == "headless-speed") return HeadlessSpeed.Run(args);
         if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args);
+        if (args.Length > 0 && args[0] == "heavy-frames") return HeavyFrames.Run(args);
+        if (args.Length > 0 && args[0] == "deposit-copies") return DepositCopies.Run(args);
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             Console.Error.WriteLine($"Plinkett.Bench: unknown command '{args[0]}'");

@@ -91,6 +91,70 @@ public class InstantiateTests
         Assert.Equal(2, holder.list.Count);
     }
 
+    class BaseHolder : Component
+    {
+        public Vector3 spot;
+        [SerializeField] string _kept = "";
+        public string Kept { get => _kept; set => _kept = value; }
+    }
+
+    sealed class MixedHolder : BaseHolder
+    {
+        public string label = "";
+        public object? anything;
+        public readonly List<int> fixedList = new();
+        public List<Vector3> points = new();
+        public GameObject? spawnOnWake;
+        public GameObject? spawned;
+
+        public override void Awake()
+        {
+            // A copy made while a copy wakes gets its own mapping.
+            if (spawnOnWake != null) spawned = Instantiate(spawnOnWake);
+        }
+    }
+
+    [Fact]
+    public void Every_kind_of_field_is_carried_over_and_each_copy_maps_afresh()
+    {
+        using var h = new HostHarness();
+        var extra = new GameObject("Extra");
+        extra.SetActive(false);
+        var template = new GameObject("Template");
+        var child = new GameObject("Child", template.transform);
+        var mixed = template.AddComponent<MixedHolder>(x =>
+        {
+            x.spot = new Vector3(4, 5, 6);
+            x.Kept = "kept";
+            x.label = "label";
+            x.anything = child;
+            x.fixedList.Add(8);
+            x.points.Add(new Vector3(1, 1, 2));
+            x.spawnOnWake = extra;
+        });
+        template.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template);
+        var c = copy.GetComponent<MixedHolder>()!;
+        var copyChild = copy.transform.Find("Child")!.gameObject;
+        Assert.Equal(new Vector3(4, 5, 6), c.spot);
+        Assert.Equal("kept", c.Kept);
+        Assert.Equal("label", c.label);
+        Assert.Same(copyChild, c.anything);
+        Assert.NotSame(mixed.fixedList, c.fixedList);
+        Assert.Equal([8], c.fixedList);
+        Assert.NotSame(mixed.points, c.points);
+        Assert.Equal([new Vector3(1, 1, 2)], c.points);
+
+        copy.SetActive(true);
+        Assert.NotNull(c.spawned);
+        Assert.NotSame(extra, c.spawned);
+        // The next copy maps afresh: nothing of the copies before leaks into it.
+        var again = EngineObject.Instantiate(template).GetComponent<MixedHolder>()!;
+        Assert.Same(again.gameObject.transform.Find("Child")!.gameObject, again.anything);
+        Assert.Same(extra, again.spawnOnWake);
+    }
+
     [Fact]
     public void An_active_template_copy_wakes_after_every_component_has_its_settings()
     {

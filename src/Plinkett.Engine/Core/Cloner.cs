@@ -26,10 +26,28 @@ internal static class Cloner
             original != null && Pairs.TryGetValue(original, out var copy) ? (T)copy : original;
     }
 
+    // One map reused by every copy: a deposit or a miner maps hundreds of objects, and a new map grew and
+    // threw away its tables each time. A copy made while another is under way gets a map of its own.
+    [ThreadStatic] static RefMap? _spareMap;
+
     public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays)
     {
+        var map = _spareMap ?? new RefMap();
+        _spareMap = null;
+        try
+        {
+            return Clone(template, parent, map);
+        }
+        finally
+        {
+            map.Pairs.Clear();
+            _spareMap = map;
+        }
+    }
+
+    static GameObject Clone(GameObject template, Transform? parent, RefMap map)
+    {
         var host = GameHost.Require();
-        var map = new RefMap();
         host.Lifecycle.BeginDeferredAwake();
         try
         {

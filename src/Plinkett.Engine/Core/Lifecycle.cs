@@ -35,10 +35,22 @@ internal sealed class Lifecycle
     internal void EndDeferredAwake()
     {
         if (--_deferDepth > 0) return;
-        var batch = _deferred.ToArray();
+        // A copy, as an Awake may make more objects; rented, as a copy of a deposit defers hundreds.
+        var n = _deferred.Count;
+        if (n == 0) return;
+        var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _deferred.CopyTo(batch);
         _deferred.Clear();
-        foreach (var c in batch)
-            if (!c.IsDestroyed) Activate(c);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (!batch[i].IsDestroyed) Activate(batch[i]);
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(batch);
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -164,9 +176,38 @@ internal sealed class Lifecycle
     void DestroyGameObject(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var child in go.transform.children.ToArray()) DestroyGameObject(child.gameObject);
-        foreach (var c in go.components.ToArray())
-            if (!c.IsDestroyed) DestroyComponent(c);
+        // Copies, as destroying detaches children and OnDestroy may change the lists; rented, as a
+        // deposit of a hundred objects goes at once.
+        var children = go.transform.children;
+        var n = children.Count;
+        if (n > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            children.CopyTo(copy);
+            try
+            {
+                for (var i = 0; i < n; i++) DestroyGameObject(copy[i].gameObject);
+            }
+            finally
+            {
+                Array.Clear(copy, 0, n);
+                System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+            }
+        }
+        var components = go.components;
+        var m = components.Count;
+        var own = System.Buffers.ArrayPool<Component>.Shared.Rent(m);
+        components.CopyTo(own);
+        try
+        {
+            for (var i = 0; i < m; i++)
+                if (!own[i].IsDestroyed) DestroyComponent(own[i]);
+        }
+        finally
+        {
+            Array.Clear(own, 0, m);
+            System.Buffers.ArrayPool<Component>.Shared.Return(own);
+        }
         if (go.transform.parent == null) go.scene.RemoveRoot(go);
         else go.transform.DetachRaw();
     }

@@ -351,7 +351,10 @@ public sealed class WorkerManager : Component, IMinePort
                 worker.ShowVariant(3);
                 break;
             default:
-                for (var i = 0; i < worker.mAllWorker.Count; i++) worker.mAllWorker[i].SetActive(false);
+                // The golden look stays on where it is shown: switching its parts off and on again in one
+                // frame showed nothing and cost every miner a pass over them.
+                for (var i = 0; i < worker.mAllWorker.Count; i++)
+                    if (i != 3) worker.mAllWorker[i].SetActive(false);
                 worker.ShowVariant(3);
                 PlayerRecord.Set(PlayerRecord.PropNow, "8");
                 break;

@@ -189,6 +189,99 @@ public sealed class MineSceneTests
     }
 
     [Fact]
+    public void The_next_deposit_is_copied_ahead_and_switched_on_at_the_turnover_as_a_copy_made_then()
+    {
+        using var f = new MineFixture(new MineSetup { CrewSize = 1, Cd = 0.05f, Deposits = 3, Record = { ["MineNumber"] = "1" } });
+        f.RunUntilCrew(1);
+        f.Harness.Frames(f.DepositTemplate.mAllMineral.Count + 1);
+        var ahead = f.Builder.transform.Children.Select(c => c.GetComponent<Box>()).Single(b => b != null && b != f.Crew.mAllMineral)!;
+        Assert.False(ahead.gameObject.activeSelf);
+        Assert.Equal(f.DepositTemplate.mAllMineral.Count, ahead.mAllMineral.Count);
+
+        ClearDeposit(f);
+        var next = f.Crew.mAllMineral!;
+        Assert.Same(ahead, next);
+        Assert.True(next.gameObject.activeInHierarchy);
+        Assert.Equal(next.mAllMineral, f.Crew.mTargetList);
+
+        var fresh = EngineObject.Instantiate(f.DepositTemplate, f.Builder.transform);
+        fresh.transform.position = next.transform.position;
+        fresh.gameObject.SetActive(true);
+        SameCopy(fresh.transform, next.transform, fresh.transform, next.transform);
+        EngineObject.DestroyImmediate(fresh.gameObject);
+
+        // The last deposit of the mine has none after it: nothing is copied ahead.
+        f.Harness.RunSeconds(3);
+        ClearDeposit(f);
+        Assert.Equal("3", f.Value("MineNumber"));
+        f.Harness.Frames(f.DepositTemplate.mAllMineral.Count + 2);
+        Assert.DoesNotContain(f.Builder.transform.Children, c => c.GetComponent<Box>() is { } b && !b.IsDestroyed && b != f.Crew.mAllMineral);
+    }
+
+    /// <summary>Both hierarchies alike: names, flags, places, components and their settings, references inside pointing at the same places.</summary>
+    static void SameCopy(Transform a, Transform b, Transform rootA, Transform rootB)
+    {
+        Assert.Equal(a.gameObject.name, b.gameObject.name);
+        Assert.Equal(a.gameObject.activeSelf, b.gameObject.activeSelf);
+        Assert.Equal(a.gameObject.activeInHierarchy, b.gameObject.activeInHierarchy);
+        Assert.Equal(a.gameObject.layer, b.gameObject.layer);
+        Assert.Equal(a.gameObject.tag, b.gameObject.tag);
+        Assert.Equal(a.localPosition, b.localPosition);
+        Assert.Equal(a.localRotation, b.localRotation);
+        Assert.Equal(a.localScale, b.localScale);
+        Assert.Equal(a.gameObject.ComponentCount, b.gameObject.ComponentCount);
+        for (var i = 1; i < a.gameObject.ComponentCount; i++)
+        {
+            var ca = a.gameObject.ComponentAt(i);
+            var cb = b.gameObject.ComponentAt(i);
+            Assert.Equal(ca.GetType(), cb.GetType());
+            Assert.Equal(ca.enabled, cb.enabled);
+            Assert.Equal(ca.name, cb.name);
+            foreach (var field in ca.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+            {
+                var va = field.GetValue(ca);
+                var vb = field.GetValue(cb);
+                if (va is System.Collections.IList la && vb is System.Collections.IList lb)
+                {
+                    Assert.Equal(la.Count, lb.Count);
+                    for (var k = 0; k < la.Count; k++) SameValue(la[k], lb[k], rootA, rootB, field.Name);
+                }
+                else
+                {
+                    SameValue(va, vb, rootA, rootB, field.Name);
+                }
+            }
+        }
+        Assert.Equal(a.childCount, b.childCount);
+        for (var i = 0; i < a.childCount; i++) SameCopy(a.GetChild(i), b.GetChild(i), rootA, rootB);
+    }
+
+    static void SameValue(object? a, object? b, Transform rootA, Transform rootB, string field)
+    {
+        if (a is EngineObject ea && b is EngineObject eb)
+        {
+            var pa = PathIn(ea, rootA);
+            Assert.True(pa == PathIn(eb, rootB), field);
+            if (pa == null) Assert.Same(ea, eb);
+            return;
+        }
+        Assert.True(Equals(a, b), field);
+    }
+
+    /// <summary>Where the object sits under the root, by child indices and component index; null outside it.</summary>
+    static string? PathIn(EngineObject o, Transform root)
+    {
+        var go = o as GameObject ?? ((Component)o).gameObject;
+        var path = o is Component c ? "#" + Enumerable.Range(0, go.ComponentCount).First(i => go.ComponentAt(i) == c) : "";
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (t == root) return path;
+            path = "/" + t.GetSiblingIndex() + path;
+        }
+        return null;
+    }
+
+    [Fact]
     public void Last_deposit_of_the_mine_shows_the_finished_message_and_still_credits()
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 1, Deposits = 3, Record = { ["MineNumber"] = "2" } });
