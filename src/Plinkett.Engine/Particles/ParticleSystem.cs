@@ -590,8 +590,16 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
         {
             var s = _awake[i];
             if (s.isActiveAndEnabled) s.Step(dt);
-            if (s.Idle) s.awake = false;
-            else _awake[kept++] = s;
+            if (s.Idle)
+            {
+                s.awake = false;
+            }
+            else
+            {
+                // Written back only when an earlier one fell asleep: a stored reference costs a type check.
+                if (kept != i) _awake[kept] = s;
+                kept++;
+            }
         }
         if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
     }
