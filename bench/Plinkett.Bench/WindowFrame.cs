@@ -22,6 +22,7 @@ public static class WindowFrame
         var scene = args.Length > 2 ? args[2] : "mine";
         var all = args.Skip(3).Contains("all");
         Phases = args.Skip(3).Contains("phases");
+        SampleAllocations = args.Skip(3).Contains("alloc-types");
         if (!RaylibBackend.DisplayAvailable())
         {
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
@@ -38,6 +39,9 @@ public static class WindowFrame
 
     /// <summary>Also time the parts of each frame (shadows, cameras, overlays, swap), each finished before the next.</summary>
     public static bool Phases { get; set; }
+
+    /// <summary>Also count the runtime's allocation samples by type over the measured frames (all threads).</summary>
+    public static bool SampleAllocations { get; set; }
 
     /// <summary>Measures <paramref name="frames"/> frames, or as many as fit in <paramref name="seconds"/> of wall time when that is given.</summary>
     public static Result Measure(int frames, string scene, bool shadows = true, bool batching = true, double seconds = 0)
@@ -83,8 +87,10 @@ public static class WindowFrame
         var cpu0 = ProcCpu.Seconds();
         var main0 = ProcCpu.MainThreadSeconds();
         backend.TimePhases = Phases;
-        var phases = new List<double>[4];
-        for (var k = 0; k < 4; k++) phases[k] = new List<double>();
+        using var sampler = SampleAllocations ? new AllocationSampler() : null;
+        sampler?.Start();
+        var phases = new List<double>[8];
+        for (var k = 0; k < 8; k++) phases[k] = new List<double>();
         long quietBytes = 0;
         var quietFrames = 0;
         var before = allocBefore;
@@ -102,9 +108,16 @@ public static class WindowFrame
             }
             before = after;
             if (Phases)
-                for (var k = 0; k < 4; k++) phases[k].Add(backend.PhaseMs[k]);
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    phases[k].Add(backend.PhaseMs[k]);
+                    phases[4 + k].Add(backend.PhaseSubmitMs[k]);
+                }
+            }
         }
         backend.TimePhases = false;
+        sampler?.Stop();
         var cpuMs = (ProcCpu.Seconds() - cpu0) * 1000 / times.Count;
         var mainMs = (ProcCpu.MainThreadSeconds() - main0) * 1000 / times.Count;
         var alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
@@ -131,7 +144,10 @@ public static class WindowFrame
             }
             line += string.Format(inv, "\n  parts, each finished before the next (median ms): shadows {0:0.00}, cameras {1:0.00}, interface {2:0.00}, swap {3:0.00}",
                 Median(phases[0]), Median(phases[1]), Median(phases[2]), Median(phases[3]));
+            line += string.Format(inv, "\n  of which the calls themselves, before waiting for the driver (median ms): shadows {0:0.00}, cameras {1:0.00}, interface {2:0.00}, swap {3:0.00}",
+                Median(phases[4]), Median(phases[5]), Median(phases[6]), Median(phases[7]));
         }
+        if (sampler != null) line += "\n  allocation samples by type (about one per 100 KB, all threads):\n" + sampler.Report();
         return new Result(scene, n, Pct(0.5), Pct(0.99), sorted[^1], alloc / (double)n, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, gcs, line);
     }
 }

@@ -1,7 +1,7 @@
 namespace Plinkett.Engine.Raylib;
 
 /// <summary>
-/// Items nearest the camera first, and groups by their nearest item: surfaces hidden behind ones
+/// Items nearest the camera first (by their centres), and groups by their nearest item: surfaces hidden behind ones
 /// already drawn fail the depth test before they are shaded, which is most of a software
 /// rasteriser's work. Insertion sorts: no allocation, and the order barely changes between frames.
 /// </summary>

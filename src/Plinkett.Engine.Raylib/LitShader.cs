@@ -28,10 +28,14 @@ internal sealed unsafe class LitShader : IDisposable
     float _lastShininess, _lastUnlit;
 
     /// <param name="pictures">True: surfaces are coloured by their picture times their colour; false: by their colour alone.</param>
-    public LitShader(string vertexFile, bool instanced, bool pictures = true)
+    /// <param name="sunPicture">False: built without the sun's depth picture (nothing in it, nothing to look up per pixel).</param>
+    public LitShader(string vertexFile, bool instanced, bool pictures = true, bool sunPicture = true)
     {
         _instanced = instanced;
-        shader = pictures ? ShaderSource.Load(vertexFile, "lit.fs.glsl", "SURFACE_PICTURE") : ShaderSource.Load(vertexFile, "lit.fs.glsl");
+        var defines = new List<string>(2);
+        if (pictures) defines.Add("SURFACE_PICTURE");
+        if (sunPicture) defines.Add("SHADOW_MAP");
+        shader = ShaderSource.Load(vertexFile, "lit.fs.glsl", defines.ToArray());
         int L(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
         _lightDir = L("lightDir");
         _lightColor = L("lightColor");

@@ -17,18 +17,28 @@ internal sealed unsafe class MeshCache : IDisposable
 
     readonly Dictionary<Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, Mesh> _coarse = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, Mesh> _coarsest = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Segments around the coarse copies of the round primitives.</summary>
     public const int CoarseSegments = 12;
 
+    /// <summary>Segments around the copies for objects seen very small.</summary>
+    public const int CoarsestSegments = 8;
+
     public MeshCache()
     {
         foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Cone })
+        {
             _coarse[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarseSegments);
+            _coarsest[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarsestSegments);
+        }
     }
 
     /// <summary>A coarser copy of a shared round primitive, for objects seen small; null for any other mesh.</summary>
     public Mesh? CoarseOf(Mesh mesh) => _coarse.GetValueOrDefault(mesh);
+
+    /// <summary>The coarsest copy of a shared round primitive, for objects seen very small; null for any other mesh.</summary>
+    public Mesh? CoarsestOf(Mesh mesh) => _coarsest.GetValueOrDefault(mesh);
 
     public int Count => _meshes.Count;
 

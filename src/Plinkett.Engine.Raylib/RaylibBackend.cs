@@ -20,14 +20,29 @@ public sealed class WindowOptions
     /// <summary>Smooth edges by multisampling where the graphics card does it cheaply (not on software GL).</summary>
     public bool Antialias { get; set; } = true;
 
-    /// <summary>The sun casts shadows (a depth pass per frame).</summary>
+    /// <summary>The sun casts shadows (a depth pass per frame, or discs under figures: <see cref="ShadowStyle"/>).</summary>
     public bool Shadows { get; set; } = true;
+
+    /// <summary>How shadows are drawn; by default from the sun's depth picture on a graphics card, as soft discs on a software rasteriser.</summary>
+    public ShadowStyle ShadowStyle { get; set; } = ShadowStyle.Auto;
 
     /// <summary>Objects sharing a mesh and a material are drawn in one call (off: one call each, for comparison).</summary>
     public bool Batching { get; set; } = true;
 
     /// <summary>Open the sound device (tests and benchmarks leave it off).</summary>
     public bool Audio { get; set; } = true;
+}
+
+public enum ShadowStyle
+{
+    /// <summary>The depth picture on a graphics card, ground discs on a software rasteriser.</summary>
+    Auto,
+
+    /// <summary>Every object shadows every other, from the sun's depth picture.</summary>
+    DepthMap,
+
+    /// <summary>Only figures with a <see cref="GroundShadow"/> shadow the ground, with a soft disc under them.</summary>
+    GroundDiscs,
 }
 
 /// <summary>The window cannot be opened; the message is one line meant for the player.</summary>
@@ -78,7 +93,10 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         RL.SetExitKey(KeyboardKey.Null);
         Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
-        _scene = new SceneDrawer(Software) { Batching = _options.Batching };
+        var discs = _options.ShadowStyle == ShadowStyle.GroundDiscs || (_options.ShadowStyle == ShadowStyle.Auto && Software);
+        if (discs && Software && _options.ShadowStyle == ShadowStyle.Auto && _options.Shadows)
+            Log.Info($"software rasteriser ({Renderer}): shadows drawn as soft discs under figures, not from the sun's depth picture");
+        _scene = new SceneDrawer(Software, discs) { Batching = _options.Batching, ShadowsOn = _options.Shadows };
         if (!_scene.ShaderReady) Log.Warning("lighting shader did not compile; shapes draw unlit");
         _overlays.Add(new UiDrawer());
         _audio = new SilentAudioDevice();
@@ -113,6 +131,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         get
         {
             if (!ShadowsAvailable) return "off";
+            if (_scene.GroundDiscs) return "ground discs";
             var (size, interval) = _scene.ShadowMap;
             return interval == 1 ? $"{size} x {size} map" : $"{size} x {size} map every {interval} frames";
         }
@@ -286,9 +305,13 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public double[] PhaseMs { get; } = new double[4];
 
+    /// <summary>Of each part in <see cref="PhaseMs"/>, the milliseconds until its last call returned, before the wait for the driver to finish it.</summary>
+    public double[] PhaseSubmitMs { get; } = new double[4];
+
     void Phase(int index, ref long since)
     {
         if (!TimePhases) return;
+        PhaseSubmitMs[index] = (System.Diagnostics.Stopwatch.GetTimestamp() - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         Gl.Finish();
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         PhaseMs[index] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

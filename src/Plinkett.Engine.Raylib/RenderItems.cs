@@ -43,11 +43,17 @@ internal sealed class RenderItems
     int _frame;
 
     /// <summary>
-    /// Round primitives whose ball spans fewer pixels than this (in radius) through the main camera
-    /// are drawn from their coarse copy: a 12-sided outline that small differs from the 20-sided one
-    /// by under a pixel, and a software rasteriser pays for every triangle.
+    /// Round primitives whose outline is smaller than this (in radius, pixels) through the main
+    /// camera are drawn from their coarse copy: a 12-sided outline that small strays from the round
+    /// one by under a pixel (3.4 % of the radius), and a software rasteriser pays for every triangle.
     /// </summary>
     public const float CoarseBelowPixels = 24f;
+
+    /// <summary>
+    /// Below this radius in pixels the 8-sided copy: its outline strays from the round one by under
+    /// 8 % of the radius, so by under a pixel here. A miner's head, hands and boots are this small.
+    /// </summary>
+    public const float CoarsestBelowPixels = 10f;
 
     public void Gather(RenderWorld world, MeshCache meshes)
     {
@@ -87,11 +93,15 @@ internal sealed class RenderItems
             var drawn = r.mesh;
             if (focal > 0 && meshes.CoarseOf(r.mesh) is { } coarse)
             {
+                // The round primitives turn about their own Y axis with radius 0.5: the outline's
+                // radius on screen is that times the larger of the X and Z scales.
                 var depth = Vector3.Dot(it.centre - eye, forward);
-                if (depth > it.radius && it.radius * focal / depth < CoarseBelowPixels)
+                var round = 0.5f * MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+                var pixels = round * focal / depth;
+                if (depth > it.radius && pixels < CoarseBelowPixels)
                 {
-                    drawn = coarse;
-                    cached = meshes.Get(coarse);
+                    drawn = pixels < CoarsestBelowPixels ? meshes.CoarsestOf(r.mesh)! : coarse;
+                    cached = meshes.Get(drawn);
                 }
             }
             var key = (drawn, r.material);

@@ -24,28 +24,36 @@ internal sealed unsafe class SceneDrawer : IDisposable
     readonly List<DebugDraw.Line> _segments = new();
 
     /// <param name="software">True on a software rasteriser: the shadow picture is made cheaper there.</param>
-    public SceneDrawer(bool software = false)
+    /// <param name="groundDiscs">True: no sun's depth picture; figures shadow the ground with a disc.</param>
+    public SceneDrawer(bool software = false, bool groundDiscs = false)
     {
-        _lit = new LitShader("lit.vs.glsl", instanced: false);
+        GroundDiscs = groundDiscs;
+        _lit = new LitShader("lit.vs.glsl", instanced: false, sunPicture: !groundDiscs);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit.shader;
         _textures.White = _material.Maps[0].Texture;
-        _shadows = new ShadowPass(software);
+        _shadows = new ShadowPass(software, enabled: !groundDiscs);
         if (_shadows.Available)
         {
             // The lit shader reads the light's depth picture as its second material map.
             _lit.shader.Locs[(int)ShaderLocationIndex.MapMetalness] = _lit.shadowMap;
             _material.Maps[1].Texture = _shadows.AsTexture();
         }
-        _instLit = new LitShader("lit_instanced.vs.glsl", instanced: true);
-        _instFlat = new LitShader("lit_instanced.vs.glsl", instanced: true, pictures: false);
+        _instLit = new LitShader("lit_instanced.vs.glsl", instanced: true, sunPicture: !groundDiscs);
+        _instFlat = new LitShader("lit_instanced.vs.glsl", instanced: true, pictures: false, sunPicture: !groundDiscs);
         _instancing = _instLit.shader.Id > 0 && _instLit.model == 8 && _instLit.normal == 12 && _instFlat.Ready && _instFlat.model == 8 && _instFlat.normal == 12 &&
-                      _shadows.InstancedReady && _instances.Ready;
+                      (groundDiscs || _shadows.InstancedReady) && _instances.Ready;
         if (!_instancing) Log.Warning("instanced drawing unavailable; each object is drawn on its own");
     }
 
-    /// <summary>True when the graphics driver gave a depth target for the sun's shadows.</summary>
-    public bool ShadowsAvailable => _shadows.Available;
+    /// <summary>True when shadows can be drawn: ground discs, or the driver gave a depth target for the sun's picture.</summary>
+    public bool ShadowsAvailable => GroundDiscs || _shadows.Available;
+
+    /// <summary>Shadows are discs under figures, not the sun's depth picture.</summary>
+    public bool GroundDiscs { get; }
+
+    /// <summary>Drawn with the scene this frame: shadows are switched on (ground discs only).</summary>
+    public bool ShadowsOn { get; set; } = true;
 
     /// <summary>Texels along each side of the sun's depth picture, and frames between two drawings of it.</summary>
     public (int size, int interval) ShadowMap => (_shadows.Size, _shadows.Interval);
@@ -155,7 +163,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             ref var it = ref items[i];
             it.visible = camera.Draws(it.renderer.gameObject) && frustum.Touches(it.centre, it.radius);
-            it.depth = Vector3.Dot(it.centre - eye, forward) - it.radius;
+            // By the centre, not the nearest point of the ball: the floor's ball reaches nearer than
+            // anything standing on it, so it went first and was shaded under all of them (measured:
+            // a third more pixels passed the depth test in the mine).
+            it.depth = Vector3.Dot(it.centre - eye, forward);
             _frame.Order[i] = i;
         }
         DrawOrder.NearFirst(_frame);
@@ -168,6 +179,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Opaque first, then see-through surfaces over them without writing depth.
         for (var pass = 0; pass < 2; pass++)
         {
+            if (pass == 1) DrawGroundDiscs(world, camera);
             if (pass == 1) Rlgl.DisableDepthMask();
             foreach (var g in _frame.Groups)
             {
@@ -188,6 +200,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableShader();
     }
 
+    /// <summary>
+    /// The figures' ground discs, over the opaque scene and under everything see-through (drawn
+    /// after that, they would darken glass from behind).
+    /// </summary>
+    void DrawGroundDiscs(RenderWorld world, Camera camera)
+    {
+        if (GroundDiscs && ShadowsOn) GroundShadowDrawer.Draw(world, camera);
+    }
+
     void DrawOneByOne(RenderWorld world, Camera camera)
     {
         _lit.SetScene(world, camera.transform.position, _shadows);
@@ -195,6 +216,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (var pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.DrawRenderBatchActive();
+            if (pass == 1) DrawGroundDiscs(world, camera);
             if (pass == 1) Rlgl.DisableDepthMask();
             for (var i = 0; i < _frame.Count; i++)
             {

@@ -15,9 +15,9 @@ internal static class ShaderSource
         return reader.ReadToEnd();
     }
 
-    /// <summary>Compiles a vertex and a fragment shader from their files, with the names given defined in the fragment shader.</summary>
+    /// <summary>Compiles a vertex and a fragment shader from their files, with the names given defined in both.</summary>
     public static Shader Load(string vertexFile, string fragmentFile, params string[] defines) =>
-        Raylib_cs.Raylib.LoadShaderFromMemory(Text(vertexFile), Define(Text(fragmentFile), defines));
+        Raylib_cs.Raylib.LoadShaderFromMemory(Define(Text(vertexFile), defines), Define(Text(fragmentFile), defines));
 
     /// <summary>The source with <c>#define</c> lines put right after its <c>#version</c> line.</summary>
     static string Define(string source, string[] defines)

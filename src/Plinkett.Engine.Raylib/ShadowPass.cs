@@ -23,7 +23,8 @@ internal sealed class ShadowPass : IDisposable
     readonly uint _fbo, _texture;
     int _age;
 
-    public ShadowPass(bool software)
+    /// <param name="enabled">False: no depth target is made and <see cref="Available"/> stays false (shadows are drawn some other way).</param>
+    public ShadowPass(bool software, bool enabled = true)
     {
         Size = software ? SoftwareSize : FullSize;
         Interval = software ? 2 : 1;
@@ -33,6 +34,7 @@ internal sealed class ShadowPass : IDisposable
         _instDepth = ShaderSource.Load("depth_instanced.vs.glsl", "depth.fs.glsl");
         _instModel = GlAttributes.Location(_instDepth.Id, "instanceModel");
         _instViewProj = Raylib_cs.Raylib.GetShaderLocation(_instDepth, "viewProj");
+        if (!enabled) return;
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo != 0)
         {

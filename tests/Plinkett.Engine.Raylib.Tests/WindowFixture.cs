@@ -41,11 +41,11 @@ public sealed class DemoWindow : IDisposable
     public readonly RaylibBackend Backend;
     public readonly GameHost Host;
 
-    public DemoWindow()
+    public DemoWindow(ShadowStyle shadows = ShadowStyle.Auto)
     {
         GC.KeepAlive(KeepAlive);
         Directory.CreateDirectory(Dir);
-        Backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false });
+        Backend = new RaylibBackend(new WindowOptions { DefaultFrameRate = 0, Audio = false, ShadowStyle = shadows });
         Host = new GameHost(new VirtualClock(), Backend, new HostOptions
         {
             DataDirectory = Path.Combine(Dir, "data"),

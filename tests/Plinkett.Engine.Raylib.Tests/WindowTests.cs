@@ -48,24 +48,62 @@ public sealed class WindowTests
         Assert.True(Math.Abs(Picture.Brightness(top) - Picture.Brightness(front)) > 10, $"top {Describe(top)} vs front {Describe(front)}");
     }
 
+    static Vector2 Floor(float x, float z)
+    {
+        var p = Camera.main!.WorldToScreenPoint(new Vector3(x, 0f, z));
+        return new Vector2(p.X, p.Y);
+    }
+
     [WindowFact]
     public void The_crate_casts_a_shadow_on_the_floor_away_from_the_sun()
     {
-        using var w = new DemoWindow();
+        using var w = new DemoWindow(ShadowStyle.DepthMap);
         Assert.True(w.Backend.ShadowsAvailable);
+        Assert.Contains("map", w.Backend.ShadowMode);
+        // With the sun's own shadows a figure's ground disc draws nothing.
+        new GameObject("Walker").AddComponent<GroundShadow>(s => s.radius = 1f).transform.position = new Vector3(1.0f, 0f, -4.5f);
         var pic = new Picture(w.Shot("shadow.png"));
-        var cam = Camera.main!;
-        Vector2 Floor(float x, float z)
-        {
-            var p = cam.WorldToScreenPoint(new Vector3(x, 0f, z));
-            return new Vector2(p.X, p.Y);
-        }
         // From this floor point the way to the sun runs through the crate, whichever way it has turned.
         var shaded = pic.At(Floor(1.1f, 0.9f));
         var open = pic.At(Floor(1.0f, -4.5f));
         Assert.True(Picture.Brightness(open) > Picture.Brightness(shaded) + 25, $"open floor {Describe(open)} vs shadow {Describe(shaded)}");
         // Shadow darkens, it does not change the floor's hue.
         Assert.True(shaded.R > shaded.B && open.R > open.B);
+    }
+
+    [WindowFact]
+    public void On_a_software_rasteriser_a_figure_shadows_the_ground_with_a_soft_disc()
+    {
+        using var w = new DemoWindow();
+        Assert.True(w.Backend.Software, "the test display draws in software");
+        Assert.Equal("ground discs", w.Backend.ShadowMode);
+        // Open floor on the left, clear of the other shapes.
+        var before = new Picture(w.Shot("open.png"));
+        var walker = new GameObject("Walker").AddComponent<GroundShadow>(s => s.radius = 1f);
+        walker.transform.position = new Vector3(-3.5f, 0f, -0.5f);
+        var after = new Picture(w.Shot("disc.png"));
+        var centre = Floor(-3.5f, -0.5f);
+        var open = before.At(centre);
+        var under = after.At(centre);
+        Assert.True(Picture.Brightness(open) > Picture.Brightness(under) + 25, $"open floor {Describe(open)} vs under the figure {Describe(under)}");
+        Assert.True(under.R > under.B, "the disc darkens the floor, it does not change its hue");
+        // Soft: somewhere around the figure the floor is between the disc's middle and the open floor.
+        var soft = 0;
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.PI / 4;
+            var p = Floor(-3.5f + 0.8f * MathF.Cos(a), -0.5f + 0.8f * MathF.Sin(a));
+            var b = Picture.Brightness(after.At(p));
+            if (b > Picture.Brightness(under) + 3 && b < Picture.Brightness(before.At(p)) - 3) soft++;
+        }
+        Assert.True(soft > 0, "the disc fades out towards its rim");
+        // Bounded: past its rim the floor is untouched.
+        var past = Floor(-1.9f, -0.5f);
+        Assert.InRange(Picture.Brightness(after.At(past)), Picture.Brightness(before.At(past)) - 3, Picture.Brightness(before.At(past)) + 3);
+        // Gone with its figure.
+        walker.gameObject.SetActive(false);
+        var gone = new Picture(w.Shot("gone.png"));
+        Assert.InRange(Picture.Brightness(gone.At(centre)), Picture.Brightness(open) - 3, Picture.Brightness(open) + 3);
     }
 
     [WindowFact]

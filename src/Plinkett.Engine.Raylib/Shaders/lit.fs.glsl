@@ -3,12 +3,14 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
-in vec4 fragLight;
 in float fragFog;
 uniform sampler2D texture0;
+#ifdef SHADOW_MAP
+in vec4 fragLight;
 uniform sampler2DShadow shadowMap;
 uniform float shadowOn;
 uniform float shadowTexel;
+#endif
 uniform vec4 colDiffuse;
 // The sun's direction, of length 1.
 uniform vec3 lightDir;
@@ -23,12 +25,17 @@ out vec4 finalColor;
 // 0 in full shadow … 1 in full light, softened over a few map texels.
 float Lit(vec3 n, vec3 toLight)
 {
+#ifndef SHADOW_MAP
+    // Shadows come some other way (discs under figures drawn over the ground).
+    return 1.0;
+#else
     if (shadowOn < 0.5) return 1.0;
     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = 0.0008 + 0.0015 * (1.0 - dot(n, toLight));
     // One compared lookup: the sampler blends the answer over 2 x 2 texels, enough for soft edges.
     return texture(shadowMap, vec3(p.xy, p.z - bias));
+#endif
 }
 void main()
 {

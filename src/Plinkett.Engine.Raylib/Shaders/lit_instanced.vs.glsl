@@ -8,14 +8,16 @@ in vec3 vertexNormal;
 layout(location = 8) in mat4 instanceModel;
 layout(location = 12) in mat3 instanceNormal;
 uniform mat4 viewProj;
+#ifdef SHADOW_MAP
 uniform mat4 lightVP;
 uniform float shadowNormalOffset;
+out vec4 fragLight;
+#endif
 uniform vec3 viewPos;
 uniform vec2 fogRange;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
-out vec4 fragLight;
 // Fog by distance from the eye, worked out per corner: it changes slowly across a face.
 out float fragFog;
 void main()
@@ -24,7 +26,9 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(instanceNormal * vertexNormal);
+#ifdef SHADOW_MAP
     fragLight = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
+#endif
     fragFog = fogRange.y > fogRange.x ? clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
     gl_Position = viewProj * world;
 }

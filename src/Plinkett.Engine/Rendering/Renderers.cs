@@ -42,6 +42,24 @@ public sealed class Light : Component
     public override void OnDisable() => GameHost.Current?.Service<RenderWorld>().Remove(this);
 }
 
+/// <summary>
+/// A soft dark disc on the ground under a figure, drawn instead of the sun's shadows where the
+/// window cannot afford them (a software rasteriser); with real sun shadows it draws nothing.
+/// The disc lies flat at the object's position (its feet), centred under it.
+/// </summary>
+public sealed class GroundShadow : Component
+{
+    /// <summary>Radius of the disc in world units.</summary>
+    public float radius = 0.5f;
+
+    /// <summary>How dark the disc is at its centre, 0 (not at all) … 1 (black); it fades out to its rim.</summary>
+    public float strength = 0.45f;
+
+    public override void OnEnable() => RenderWorld.Of(GameHost.Require()).Add(this);
+
+    public override void OnDisable() => GameHost.Current?.Service<RenderWorld>().Remove(this);
+}
+
 /// <summary>Scene-wide look: ambient light, fog, the colour behind everything.</summary>
 public static class RenderSettings
 {
@@ -75,6 +93,7 @@ public sealed class RenderWorld : HostService
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<Light> _lights = new();
+    readonly List<GroundShadow> _groundShadows = new();
     readonly List<Camera> _sorted = new();
     bool _sortedDirty = true;
 
@@ -90,6 +109,8 @@ public sealed class RenderWorld : HostService
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<GroundShadow> GroundShadows => _groundShadows;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -163,6 +184,13 @@ public sealed class RenderWorld : HostService
     }
 
     internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(GroundShadow s)
+    {
+        if (!_groundShadows.Contains(s)) _groundShadows.Add(s);
+    }
+
+    internal void Remove(GroundShadow s) => _groundShadows.Remove(s);
 
     internal void Add(Camera c)
     {

@@ -100,6 +100,13 @@ public static class MinerModel
         });
         agent.enabled = true;
 
+        // Where the window draws no sun shadows (software GL), the figure still stands on the ground.
+        root.AddComponent<GroundShadow>(s =>
+        {
+            s.radius = 1.05f * ModelScale;
+            s.strength = 0.6f;
+        });
+
         var model = new GameObject("Model", t);
         model.transform.localScale = new Vector3(ModelScale);
         var rig = new GameObject("Rig", model.transform).transform;
