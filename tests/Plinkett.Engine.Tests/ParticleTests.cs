@@ -224,4 +224,42 @@ public sealed class ParticleTests
         Assert.Equal(a, b);
         Assert.NotEqual(a[0], a[1]);
     }
+
+    /// <summary>Idle systems are not stepped; woken ones go on in the order they were added, whatever order they woke in.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Systems_woken_in_any_order_step_in_the_order_they_were_added(bool laterFirst)
+    {
+        Vector3[] Run(bool secondFirst)
+        {
+            using var h = new HostHarness(seed: 7);
+            var first = Burst(5, 0.3f, p => p.main.startSpeed = new MinMax(1f, 3f));
+            var second = Burst(5, 0.3f, p => p.main.startSpeed = new MinMax(1f, 3f));
+            h.Frames(5);
+            if (secondFirst) second.Play();
+            first.Play();
+            if (!secondFirst) second.Play();
+            h.Frame();
+            Assert.Equal(5, first.AliveCount);
+            return first.Particles.ToArray().Select(p => p.velocity).ToArray();
+        }
+        Assert.Equal(Run(secondFirst: false), Run(laterFirst));
+    }
+
+    [Fact]
+    public void An_idle_system_woken_by_emit_ages_its_particles_out()
+    {
+        using var h = new HostHarness();
+        var ps = Burst(1, 0.2f);
+        h.Frames(5);
+        ps.Emit(4);
+        h.RunSeconds(0.1);
+        Assert.Equal(4, ps.AliveCount);
+        h.RunSeconds(0.2);
+        Assert.Equal(0, ps.AliveCount);
+        ps.Emit(2);
+        h.Frame();
+        Assert.Equal(2, ps.AliveCount);
+    }
 }

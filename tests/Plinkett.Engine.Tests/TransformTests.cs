@@ -64,7 +64,7 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
     }
 
-    public enum Change { ParentMoved, GrandparentTurned, GrandparentScaled, Reparented, Unparented }
+    public enum Change { ParentMoved, GrandparentTurned, GrandparentScaled, Reparented, Unparented, ParentReadThenGrandparentMoved, LeafMovedThenGrandparentMoved }
 
     /// <summary>World values are kept between reads; every change above a transform must still reach it.</summary>
     [Theory]
@@ -73,6 +73,8 @@ public class TransformTests
     [InlineData(Change.GrandparentScaled)]
     [InlineData(Change.Reparented)]
     [InlineData(Change.Unparented)]
+    [InlineData(Change.ParentReadThenGrandparentMoved)]
+    [InlineData(Change.LeafMovedThenGrandparentMoved)]
     public void Kept_world_values_follow_every_change_above(Change change)
     {
         using var h = new HostHarness();
@@ -105,6 +107,20 @@ public class TransformTests
             case Change.Reparented:
                 mid.SetParent(other, worldPositionStays: false);
                 expected = new Vector3(1, 1, 50);
+                break;
+            case Change.ParentReadThenGrandparentMoved:
+                // The parent is brought up to date on its own while the leaf is left stale.
+                mid.localPosition = new Vector3(2, 0, 0);
+                Assert.Equal(new Vector3(2, 0, 0), mid.position);
+                top.localPosition = new Vector3(0, 0, 5);
+                Assert.Equal(new Vector3(2, 0, 5), mid.position);
+                top.localPosition = new Vector3(0, 0, 7);
+                expected = new Vector3(2, 1, 7);
+                break;
+            case Change.LeafMovedThenGrandparentMoved:
+                leaf.localPosition = new Vector3(0, 2, 0);
+                top.localPosition = new Vector3(0, 0, 5);
+                expected = new Vector3(1, 2, 5);
                 break;
             default:
                 mid.SetParent(null, worldPositionStays: false);

@@ -75,6 +75,36 @@ public class UiButtonTests
         }
     }
 
+    /// <summary>The drawn look follows groups that come, go or change above the button, moves or not.</summary>
+    [Fact]
+    public void The_look_follows_the_groups_above_while_widgets_move()
+    {
+        var (h, canvas, button, _) = Setup();
+        using (h)
+        {
+            var image = (Image)button.targetGraphic!;
+            Assert.Equal(button.normalColor, image.tint);
+            var group = canvas.gameObject.AddComponent<CanvasGroup>();
+            group.interactable = false;
+            h.Frame();
+            Assert.Equal(button.disabledColor, image.tint);
+            // A widget moving every frame leaves the kept groups as they are.
+            for (var i = 0; i < 3; i++)
+            {
+                button.transform.localPosition += new Vector3(1, 0, 0);
+                h.Frame();
+                Assert.Equal(button.disabledColor, image.tint);
+            }
+            group.interactable = true;
+            h.Frame();
+            Assert.Equal(button.normalColor, image.tint);
+            group.interactable = false;
+            EngineObject.Destroy(group);
+            h.Frames(2);
+            Assert.Equal(button.normalColor, image.tint);
+        }
+    }
+
     [Fact]
     public void Press_on_one_button_and_release_on_another_clicks_neither()
     {

@@ -11,6 +11,9 @@ public static class Rng
 
     static RandomSource Source => GameHost.Current?.Random ?? (t_outsideHost ??= new RandomSource(null));
 
+    /// <summary>The generator in use, for callers that make many draws in a row.</summary>
+    internal static Random Generator => Source.Generator;
+
     /// <summary>The seed last given to the generator in use; 0 when it started from the tick count.</summary>
     public static int Seed => Source.Seed;
 

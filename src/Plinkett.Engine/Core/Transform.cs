@@ -14,18 +14,14 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     Transform? _parent;
 
-    // World values are kept until this transform or one above it changes. Every fresh computation gets a
-    // new stamp from one counter, so a child sees that its parent changed by comparing the stamp it used.
+    // World values are kept until this transform or one above it changes. A change marks the transform and
+    // everything below it stale, so a read of a fresh transform is one test. A stale transform has only stale
+    // transforms below it (a child is brought up to date after its parent), so marking stops at the first one
+    // already stale. Every fresh computation gets a new stamp from one counter.
     static long _stamps;
-
-    // Bumped by every change of any transform: while it stands still, a transform whose world values were
-    // brought up to date at that count needs no walk up its parents to know they still hold.
-    static long _edits;
-    long _checkedAt = -1;
     bool _worldValid;
     bool _inverseValid;
     long _worldStamp;
-    long _parentStamp;
     Matrix4x4 _world;
     Matrix4x4 _worldInverse;
     Quaternion _worldRotation;
@@ -107,21 +103,26 @@ public sealed class Transform : Component
 
     void Invalidate()
     {
-        _worldValid = false;
-        _edits++;
+        if (_worldValid) MarkStale(this);
+    }
+
+    static void MarkStale(Transform t)
+    {
+        t._worldValid = false;
+        var below = t.children;
+        for (var i = 0; i < below.Count; i++)
+        {
+            var c = below[i];
+            if (c._worldValid) MarkStale(c);
+        }
     }
 
     void Refresh()
     {
-        if (_checkedAt == _edits) return;
+        if (_worldValid) return;
         var p = _parent;
         if (p == null)
         {
-            if (_worldValid)
-            {
-                _checkedAt = _edits;
-                return;
-            }
             _world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
@@ -129,21 +130,14 @@ public sealed class Transform : Component
         else
         {
             p.Refresh();
-            if (_worldValid && _parentStamp == p._worldStamp)
-            {
-                _checkedAt = _edits;
-                return;
-            }
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _world = local * p._world;
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _lossyScale = _localScale * p._lossyScale;
-            _parentStamp = p._worldStamp;
         }
         _worldValid = true;
         _inverseValid = false;
         _worldStamp = ++_stamps;
-        _checkedAt = _edits;
     }
 
     public int childCount => children.Count;

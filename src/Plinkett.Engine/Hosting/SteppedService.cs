@@ -25,6 +25,15 @@ public abstract class SteppedService<T> : HostService where T : SteppedComponent
         if (item.registered) return;
         item.registered = true;
         _all.Add(item);
+        Added(item);
+    }
+
+    private protected virtual void Added(T item)
+    {
+    }
+
+    private protected virtual void Removed(T item)
+    {
     }
 
     internal void Remove(T item)
@@ -32,6 +41,7 @@ public abstract class SteppedService<T> : HostService where T : SteppedComponent
         if (!item.registered) return;
         item.registered = false;
         _all.Remove(item);
+        Removed(item);
     }
 
     protected internal override void Update()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plinkett.Engine;
 
@@ -246,6 +247,7 @@ public sealed class ParticleSystem : SteppedComponent
         _playing = _emitting = true;
         _time = 0;
         _rateCarry = 0;
+        service?.Wake(this);
     }
 
     /// <summary>Stops emitting; the particles already out live on unless <paramref name="clear"/>.</summary>
@@ -267,7 +269,15 @@ public sealed class ParticleSystem : SteppedComponent
     {
         EnsureCapacity();
         Spawn(count);
+        if (_alive > 0) service?.Wake(this);
     }
+
+    internal ParticleService? service;
+    internal long addedAs;
+    internal bool awake;
+
+    /// <summary>Nothing out, nothing to emit: a step would do nothing.</summary>
+    internal bool Idle => _alive == 0 && !_playing && !_emitting;
 
     void EnsureCapacity()
     {
@@ -381,12 +391,30 @@ public sealed class ParticleSystem : SteppedComponent
         }
     }
 
-    bool? _unseen;
+    // Whether anything is drawn is fixed for the host: found once, then read as a plain field (these are
+    // asked for every particle).
+    bool _unseenKnown;
+    bool _unseen;
 
-    bool Unseen => _unseen ??= GameHost.Current?.Options.NothingDrawn == true;
+    bool Unseen
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _unseenKnown ? _unseen : FindUnseen();
+    }
+
+    bool FindUnseen()
+    {
+        _unseen = GameHost.Current?.Options.NothingDrawn == true;
+        _unseenKnown = true;
+        return _unseen;
+    }
 
     // Unseen particles only age, where their motion cannot shorten their lives.
-    bool OnlyAge => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+    bool OnlyAge
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+    }
 
     /// <summary>
     /// Births that nobody sees: the same draws from the shared generator in the same order as
@@ -394,21 +422,26 @@ public sealed class ParticleSystem : SteppedComponent
     /// </summary>
     void SpawnUnseen(int count)
     {
+        // The draws whose values are thrown away go straight to the generator, found once.
+        var random = Rng.Generator;
+        var sphere = shape.shape == ParticleShape.Sphere;
+        var speed = main.startSpeed;
+        var size = main.startSize;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
         {
-            if (shape.shape == ParticleShape.Sphere)
+            if (sphere)
             {
                 Rng.InsideUnitSphere();
             }
             else
             {
-                Rng.Range(0f, MathF.Tau);
-                _ = Rng.Value;
-                _ = Rng.Value;
-                Rng.Range(0f, MathF.Tau);
+                random.NextDouble();
+                random.NextDouble();
+                random.NextDouble();
+                random.NextDouble();
             }
-            main.startSpeed.Sample();
-            main.startSize.Sample();
+            if (speed.min != speed.max) random.NextDouble();
+            if (size.min != size.max) random.NextDouble();
             ref var p = ref _particles[_alive++];
             p.age = 0f;
             p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
@@ -445,7 +478,7 @@ public sealed class ParticleSystem : SteppedComponent
             }
             p.velocity += gdt;
             p.position += p.velocity * dt;
-            for (var k = 0; k < planes; k++) Bounce(ref p, _planeCache[k], bounce);
+            for (var k = 0; k < planes; k++) Bounce(ref p, in _planeCache[k], bounce);
             ApplyOverLife(ref p);
         }
     }
@@ -483,7 +516,8 @@ public sealed class ParticleSystem : SteppedComponent
         return (transform.InverseTransformPoint(point), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
     }
 
-    static void Bounce(ref Particle p, (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Bounce(ref Particle p, in (Vector3 Point, Vector3 Normal) plane, in BounceSettings c)
     {
         var radius = p.size * c.RadiusScale;
         var dist = Vector3.Dot(p.position - plane.Point, plane.Normal) - radius;
@@ -496,6 +530,7 @@ public sealed class ParticleSystem : SteppedComponent
         if (c.LifetimeLoss > 0) p.lifetime -= (p.lifetime - p.age) * c.LifetimeShare;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void ApplyOverLife(ref Particle p)
     {
         var t = p.normalizedAge;
@@ -513,5 +548,59 @@ public sealed class ParticleSystem : SteppedComponent
 /// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
 public sealed class ParticleService : SteppedService<ParticleSystem>
 {
+    // Most systems sit idle (no particles out, nothing to emit), and stepping one does nothing. Only the
+    // others are stepped, in the order they were added like all of them, since their births draw from the
+    // shared generator. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
+    readonly List<ParticleSystem> _awake = new();
+    long _added;
+
     public int SystemCount => Count;
+
+    private protected override void Added(ParticleSystem item)
+    {
+        item.service = this;
+        item.addedAs = ++_added;
+        if (!item.Idle) Wake(item);
+    }
+
+    private protected override void Removed(ParticleSystem item)
+    {
+        item.service = null;
+        if (!item.awake) return;
+        item.awake = false;
+        _awake.Remove(item);
+    }
+
+    internal void Wake(ParticleSystem item)
+    {
+        if (item.awake || !item.registered) return;
+        item.awake = true;
+        // Nearly always the newest: search from the end.
+        var i = _awake.Count;
+        while (i > 0 && _awake[i - 1].addedAs > item.addedAs) i--;
+        _awake.Insert(i, item);
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        // A step runs no outside code, so nothing is woken or removed while the list is walked.
+        var kept = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            if (s.isActiveAndEnabled) s.Step(dt);
+            if (s.Idle)
+            {
+                s.awake = false;
+            }
+            else
+            {
+                // Written back only when an earlier one fell asleep: a stored reference costs a type check.
+                if (kept != i) _awake[kept] = s;
+                kept++;
+            }
+        }
+        if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
+    }
 }

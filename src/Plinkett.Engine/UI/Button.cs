@@ -68,20 +68,21 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 
     // The groups on and above the button, found again only when the interface tree or its groups changed:
-    // the looks are refreshed every frame and walking up the tree for them cost more than the rest.
+    // the looks are refreshed every frame and walking up the tree for them cost more than the rest. Widgets
+    // that merely move (an animated badge) change neither.
     readonly List<CanvasGroup> _groups = new(2);
-    long _groupsLayout = -1, _groupsHits = -1;
+    long _groupsLayout = -1, _groupsChanges = -1;
 
     ButtonState LookState()
     {
         if (!interactable || !isActiveAndEnabled) return ButtonState.Disabled;
-        if (_groupsLayout != UiChanges.layout || _groupsHits != UiChanges.hits)
+        if (_groupsLayout != UiChanges.layout || _groupsChanges != UiChanges.groups)
         {
             _groups.Clear();
             for (var x = transform; x != null; x = x.parent)
                 if (x.gameObject.GetComponent<CanvasGroup>() is { } found) _groups.Add(found);
             _groupsLayout = UiChanges.layout;
-            _groupsHits = UiChanges.hits;
+            _groupsChanges = UiChanges.groups;
         }
         // The same rule as CanvasGroup.AllowsInteraction.
         for (var i = 0; i < _groups.Count; i++)

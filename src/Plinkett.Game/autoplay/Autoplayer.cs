@@ -86,9 +86,10 @@ public sealed class Autoplayer : Component
         var backend = host.Backend;
         var camera = ScenManager.mInstance?.MainCamera;
         var floor = GameLayers.Scene;
-        // Laid out once: the points are only looked at, nothing moves between them.
-        Canvas.ForceUpdateCanvases();
+        // Laid out once (and only if something changed since the last pass, as the frame itself does): the
+        // points are only looked at, nothing moves between them.
         var ui = host.Service<UiSystem>();
+        ui.LayoutIfChanged();
         foreach (var offset in TapOffsets)
         {
             var point = new Vector2(backend.Width * (mMinePoint.X + offset.X), backend.Height * (mMinePoint.Y + offset.Y));
@@ -104,7 +105,8 @@ public sealed class Autoplayer : Component
     {
         var root = MainUI.mInstance;
         if (root == null) return null;
-        Canvas.ForceUpdateCanvases();
+        var ui = GameHost.Require().Service<UiSystem>();
+        ui.LayoutIfChanged();
         // Kept lists: a decision twice a game second should not make garbage.
         root.GetComponentsInChildren(false, _buttons);
         if (DialogTurns.mInstance != null)
@@ -112,7 +114,6 @@ public sealed class Autoplayer : Component
             DialogTurns.mInstance.GetComponentsInChildren(false, _dialogButtons);
             _buttons.AddRange(_dialogButtons);
         }
-        var ui = GameHost.Require().Service<UiSystem>();
         foreach (var method in Priority)
         {
             if (method == nameof(LevelUpPanel.OnGetX3Click) && mStyle == AutoplayStyle.Steady) continue;
