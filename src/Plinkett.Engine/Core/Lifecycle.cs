@@ -36,21 +36,11 @@ internal sealed class Lifecycle
     {
         if (--_deferDepth > 0) return;
         // A copy, as an Awake may make more objects; rented, as a copy of a deposit defers hundreds.
-        var n = _deferred.Count;
-        if (n == 0) return;
-        var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        _deferred.CopyTo(batch);
+        if (_deferred.Count == 0) return;
+        using var batch = new RentedCopy<Component>(_deferred);
         _deferred.Clear();
-        try
-        {
-            for (var i = 0; i < n; i++)
-                if (!batch[i].IsDestroyed) Activate(batch[i]);
-        }
-        finally
-        {
-            Array.Clear(batch, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(batch);
-        }
+        for (var i = 0; i < batch.Count; i++)
+            if (!batch[i].IsDestroyed) Activate(batch[i]);
     }
 
     internal void OnComponentAdded(Component c)
@@ -124,20 +114,8 @@ internal sealed class Lifecycle
             }
         }
         // A copy, as callbacks may move children; rented, as pools switch objects on and off every few seconds.
-        var children = go.transform.children;
-        var n = children.Count;
-        if (n == 0) return;
-        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
-        children.CopyTo(copy);
-        try
-        {
-            for (var i = 0; i < n; i++) OnHierarchyActiveChanged(copy[i].gameObject);
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
-        }
+        using var children = new RentedCopy<Transform>(go.transform.children);
+        for (var i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].gameObject);
     }
 
     internal void Destroy(EngineObject obj, float delay)
@@ -178,35 +156,14 @@ internal sealed class Lifecycle
         go.IsDestroyed = true;
         // Copies, as destroying detaches children and OnDestroy may change the lists; rented, as a
         // deposit of a hundred objects goes at once.
-        var children = go.transform.children;
-        var n = children.Count;
-        if (n > 0)
+        using (var children = new RentedCopy<Transform>(go.transform.children))
         {
-            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
-            children.CopyTo(copy);
-            try
-            {
-                for (var i = 0; i < n; i++) DestroyGameObject(copy[i].gameObject);
-            }
-            finally
-            {
-                Array.Clear(copy, 0, n);
-                System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
-            }
+            for (var i = 0; i < children.Count; i++) DestroyGameObject(children[i].gameObject);
         }
-        var components = go.components;
-        var m = components.Count;
-        var own = System.Buffers.ArrayPool<Component>.Shared.Rent(m);
-        components.CopyTo(own);
-        try
+        using (var own = new RentedCopy<Component>(go.components))
         {
-            for (var i = 0; i < m; i++)
+            for (var i = 0; i < own.Count; i++)
                 if (!own[i].IsDestroyed) DestroyComponent(own[i]);
-        }
-        finally
-        {
-            Array.Clear(own, 0, m);
-            System.Buffers.ArrayPool<Component>.Shared.Return(own);
         }
         if (go.transform.parent == null) go.scene.RemoveRoot(go);
         else go.transform.DetachRaw();
