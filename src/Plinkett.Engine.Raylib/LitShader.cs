@@ -29,13 +29,14 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <param name="pictures">True: surfaces are coloured by their picture times their colour; false: by their colour alone.</param>
     /// <param name="sunPicture">False: built without the sun's depth picture (nothing in it, nothing to look up per pixel).</param>
-    public LitShader(string vertexFile, bool instanced, bool pictures = true, bool sunPicture = true)
+    public LitShader(bool instanced, bool pictures = true, bool sunPicture = true)
     {
         _instanced = instanced;
-        var defines = new List<string>(2);
+        var defines = new List<string>(3);
+        if (instanced) defines.Add("INSTANCED");
         if (pictures) defines.Add("SURFACE_PICTURE");
         if (sunPicture) defines.Add("SHADOW_MAP");
-        shader = ShaderSource.Load(vertexFile, "lit.fs.glsl", defines.ToArray());
+        shader = ShaderSource.Load("lit.vs.glsl", "lit.fs.glsl", defines.ToArray());
         int L(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
         _lightDir = L("lightDir");
         _lightColor = L("lightColor");

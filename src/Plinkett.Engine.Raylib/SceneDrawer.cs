@@ -28,7 +28,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(bool software = false, bool groundDiscs = false)
     {
         GroundDiscs = groundDiscs;
-        _lit = new LitShader("lit.vs.glsl", instanced: false, sunPicture: !groundDiscs);
+        _lit = new LitShader(instanced: false, sunPicture: !groundDiscs);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit.shader;
         _textures.White = _material.Maps[0].Texture;
@@ -39,8 +39,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _lit.shader.Locs[(int)ShaderLocationIndex.MapMetalness] = _lit.shadowMap;
             _material.Maps[1].Texture = _shadows.AsTexture();
         }
-        _instLit = new LitShader("lit_instanced.vs.glsl", instanced: true, sunPicture: !groundDiscs);
-        _instFlat = new LitShader("lit_instanced.vs.glsl", instanced: true, pictures: false, sunPicture: !groundDiscs);
+        _instLit = new LitShader(instanced: true, sunPicture: !groundDiscs);
+        _instFlat = new LitShader(instanced: true, pictures: false, sunPicture: !groundDiscs);
         _instancing = _instLit.shader.Id > 0 && _instLit.model == 8 && _instLit.normal == 12 && _instFlat.Ready && _instFlat.model == 8 && _instFlat.normal == 12 &&
                       (groundDiscs || _shadows.InstancedReady) && _instances.Ready;
         if (!_instancing) Log.Warning("instanced drawing unavailable; each object is drawn on its own");

@@ -31,7 +31,7 @@ internal sealed class ShadowPass : IDisposable
         _depth = ShaderSource.Load("depth.vs.glsl", "depth.fs.glsl");
         _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        _instDepth = ShaderSource.Load("depth_instanced.vs.glsl", "depth.fs.glsl");
+        _instDepth = ShaderSource.Load("depth.vs.glsl", "depth.fs.glsl", "INSTANCED");
         _instModel = GlAttributes.Location(_instDepth.Id, "instanceModel");
         _instViewProj = Raylib_cs.Raylib.GetShaderLocation(_instDepth, "viewProj");
         if (!enabled) return;

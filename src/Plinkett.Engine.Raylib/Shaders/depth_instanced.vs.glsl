@@ -1,5 +1,0 @@
-#version 330
-in vec3 vertexPosition;
-layout(location = 8) in mat4 instanceModel;
-uniform mat4 viewProj;
-void main() { gl_Position = viewProj * (instanceModel * vec4(vertexPosition, 1.0)); }
