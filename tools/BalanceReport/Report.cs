@@ -210,22 +210,26 @@ public static class Report
         else plt.Axes.AutoScale();
     }
 
+    /// <summary>The runs' median as a line over a light band from their lowest to their highest, in game minutes.</summary>
+    static void AddBand(Plot plt, Band band, Color color, string legend)
+    {
+        var xs = band.Times.Select(t => t / 60).ToArray();
+        var fill = plt.Add.FillY(xs, band.Low, band.High);
+        fill.FillColor = color.WithAlpha(0.18);
+        fill.LineWidth = 0;
+        var line = plt.Add.ScatterLine(xs, band.Median);
+        line.Color = color;
+        line.LineWidth = 2;
+        line.LegendText = legend;
+    }
+
     static Plot Over(TableSet set, AxisLimits? limits, string what, Func<TracePoint, double> value, double seconds)
     {
         var plt = NewPlot(set, what, "game minutes", what, limits);
         var step = Math.Max(1, seconds / 360);
         foreach (var style in Styles([set]))
         {
-            var band = Band.Of(set.Runs[style], value, step, seconds);
-            var xs = band.Times.Select(t => t / 60).ToArray();
-            var color = StyleColor(style);
-            var fill = plt.Add.FillY(xs, band.Low, band.High);
-            fill.FillColor = color.WithAlpha(0.18);
-            fill.LineWidth = 0;
-            var line = plt.Add.ScatterLine(xs, band.Median);
-            line.Color = color;
-            line.LineWidth = 2;
-            line.LegendText = style;
+            AddBand(plt, Band.Of(set.Runs[style], value, step, seconds), StyleColor(style), style);
         }
         Finish(plt, limits);
         return plt;
@@ -332,15 +336,7 @@ public static class Report
         foreach (var style in new[] { "idle", "steady", "bot" }.Where(set.Runs.ContainsKey))
         {
             var color = StyleColor(style);
-            var band = Band.Of(set.Runs[style], p => p.Trips, 5, end);
-            var xs = band.Times.Select(t => t / 60).ToArray();
-            var fill = plt.Add.FillY(xs, band.Low, band.High);
-            fill.FillColor = color.WithAlpha(0.18);
-            fill.LineWidth = 0;
-            var line = plt.Add.ScatterLine(xs, band.Median);
-            line.Color = color;
-            line.LineWidth = 2;
-            line.LegendText = "measured " + style;
+            AddBand(plt, Band.Of(set.Runs[style], p => p.Trips, 5, end), color, "measured " + style);
             if (Spread.Of(set.Summaries(style).Select(r => r.MineCleared.TryGetValue(0, out var t) ? t : (double?)null)) is { } s)
             {
                 var at = set.Runs[style].Select(r => (double)r.At(s.Mid).Trips).OrderBy(v => v).ToList();
