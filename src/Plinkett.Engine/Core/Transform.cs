@@ -88,7 +88,6 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>Brings the cached world values up to date with this transform and those above it.</summary>
     // Bit for bit, so that -0 against 0 or one NaN against another still counts as a change.
     static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
@@ -117,6 +116,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Brings the cached world values up to date with this transform and those above it.</summary>
     void Refresh()
     {
         if (_worldValid) return;
