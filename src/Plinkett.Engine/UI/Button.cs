@@ -46,7 +46,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         UiChanges.Layout();
     }
 
-    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(_groups.Of(transform));
 
     /// <summary>The look the renderer should show now.</summary>
     public ButtonState state => !IsInteractable() ? ButtonState.Disabled : _held ? ButtonState.Pressed : ButtonState.Normal;
@@ -67,31 +67,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (IsInteractable()) onClick.Invoke();
     }
 
-    // The groups on and above the button, found again only when the interface tree or its groups changed:
-    // the looks are refreshed every frame and walking up the tree for them cost more than the rest. Widgets
-    // that merely move (an animated badge) change neither.
-    readonly List<CanvasGroup> _groups = new(2);
-    long _groupsLayout = -1, _groupsChanges = -1;
+    // The looks are refreshed every frame: the groups above are kept between frames.
+    readonly CanvasGroup.Kept _groups = new();
 
     ButtonState LookState()
     {
-        if (!interactable || !isActiveAndEnabled) return ButtonState.Disabled;
-        if (_groupsLayout != UiChanges.layout || _groupsChanges != UiChanges.groups)
-        {
-            _groups.Clear();
-            for (var x = transform; x != null; x = x.parent)
-                if (x.gameObject.GetComponent<CanvasGroup>() is { } found) _groups.Add(found);
-            _groupsLayout = UiChanges.layout;
-            _groupsChanges = UiChanges.groups;
-        }
-        // The same rule as CanvasGroup.AllowsInteraction.
-        for (var i = 0; i < _groups.Count; i++)
-        {
-            var g = _groups[i];
-            if (!g.enabled) continue;
-            if (!g.interactable) return ButtonState.Disabled;
-            if (g.ignoreParentGroups) break;
-        }
+        if (!interactable || !isActiveAndEnabled || !CanvasGroup.AllowsInteraction(_groups.Of(transform))) return ButtonState.Disabled;
         return _held ? ButtonState.Pressed : ButtonState.Normal;
     }
 

@@ -62,27 +62,71 @@ public sealed class CanvasGroup : Component, IFadable
         return a;
     }
 
-    public static bool AllowsInteraction(Transform t)
+    /// <summary>Whether the groups (nearest first, as <see cref="Above"/> lists them) let the player use what is below them.</summary>
+    internal static bool AllowsInteraction(List<CanvasGroup> groups)
     {
-        for (var x = t; x != null; x = x.parent)
+        for (var i = 0; i < groups.Count; i++)
         {
-            var g = x.gameObject.GetComponent<CanvasGroup>();
-            if (g is not { enabled: true }) continue;
+            var g = groups[i];
+            if (!g.enabled) continue;
             if (!g.interactable) return false;
             if (g.ignoreParentGroups) break;
         }
         return true;
     }
 
-    public static bool BlocksRaycasts(Transform t)
+    /// <summary>Whether the groups (nearest first) let the pointer hit what is below them.</summary>
+    static bool BlocksRaycasts(List<CanvasGroup> groups)
     {
-        for (var x = t; x != null; x = x.parent)
+        for (var i = 0; i < groups.Count; i++)
         {
-            var g = x.gameObject.GetComponent<CanvasGroup>();
-            if (g is not { enabled: true }) continue;
+            var g = groups[i];
+            if (!g.enabled) continue;
             if (!g.blocksRaycasts) return false;
             if (g.ignoreParentGroups) break;
         }
         return true;
+    }
+
+    /// <summary>The groups on and above <paramref name="t"/>, nearest first, into <paramref name="groups"/>.</summary>
+    static List<CanvasGroup> Above(Transform t, List<CanvasGroup> groups)
+    {
+        groups.Clear();
+        for (var x = t; x != null; x = x.parent)
+            if (x.gameObject.GetComponent<CanvasGroup>() is { } g) groups.Add(g);
+        return groups;
+    }
+
+    /// <summary>
+    /// A widget's groups on and above it, found again only when the interface tree (the layout counter) or
+    /// a group came, went or changed: widgets ask every frame, and walking up the tree cost more than the
+    /// rest. Widgets that merely move (an animated badge) change neither.
+    /// </summary>
+    internal sealed class Kept
+    {
+        readonly List<CanvasGroup> _groups = new(2);
+        long _layout = -1, _changes = -1;
+        bool _blocks;
+
+        public List<CanvasGroup> Of(Transform t)
+        {
+            Refresh(t);
+            return _groups;
+        }
+
+        /// <summary>Kept as an answer too: every setting it reads bumps the group counter when it changes (unlike <see cref="interactable"/>).</summary>
+        public bool BlocksRaycasts(Transform t)
+        {
+            Refresh(t);
+            return _blocks;
+        }
+
+        void Refresh(Transform t)
+        {
+            if (_layout == UiChanges.layout && _changes == UiChanges.groups) return;
+            _layout = UiChanges.layout;
+            _changes = UiChanges.groups;
+            _blocks = CanvasGroup.BlocksRaycasts(Above(t, _groups));
+        }
     }
 }

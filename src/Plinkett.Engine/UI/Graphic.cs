@@ -60,23 +60,10 @@ public abstract class Graphic : Component
     public override void OnDestroy() => UiChanges.Layout();
 
     /// <summary>Whether a screen point (y up) hits this widget; groups that let the pointer through are honoured.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => BlockedByGroups() && rectTransform.ContainsScreenPoint(screenPoint);
+    public virtual bool Raycast(Vector2 screenPoint) =>
+        _groups.BlocksRaycasts(transform) && rectTransform.ContainsScreenPoint(screenPoint);
 
-    bool _blocks;
-    long _blocksLayout = -1, _blocksGroups = -1;
-
-    // The groups above only change with the widget tree (the layout counter) or a group's own settings, so the
-    // walk up is kept between hit tests.
-    bool BlockedByGroups()
-    {
-        if (_blocksLayout != UiChanges.layout || _blocksGroups != UiChanges.groups)
-        {
-            _blocks = CanvasGroup.BlocksRaycasts(transform);
-            _blocksLayout = UiChanges.layout;
-            _blocksGroups = UiChanges.groups;
-        }
-        return _blocks;
-    }
+    readonly CanvasGroup.Kept _groups = new();
 
     public void SetNativeSize()
     {
