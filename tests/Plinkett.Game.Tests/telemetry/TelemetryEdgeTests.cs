@@ -38,6 +38,8 @@ public class TelemetryEdgeTests
             t.Queue.SendMsg("Extra", "");
 
             t.RunSeconds(10.5);
+            // The game has handed the post over by now; on a loaded machine it may still be on its way to the server.
+            if (posts) SpinWait.SpinUntil(() => server.Posts.Count > inFlight, TimeSpan.FromSeconds(10));
 
             Assert.Equal(inFlight + (posts ? 1 : 0), server.Posts.Count);
             Assert.Equal(posts, server.Posts.Any(p => Reason(p) == "Extra"));
