@@ -176,10 +176,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("", req.text);
     }
 
+    // Names are looked up by the test, never by the machine's resolver: the answer and its timing are the
+    // test's own, and no query leaves the machine.
+    static Func<string, CancellationToken, Task<IPAddress[]>> Resolver(int delayMs, bool resolves = true) => async (name, token) =>
+    {
+        if (delayMs < 0) await Task.Delay(Timeout.Infinite, token);
+        else await Task.Delay(delayMs, token);
+        if (!resolves || name.EndsWith(".invalid", StringComparison.Ordinal)) throw new SocketException((int)SocketError.HostNotFound);
+        return [IPAddress.Loopback];
+    };
+
     [Fact]
     public void A_virtual_clock_waits_for_servers_that_may_answer_and_not_again_for_a_name_that_does_not_resolve()
     {
-        using var h = new HostHarness(configure: o => o.VirtualRequestWaitMs = 1000);
+        using var h = new HostHarness(configure: o => { o.VirtualRequestWaitMs = 1000; o.ResolveName = Resolver(0); });
         var answered = WebRequest.Get(_base + "ping");
         var op = answered.SendWebRequest();
         h.Frame();
@@ -195,8 +205,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, h.Host.AwaitedRequests);
         for (var i = 0; i < 100 && h.Host.PendingRequests > 0; i++) h.Frame();
 
-        // A name that does not resolve will never answer: once it failed (at once, or by a connect time-out on
-        // a slow resolver), no frame waits for it.
+        // A name that does not resolve will never answer: once it failed, no frame waits for it.
         var unknown = "http://no-such-host.invalid/x";
         var lookup = WebRequest.Get(unknown).SendWebRequest();
         Assert.Equal(1, h.Host.AwaitedRequests);
@@ -206,6 +215,48 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
         WebRequest.Get(_base + "ping").SendWebRequest();
         Assert.Equal(1, h.Host.AwaitedRequests);
+    }
+
+    [Theory]
+    [InlineData(3000, true, true)] // the name resolves late; the server then answers (the listener's own 404 for a name it does not serve)
+    [InlineData(-1, true, false)] // the lookup never ends: the request's own time-out gives up
+    [InlineData(3000, false, false)] // the lookup fails late
+    public void A_slow_resolver_costs_the_frames_one_wait_and_the_server_is_not_waited_for_again(int lookupMs, bool resolves, bool answers)
+    {
+        const int waitMs = 200;
+        using var h = new HostHarness(configure: o => { o.VirtualRequestWaitMs = waitMs; o.ResolveName = Resolver(lookupMs, resolves); });
+        var url = $"http://telemetry.test:{new Uri(_base).Port}/h5/send";
+        var posts = new List<WebRequest>();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        // A post every ten game seconds, as the telemetry clock sends, over thirty game seconds.
+        while (Time.timeAsDouble < 30)
+        {
+            if (posts.Count * 10 <= Time.timeAsDouble)
+            {
+                var post = WebRequest.Post(url, "x");
+                if (lookupMs < 0) post.timeout = 1;
+                post.SendWebRequest();
+                posts.Add(post);
+            }
+            h.Frame();
+        }
+        var played = wall.Elapsed;
+        Assert.Equal(3, posts.Count);
+        // Waiting for the lookup would have cost its whole time for each post; one wait at most is spent.
+        Assert.True(played < TimeSpan.FromMilliseconds(Math.Min(lookupMs < 0 ? 1000 : lookupMs, 1000)),
+            $"30 game seconds took {played.TotalMilliseconds:F0} ms of wall time behind a lookup of {lookupMs} ms");
+
+        while (h.Host.PendingRequests > 0 && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(5);
+            h.Frame();
+        }
+        Assert.All(posts, p => Assert.True(p.isDone));
+        Assert.All(posts, p => Assert.Equal(answers, p.responseCode > 0));
+        if (!answers) Assert.All(posts, p => Assert.Equal(WebRequestResult.ConnectionError, p.result));
+        // The server took longer than the wait or was never reached: the next post is not waited for either.
+        WebRequest.Post(url, "x").SendWebRequest();
+        Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
     }
 
     [Fact]

@@ -41,6 +41,12 @@ public sealed class HostOptions
     public bool Offline { get; set; }
 
     /// <summary>
+    /// Looks up the addresses of a server's name for web requests, on a background thread; the system's
+    /// resolver when not set (tests put a slow or failing one here).
+    /// </summary>
+    public Func<string, CancellationToken, Task<System.Net.IPAddress[]>>? ResolveName { get; set; }
+
+    /// <summary>
     /// Nothing is ever drawn (a headless run): animators leave out the moves of parts that only drawing
     /// would show, and particle systems keep their counts and timing without moving their particles.
     /// </summary>
@@ -142,19 +148,25 @@ public sealed class GameHost : IDisposable
         get
         {
             if (Options.VirtualRequestWaitMs <= 0 || !Clock.IsVirtual) return 0;
+            var now = Environment.TickCount64;
             var n = 0;
             foreach (var r in _requests)
-                if (!_unanswering.Contains(r.Server)) n++;
+                if (IsAwaited(r, now)) n++;
             return n;
         }
     }
 
+    // A request is waited for while it is younger than the wait and its server has not been found slow.
+    bool IsAwaited(RequestInFlight r, long now) =>
+        now - r.Started < Options.VirtualRequestWaitMs && !_unanswering.Contains(r.Server);
+
     internal sealed class RequestInFlight(string server)
     {
         public readonly string Server = server;
+        public readonly long Started = Environment.TickCount64;
     }
 
-    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server's name is known not to resolve.</summary>
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known to answer late or not at all.</summary>
     internal RequestInFlight BeginRequest(string url)
     {
         if (!_serverOf.TryGetValue(url, out var server))
@@ -171,15 +183,16 @@ public sealed class GameHost : IDisposable
     readonly Dictionary<string, string> _serverOf = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Its completion runs on the main thread: <paramref name="answered"/> when the server replied with a
-    /// status, <paramref name="unresolved"/> when it was never reached: its name did not resolve, or no
-    /// connection was made within the wait.
+    /// Its completion runs on the main thread. <paramref name="reached"/>: the server replied, or its machine
+    /// refused the connection; <paramref name="replyMs"/>: real milliseconds from the send to the outcome.
+    /// A server that was never reached (its name did not resolve, no connection, a time-out) or took longer
+    /// than the wait is not waited for again until it answers within the wait.
     /// </summary>
-    internal void EndRequest(RequestInFlight r, bool answered, bool unresolved)
+    internal void EndRequest(RequestInFlight r, bool reached, long replyMs)
     {
         _requests.Remove(r);
-        if (unresolved) _unanswering.Add(r.Server);
-        else if (answered) _unanswering.Remove(r.Server);
+        if (!reached || replyMs >= Options.VirtualRequestWaitMs) _unanswering.Add(r.Server);
+        else _unanswering.Remove(r.Server);
     }
 
     public int Frames { get; private set; }
@@ -287,11 +300,15 @@ public sealed class GameHost : IDisposable
     }
 
     // Waits until something is posted to the main thread, while a request that may be answered is in
-    // flight, for at most the wait: as long as the reply takes, in steps of one frame.
+    // flight: each request is waited for once, for at most the wait over all frames. A request that outlives
+    // it marks its server slow at once, so a slow resolver or a silent server costs one wait, not one per frame.
     void WaitForReplies()
     {
-        var end = Environment.TickCount64 + Options.VirtualRequestWaitMs;
-        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end) Thread.Sleep(1);
+        if (Options.VirtualRequestWaitMs <= 0) return;
+        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0) Thread.Sleep(1);
+        var now = Environment.TickCount64;
+        foreach (var r in _requests)
+            if (now - r.Started >= Options.VirtualRequestWaitMs) _unanswering.Add(r.Server);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Plinkett.Engine;
@@ -31,13 +33,58 @@ public sealed class WebRequest : IDisposable
         MaxResponseDrainSize = 0,
         AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectCallback = ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>How one request looks up its server's name, and whether it ever reached the server.</summary>
+    sealed class Reach(Func<string, CancellationToken, Task<IPAddress[]>>? resolve)
+    {
+        public readonly Func<string, CancellationToken, Task<IPAddress[]>>? Resolve = resolve;
+        public volatile bool Reached;
+    }
+
+    static readonly HttpRequestOptionsKey<Reach> ReachKey = new("plinkett.reach");
+
+    // The name is looked up here rather than inside the client, so that a host can put its own resolver in.
+    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        context.InitialRequestMessage.Options.TryGetValue(ReachKey, out var reach);
+        var name = context.DnsEndPoint.Host;
+        var addresses = IPAddress.TryParse(name, out var literal) ? [literal]
+            : reach?.Resolve != null ? await reach.Resolve(name, token).ConfigureAwait(false)
+            : await Dns.GetHostAddressesAsync(name, token).ConfigureAwait(false);
+        SocketException? last = null;
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+                if (reach != null) reach.Reached = true;
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                last = e;
+                // A refusal is the server's machine answering: reached, though nothing listens.
+                if (e.SocketErrorCode == SocketError.ConnectionRefused && reach != null) reach.Reached = true;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw last ?? new SocketException((int)SocketError.HostNotFound);
+    }
+
     readonly byte[]? _body;
+    Reach _reach = new(null);
     CancellationTokenSource? _cts;
 
     WebRequest(string method, string url, byte[]? body)
@@ -85,38 +132,35 @@ public sealed class WebRequest : IDisposable
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeout)));
         var token = _cts.Token;
         var inFlight = host.BeginRequest(url);
+        _reach = new Reach(host.Options.ResolveName);
         if (host.Options.Offline)
         {
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, answered: false, unresolved: false);
+                host.EndRequest(inFlight, reached: true, replyMs: 0);
                 Apply(Outcome.Failure("offline"));
                 op.Complete();
             });
             return op;
         }
+        var reach = _reach;
         _ = Task.Run(async () =>
         {
             Outcome outcome;
-            var unresolved = false;
             var started = Environment.TickCount64;
             try { outcome = await SendAsync(token).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = Outcome.Failure("Request timeout"); }
-            catch (HttpRequestException e)
-            {
-                outcome = Outcome.Failure(e.Message);
-                // Never reached: a name that does not resolve, or no connection within the host's wait (a
-                // slow resolver, a connect time-out). A refused local port fails at once and is not counted.
-                unresolved = e.HttpRequestError == HttpRequestError.NameResolutionError
-                    || e.HttpRequestError == HttpRequestError.ConnectionError && Environment.TickCount64 - started > host.Options.VirtualRequestWaitMs;
-            }
+            catch (HttpRequestException e) { outcome = Outcome.Failure(e.Message); }
             catch (IOException e) { outcome = Outcome.Failure(e.Message); }
             catch (InvalidOperationException e) { outcome = Outcome.Failure(e.Message); }
             catch (UriFormatException e) { outcome = Outcome.Failure(e.Message); }
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
+            // Never reached: a name that does not resolve, no connection, or a time-out before one was made.
+            var reached = outcome.Code != 0 || reach.Reached;
+            var replyMs = Environment.TickCount64 - started;
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, answered: outcome.Code != 0, unresolved);
+                host.EndRequest(inFlight, reached, replyMs);
                 Apply(outcome);
                 op.Complete();
             });
@@ -140,6 +184,7 @@ public sealed class WebRequest : IDisposable
     async Task<Outcome> SendAsync(CancellationToken token)
     {
         using var msg = new HttpRequestMessage(new HttpMethod(method), url);
+        msg.Options.Set(ReachKey, _reach);
         if (_body != null)
         {
             msg.Content = new ByteArrayContent(_body);
