@@ -399,8 +399,19 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             RL.ImageFlipVertical(ref image);
             if (opaque) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var ok = RL.ExportImage(image, path);
+            bool ok;
+            try
+            {
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = RL.ExportImage(image, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // A folder that cannot be made (a file in the way, no permission) fails the capture, not the game.
+                Log.Warning($"screen capture failed: {dir} cannot be made: {e.Message}");
+                RL.UnloadImage(image);
+                return false;
+            }
             RL.UnloadImage(image);
             if (!ok) Log.Warning($"screen capture failed: could not write {Path.GetFileName(path)}");
             return ok;

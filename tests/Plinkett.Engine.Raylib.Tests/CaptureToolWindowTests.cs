@@ -151,4 +151,28 @@ public sealed class CaptureToolWindowTests
         // The camera keeps its own sky for normal play.
         Assert.Equal(1f, Camera.main!.backgroundColor.a);
     }
+
+    [WindowFact]
+    public void A_capture_folder_that_cannot_be_made_fails_each_capture_with_a_warning_and_play_goes_on()
+    {
+        var blocked = Path.Combine(Path.GetTempPath(), "plinkett-capture-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "a file where the folder would go");
+        try
+        {
+            using var w = new ToolWindow(320, 180, ("Capture:Folder", Path.Combine(blocked, "shots")));
+            var before = Log.WarningCount;
+            // The frames run the capture: a folder that cannot be made must not throw out of them.
+            Xdotool("key F12");
+            w.Host.RunUntil(() => Log.WarningCount >= before + 2, maxFrames: 2000, what: "the plain capture's warnings");
+            Xdotool("key F10");
+            w.Host.RunUntil(() => Log.WarningCount >= before + 4, maxFrames: 2000, what: "the transparent capture's warnings");
+            w.Host.RunFrames(10);
+            Assert.Empty(w.Pngs("Screenshot_*.png"));
+            Assert.Equal("a file where the folder would go", File.ReadAllText(blocked));
+        }
+        finally
+        {
+            File.Delete(blocked);
+        }
+    }
 }

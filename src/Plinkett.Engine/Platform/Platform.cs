@@ -21,10 +21,13 @@ public static class Platform
     /// <summary>Moves the game out of the way (the window is minimised; the game goes on).</summary>
     public static void MoveToBackground() => GameHost.Require().Backend.MoveToBackground();
 
-    /// <summary>The user's data folder for the game: XDG data home, Application Support or AppData.</summary>
+    /// <summary>
+    /// The user's data folder for the game: XDG data home, Application Support or AppData. Only named here,
+    /// never made: the program makes the folder it uses, and says so in one line when it cannot.
+    /// </summary>
     public static string DefaultDataDirectory()
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "Plinkett");
     }

@@ -29,7 +29,16 @@ public sealed class PrefsStore
             try { File.Move(path, path + ".damaged", overwrite: true); }
             catch (IOException) { }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damage: a file that cannot be read now may be read next time, so it is not written over.
+            Log.Warning($"stored preferences cannot be read ({e.Message}); starting without them, and they are kept in memory only");
+            _keepFile = true;
+        }
     }
+
+    // The file on disk could not be read: this run's changes stay in memory.
+    readonly bool _keepFile;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -60,7 +69,7 @@ public sealed class PrefsStore
 
     public void Save()
     {
-        if (_path == null) return;
+        if (_path == null || _keepFile) return;
         var obj = new JsonObject();
         foreach (var kv in _values) obj[kv.Key] = kv.Value?.DeepClone();
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Plinkett.Engine;
 
 namespace Plinkett.Game;
 
@@ -30,6 +31,7 @@ public sealed class PacingTrace : IDisposable
 
     readonly TextWriter _out;
     bool _done;
+    bool _broken;
 
     /// <summary>Game seconds between two state lines.</summary>
     public double EverySeconds { get; }
@@ -65,9 +67,23 @@ public sealed class PacingTrace : IDisposable
 
     void WriteLine(string line)
     {
-        _out.Write(line);
-        _out.Write('\n');
-        Lines++;
+        if (_broken) return;
+        try
+        {
+            _out.Write(line);
+            _out.Write('\n');
+            Lines++;
+        }
+        catch (IOException e) { GiveUp(e); }
+    }
+
+    // A trace is a record of the run, not the run: a full disk or a file that takes nothing ends the
+    // trace with one warning and the game plays on.
+    void GiveUp(IOException e)
+    {
+        if (_broken) return;
+        _broken = true;
+        Log.Warning("the pacing trace cannot be written (" + e.Message + "); the run goes on without it");
     }
 
     /// <summary>The run is over: a last line with the state at the end, and everything onto the disk.</summary>
@@ -76,12 +92,15 @@ public sealed class PacingTrace : IDisposable
         if (_done) return;
         OnEnd?.Invoke();
         _done = true;
-        _out.Flush();
+        if (_broken) return;
+        try { _out.Flush(); }
+        catch (IOException e) { GiveUp(e); }
     }
 
     public void Dispose()
     {
         Finish();
-        _out.Dispose();
+        try { _out.Dispose(); }
+        catch (IOException) { }
     }
 }
