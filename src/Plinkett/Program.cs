@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Configuration;
@@ -31,6 +32,10 @@ public static class Program
             Console.Error.WriteLine("Plinkett: settings unreadable: " + e.Message);
             return 2;
         }
+        // A log-out or a Ctrl-C ends the run as a quit does: the frame under way finishes, the last save is
+        // waited for, the log is flushed, a headless run prints its line, and the exit code is 0.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         try
         {
             return Run(options, settings);
@@ -50,6 +55,16 @@ public static class Program
             Console.Error.WriteLine("Plinkett: " + e.Message);
             return e.ExitCode;
         }
+    }
+
+    static volatile bool _stopAsked;
+    static volatile GameHost? _running;
+
+    static void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopAsked = true;
+        _running?.Quit();
     }
 
     /// <summary>The data folder, made if need be; a path that cannot be a folder is a one-line reason and exit 2.</summary>
@@ -94,6 +109,8 @@ public static class Program
         using var folderLock = DataFolderLock.Acquire(dataDirectory);
         var wall = Stopwatch.StartNew();
         using var host = Start(options, settings, dataDirectory, out var module, trace);
+        _running = host;
+        if (_stopAsked) host.Quit();
         var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);
         host.Run(seconds);
         trace?.Finish();
@@ -104,6 +121,7 @@ public static class Program
         }
         wall.Stop();
         if (options.Headless) Console.Out.WriteLine(Report(host, module, wall.Elapsed.TotalSeconds));
+        _running = null;
         return 0;
     }
 

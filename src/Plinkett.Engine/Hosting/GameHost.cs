@@ -96,7 +96,8 @@ public sealed class GameHost : IDisposable
     double _lastFrameStart;
     double _fixedAccumulator;
     double _lastLogFlush;
-    bool _quit;
+    // Set from a signal handler's thread as well as the main thread.
+    volatile bool _quit;
     bool _disposed;
 
     public GameHost(IClock clock, IBackend backend, HostOptions? options = null)
@@ -199,6 +200,7 @@ public sealed class GameHost : IDisposable
 
     public bool QuitRequested => _quit || Backend.CloseRequested;
 
+    /// <summary>Ends the run after the frame under way; any thread may call it.</summary>
     public void Quit() => _quit = true;
 
     /// <summary>The service of type <typeparamref name="T"/>, made and attached on first use.</summary>
