@@ -101,7 +101,7 @@ public sealed class OptionParser<T>
                     passedThrough?.Add(arg);
                     continue;
                 }
-                error = $"unknown option '{arg}' (try --help)";
+                error = $"unknown option '{PrintableText.Escape(arg)}' (try --help)";
                 return false;
             }
             if (option.Value == null)
@@ -111,7 +111,7 @@ public sealed class OptionParser<T>
             }
             if (i + 1 >= args.Count)
             {
-                error = option.Needs ?? arg + " needs a value: " + option.Value;
+                error = option.Needs ?? PrintableText.Escape(arg) + " needs a value: " + option.Value;
                 return false;
             }
             var value = args[++i];
@@ -121,7 +121,7 @@ public sealed class OptionParser<T>
             }
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
-                error = option.Needs ?? arg + ": " + e.Message;
+                error = option.Needs ?? PrintableText.Escape(arg + ": " + e.Message);
                 return false;
             }
         }

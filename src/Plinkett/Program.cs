@@ -14,7 +14,7 @@ public static class Program
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine("Plinkett: " + error);
+            Refuse(error);
             return 2;
         }
         if (options.Help)
@@ -29,7 +29,7 @@ public static class Program
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
         {
-            Console.Error.WriteLine("Plinkett: settings unreadable: " + e.Message);
+            Refuse("settings unreadable: " + e.Message);
             return 2;
         }
         // A log-out or a Ctrl-C ends the run as a quit does: the frame under way finishes, the last save is
@@ -42,20 +42,23 @@ public static class Program
         }
         catch (StartupException e)
         {
-            Console.Error.WriteLine("Plinkett: " + e.Message);
+            Refuse(e.Message);
             return e.ExitCode;
         }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine("Plinkett: " + e.Message);
+            Refuse(e.Message);
             return 2;
         }
         catch (StopException e)
         {
-            Console.Error.WriteLine("Plinkett: " + e.Message);
+            Refuse(e.Message);
             return e.ExitCode;
         }
     }
+
+    /// <summary>The one line of a refusal; what it quotes from outside is escaped, so it stays one line.</summary>
+    static void Refuse(string? why) => Console.Error.WriteLine("Plinkett: " + CommandLine.PrintableText.Escape(why ?? ""));
 
     static volatile bool _stopAsked;
     static volatile GameHost? _running;

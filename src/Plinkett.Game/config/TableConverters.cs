@@ -33,7 +33,7 @@ public abstract class TableConverter : CSVConverter
         {
             var fields = lines[i].Split(',');
             if (fields.Length < FieldCount) continue;
-            AddRow(manager, new Row(asset.name, i + 1, fields, Position(manager)));
+            AddRow(manager, new Row(asset.name, i + 1, fields, FieldCount, Position(manager)));
         }
     }
 
@@ -41,7 +41,7 @@ public abstract class TableConverter : CSVConverter
     protected abstract int Position(ConfigManager manager);
 
     /// <summary>One line's fields, with the parsers that report where a bad number is.</summary>
-    protected readonly struct Row(string table, int line, string[] fields, int position)
+    protected readonly struct Row(string table, int line, string[] fields, int needed, int position)
     {
         /// <summary>Where the row lands in its list.</summary>
         public int Position => position;
@@ -58,14 +58,28 @@ public abstract class TableConverter : CSVConverter
             return v >= min && v <= max ? v : throw Bad(column, Range(min, max));
         }
 
-        public float Float(int column) =>
-            TableText.TryParseFloat(fields[column], out var v) ? v : throw Bad(column, "a decimal number with a point");
+        public float Float(int column)
+        {
+            if (DecimalComma(column)) throw Bad(column, "a decimal number with a point (a comma separates the fields)", fields[column] + "," + fields[column + 1]);
+            return TableText.TryParseFloat(fields[column], out var v) ? v : throw Bad(column, "a decimal number with a point");
+        }
 
-        /// <summary>A number above 0 and at most <paramref name="max"/>.</summary>
+        // "1,5" meant as one and a half splits into two fields and reads as 1, the 5 taken by the next column
+        // or dropped as an extra field. Extra fields are notes the row ignores; when the first of them is a
+        // number, the line has shifted, and a whole number in a decimal column followed by bare digits is
+        // where it shifted.
+        bool DecimalComma(int column) =>
+            fields.Length > needed && TableText.TryParseFloat(fields[needed], out _)
+            && TableText.TryParseInt(fields[column], out _) && fields[column + 1].Length > 0 && fields[column + 1].All(char.IsAsciiDigit);
+
+        /// <summary>The least factor or speed: below it a miner would all but stand still.</summary>
+        public const float MinPositive = 0.001f;
+
+        /// <summary>A number from <see cref="MinPositive"/> to <paramref name="max"/>.</summary>
         public float Positive(int column, float max)
         {
             var v = Float(column);
-            return v > 0f && v <= max ? v : throw Bad(column, FormattableString.Invariant($"a number above 0 and at most {max}"));
+            return v >= MinPositive && v <= max ? v : throw Bad(column, FormattableString.Invariant($"a number from {MinPositive} to {max}"));
         }
 
         /// <summary>A text field that is read as a float above 0 later in play; checked now, kept as it stands.</summary>
@@ -85,8 +99,8 @@ public abstract class TableConverter : CSVConverter
         static string Range(int min, int max) =>
             max == int.MaxValue ? FormattableString.Invariant($"a whole number of at least {min}") : FormattableString.Invariant($"a whole number from {min} to {max}");
 
-        TableException Bad(int column, string what) =>
-            new($"{table}: line {line}, column {column + 1}: '{Quote(fields[column])}' is not {what}");
+        TableException Bad(int column, string what, string? shown = null) =>
+            new($"{table}: line {line}, column {column + 1}: '{Quote(shown ?? fields[column])}' is not {what}");
 
         // A damaged table can hold a line of any length; the message shows only its start.
         static string Quote(string field)

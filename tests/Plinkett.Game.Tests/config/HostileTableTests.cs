@@ -215,4 +215,42 @@ public class HostileTableTests : IDisposable
         Assert.StartsWith($"{GameTables.MineStaeFile}: line 2, column 2: ", e.Message, StringComparison.Ordinal);
         Assert.True(e.Message.Length < 200, e.Message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The load stops with the one line naming this table, line and column.</summary>
+    static string Refused(string table, string text, int line, int column)
+    {
+        var e = Load(table, text, out _);
+        Assert.True(e is TableException, $"{Escaped(text)}: {(e == null ? "loaded" : e.GetType().Name + " " + e.Message)}");
+        Assert.StartsWith($"{table}: line {line}, column {column}: ", e!.Message, StringComparison.Ordinal);
+        return e.Message;
+    }
+
+    static string Escaped(string text) => text.Replace("\0", "\\0", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+
+    // Numbers the runtime's parser would take loosely: each is refused at its place.
+    [Theory]
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,1,5\n", 1, 2)] // a decimal comma in the last column: read as 1
+    [InlineData(GameTables.WorkerSpeedFile, "1,5,1.1\n", 1, 1)] // in the first: 1 and 5, the real second value dropped
+    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1.00,0,2\nP1,2500,1,5,2000,1.06,3500,3\n", 2, 3)]
+    [InlineData(GameTables.MineStaeFile, "1,12\0\n", 1, 2)] // a NUL after the digits
+    [InlineData(GameTables.WorkerSpeedFile, "6.0\0,1.1\n", 1, 1)]
+    [InlineData(GameTables.MineStaeFile, "1,6\n2,\uFEFF12\n", 2, 2)] // a byte-order mark before the number
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,\uFEFF1.1\n", 1, 2)]
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,1e-40\n", 1, 2)] // a factor too small to move anyone (and subnormal)
+    [InlineData(GameTables.WorkerSpeedFile, "1e-40,1.1\n", 1, 1)]
+    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1e-40,0,2\n", 1, 5)]
+    public void Numbers_read_loosely_are_refused_at_their_place(string table, string text, int line, int column) =>
+        Refused(table, text, line, column);
+
+    [Fact]
+    public void Extra_fields_after_a_decimal_column_that_are_notes_still_load()
+    {
+        // Extra fields are notes: a word there is no shifted number, and a point makes the value plain.
+        Assert.Null(Load(GameTables.WorkerSpeedFile, "6.0,1,brisk\n", out var m));
+        Assert.Equal(1f, m!.mWorkerSpeed[0].AniSpeed);
+        Assert.Null(Load(GameTables.WorkerSpeedFile, "6.0,1.0,5\n", out m));
+        Assert.Equal(1f, m!.mWorkerSpeed[0].AniSpeed);
+        Assert.Null(Load(GameTables.WorkerSpeedFile, "0.001,100\n", out m));
+        Assert.Equal((0.001f, 100f), (m!.mWorkerSpeed[0].WalkSpeed, m.mWorkerSpeed[0].AniSpeed));
+    }
 }

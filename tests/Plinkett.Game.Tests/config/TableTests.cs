@@ -81,7 +81,7 @@ public class TableTests : IDisposable
     [Theory]
     [InlineData("4,5", true)]
     [InlineData("4.5,1", true)]
-    [InlineData("4,5,1", true)]
+    [InlineData("4,5,1", false)] // a decimal comma: the line has shifted (its extra field is a number)
     [InlineData("1e1,2", true)]
     [InlineData("NaN,1", false)]
     [InlineData("x,1", false)]
