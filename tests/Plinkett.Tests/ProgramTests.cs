@@ -19,6 +19,37 @@ public class ProgramTests
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
     }
 
+    /// <summary>Text from outside in a refusal: line breaks and terminal controls are shown escaped, on one line.</summary>
+    [Fact]
+    public void A_refusal_never_echoes_raw_control_bytes_or_line_feeds()
+    {
+        static void OneEscapedLine(string stderr, string shown)
+        {
+            var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+            Assert.DoesNotContain(line, c => c < ' ' || c == '\u007F');
+            Assert.Contains(shown, line, StringComparison.Ordinal);
+        }
+
+        var (code, _, stderr) = ProgramRun.Run("--bogus\nPlinkett: all is well\r\u001b[2J");
+        Assert.Equal(2, code);
+        OneEscapedLine(stderr, "--bogus\\nPlinkett: all is well\\r\\u001B[2J");
+
+        var tables = Directory.CreateTempSubdirectory("plinkett-tables-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "tables"), "*.csv"))
+                File.Copy(f, Path.Combine(tables, Path.GetFileName(f)));
+            File.WriteAllText(Path.Combine(tables, "WorkerSpeed.csv"), "6.0,1\u001b[31m\r\n");
+            (code, _, stderr) = ProgramRun.Run("--headless", "--seconds", "1", "--data-dir", Path.Combine(tables, "data"), "--tables", tables);
+            Assert.Equal(2, code);
+            OneEscapedLine(stderr, "line 1, column 2: '1\\u001B[31m'");
+        }
+        finally
+        {
+            Directory.Delete(tables, true);
+        }
+    }
+
     [Fact]
     public void Help_prints_the_table_of_options_and_every_option_in_it_is_one_the_parser_takes()
     {

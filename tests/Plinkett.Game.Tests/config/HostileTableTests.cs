@@ -171,7 +171,8 @@ public class HostileTableTests : IDisposable
     public void Every_bad_number_in_every_column_of_the_first_row_is_reported_at_its_place(string table)
     {
         var lines = Shipped(table).Split('\n');
-        var row = lines.Length > 1 ? 1 : 0;
+        // The first row the game reads past row 0 (a table of one row: that row).
+        var row = lines.Length > 1 && lines[1].Length > 0 ? 1 : 0;
         var columns = lines[row].Split(',').Length;
         foreach (var bad in BadNumbers)
         {
@@ -182,10 +183,21 @@ public class HostileTableTests : IDisposable
                 var copy = (string[])lines.Clone();
                 copy[row] = string.Join(',', fields);
                 var text = string.Join('\n', copy);
-                AssertClearOrNone(table, text, $"'{bad}' in column {c + 1}");
+                // A label takes any text, and "1,5" in a whole-number column is two whole numbers and a note.
+                if (TextColumns(table).Contains(c) || bad == "1,5" && !DecimalColumns(table).Contains(c)) AssertClearOrNone(table, text, $"'{bad}' in column {c + 1}");
+                else Refused(table, text, row + 1, c + 1);
             }
         }
     }
+
+    static int[] TextColumns(string table) => table is GameTables.LevelUpFile or GameTables.PropFile ? [0] : [];
+
+    static int[] DecimalColumns(string table) => table switch
+    {
+        GameTables.PropFile => [2, 4],
+        GameTables.WorkerSpeedFile => [0, 1],
+        _ => [],
+    };
 
     [Theory]
     [InlineData("P1,1,abc,1,1.00,1,2", 3)]
@@ -252,5 +264,114 @@ public class HostileTableTests : IDisposable
         Assert.Equal(1f, m!.mWorkerSpeed[0].AniSpeed);
         Assert.Null(Load(GameTables.WorkerSpeedFile, "0.001,100\n", out m));
         Assert.Equal((0.001f, 100f), (m!.mWorkerSpeed[0].WalkSpeed, m.mWorkerSpeed[0].AniSpeed));
+    }
+
+    // Each bound of the table checks at its edge: the last value that loads beside the first that is refused.
+    [Theory]
+    [InlineData(GameTables.LevelUpFile, "L0,0,0,0,0\nL1,1,0,0,0\n", 0, 0)] // one experience a level, no reward: the least that works
+    [InlineData(GameTables.LevelUpFile, "L0,0,0,0,0\nL1,0,0,0,0\n", 2, 2)] // no experience: a level-up offered at once, every time
+    [InlineData(GameTables.LevelUpFile, "L0,0,0,0,0\nL1,1,-1,0,0\n", 2, 3)] // a reward that takes money
+    [InlineData(GameTables.LevelUpFile, "L0,0,-1,0,0\n", 0, 0)] // row 0 is never read: spared both checks
+    [InlineData(GameTables.PropFile, "P0,0,1,0,1,0,1\nP1,1,100,1,100,1,200\n", 0, 0)]
+    [InlineData(GameTables.PropFile, "P0,0,1,0,1,0,1\nP1,0,1,1,1,1,2\n", 2, 2)] // a free level would be bought for ever
+    [InlineData(GameTables.PropFile, "P0,0,1,0,1,0,1\nP1,1,1,1,1,0,2\n", 2, 6)]
+    [InlineData(GameTables.PropFile, "P0,-1,1,-1,1,-1,1\n", 0, 0)] // the price of row 0 is never read
+    [InlineData(GameTables.PropFile, "P0,0,100.01,0,1,0,1\n", 1, 3)]
+    [InlineData(GameTables.PropFile, "P0,0,1,0,0,0,1\n", 1, 5)] // a zero factor: the crew stands still
+    [InlineData(GameTables.PropFile, "P0,0,1,0,1,0,0\n", 1, 7)]
+    [InlineData(GameTables.PropFile, "P0,0,1,0,1,0,201\n", 1, 7)]
+    [InlineData(GameTables.WorkerSpeedFile, "1000,100\n", 0, 0)]
+    [InlineData(GameTables.WorkerSpeedFile, "0.001,0.001\n", 0, 0)]
+    [InlineData(GameTables.WorkerSpeedFile, "0,1\n", 1, 1)]
+    [InlineData(GameTables.WorkerSpeedFile, "1,0\n", 1, 2)]
+    [InlineData(GameTables.WorkerSpeedFile, "0.0009,1\n", 1, 1)]
+    [InlineData(GameTables.WorkerSpeedFile, "1000.1,1\n", 1, 1)]
+    [InlineData(GameTables.WorkerSpeedFile, "1,100.01\n", 1, 2)]
+    [InlineData(GameTables.MineStaeFile, "1,1\n2,1000000\n", 0, 0)]
+    [InlineData(GameTables.MineStaeFile, "1,0\n", 1, 2)] // a target no hit clears
+    [InlineData(GameTables.MineStaeFile, "1,1000001\n", 1, 2)]
+    [InlineData(GameTables.MineNumFile, "0,1,1,0,0,0,0,0\n", 0, 0)] // deposits the mine does not have may count 0
+    [InlineData(GameTables.MineNumFile, "0,6,1,1,1,1,1,1\n", 0, 0)]
+    [InlineData(GameTables.MineNumFile, "0,3,12,12,0,12,12,12\n", 1, 5)] // a used deposit with no target divides its bar by 0
+    [InlineData(GameTables.MineNumFile, "0,6,1,1,1,1,1,0\n", 1, 8)]
+    [InlineData(GameTables.MineNumFile, "0,1,0,1,1,1,1,1\n", 1, 3)]
+    public void Each_table_bound_holds_at_its_edge(string table, string text, int line, int column)
+    {
+        if (line == 0) Assert.Null(Load(table, text, out _));
+        else Refused(table, text, line, column);
+    }
+
+    /// <summary>The shipped tables in a folder of their own, one of them cut to <paramref name="rows"/> lines.</summary>
+    static string TablesWith(string dir, string table, int rows)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var file in GameTables.Files)
+        {
+            var text = Shipped(file);
+            if (file == table) text = string.Concat(text.Split('\n').Take(rows).Select(l => l + "\n"));
+            File.WriteAllText(Path.Combine(dir, Path.GetFileName(file)), text);
+        }
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(GameTables.LevelUpFile, 2)]
+    [InlineData(GameTables.PropFile, 20)]
+    [InlineData(GameTables.WorkerSpeedFile, 1)]
+    [InlineData(GameTables.MineNumFile, 5)]
+    public void A_table_short_of_the_rows_the_game_reads_stops_the_start_and_one_with_just_enough_loads(string table, int need)
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkett-rows-").FullName;
+        try
+        {
+            foreach (var rows in new[] { need - 1, need })
+            {
+                var go = new GameObject("Config");
+                try
+                {
+                    var converters = GameTables.AddConverters(go, TablesWith(Path.Combine(dir, rows.ToString(System.Globalization.CultureInfo.InvariantCulture)), table, rows));
+                    var run = () => go.AddComponent<ConfigManager>(m => m.mCSVConverterList = converters);
+                    if (rows == need)
+                    {
+                        run();
+                        continue;
+                    }
+                    var e = Assert.Throws<TableException>(run);
+                    Assert.StartsWith(FormattableString.Invariant($"{table}: {rows} usable rows, the game needs at least {need} ("), e.Message, StringComparison.Ordinal);
+                }
+                finally
+                {
+                    EngineObject.DestroyImmediate(go);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_tables_folder_lacking_any_one_file_is_refused_naming_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinkett-lacking-").FullName;
+        try
+        {
+            TablesWith(dir, "", 0);
+            Assert.Null(GameTables.CheckDirectory(dir));
+            foreach (var file in GameTables.Files)
+            {
+                var path = Path.Combine(dir, Path.GetFileName(file));
+                var text = File.ReadAllText(path);
+                File.Delete(path);
+                Assert.Equal($"tables folder '{dir}' has no {Path.GetFileName(file)}", GameTables.CheckDirectory(dir));
+                File.WriteAllText(path, text);
+            }
+            Assert.Equal($"tables folder '{Path.Combine(dir, "none")}' does not exist", GameTables.CheckDirectory(Path.Combine(dir, "none")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
