@@ -64,6 +64,9 @@ public sealed class GameSession : HostService
     /// <summary>The running host's session (made on first use), or null when no host runs.</summary>
     public static GameSession? Current => GameHost.Current?.Service<GameSession>();
 
+    /// <summary>Stored values already warned about as out of range this run (key and value), so each is said once.</summary>
+    internal HashSet<(string Key, int Value)> OutOfRangeWarned { get; } = new();
+
     /// <summary>The run's settings; the defaults until start-up binds them.</summary>
     public GameSettings Settings { get; internal set; } = GameSettings.Defaults;
 

@@ -5,8 +5,23 @@ public static class Balance
 {
     static ConfigManager Config => ConfigManager.mInstance ?? throw new InvalidOperationException("no ConfigManager exists: the tables are not loaded");
 
-    /// <summary>The mine layout in use: mines past the last layout share it.</summary>
-    public static int SceneIndex => Math.Clamp(PlayerRecord.Int(PlayerRecord.SceneNow), 0, ConfigManager.LastMineLayout);
+    /// <summary>The mine layout in use: mines past the last layout share it; a negative stored mine is mine 0.</summary>
+    public static int SceneIndex => Math.Min(Stored(PlayerRecord.SceneNow, 0, int.MaxValue), ConfigManager.LastMineLayout);
+
+    /// <summary>
+    /// The one policy for a stored number outside the values the game can have (a damaged or edited record):
+    /// it is read as the nearest value it can have, the record is left as it is, and a warning says so once
+    /// a run for each key and value.
+    /// </summary>
+    public static int Stored(string key, int min, int max)
+    {
+        var v = PlayerRecord.Int(key);
+        if (v >= min && v <= max) return v;
+        var used = Math.Clamp(v, min, max);
+        if (GameSession.Current is not { } session || session.OutOfRangeWarned.Add((key, v)))
+            Plinkett.Engine.Log.Warning(FormattableString.Invariant($"stored {key} {v} is out of range; read as {used}"));
+        return used;
+    }
 
     /// <summary>The layout row of the current mine.</summary>
     public static ConfigManager.MineNum MineRow => Config.GetMineNum(SceneIndex);

@@ -77,7 +77,7 @@ public sealed class MainPanel : Component
 
     void UpdateDepositBars()
     {
-        var row = Config.GetMineNum(PlayerRecord.Int(PlayerRecord.SceneNow));
+        var row = Balance.MineRow;
         var cell = CellSizeFor(row.Num);
         if (cell is { } size && mGrid != null) mGrid.cellSize = size;
         // Each bar straight to its state: switching them all off and on again at every credit relaid the interface.
@@ -109,13 +109,14 @@ public sealed class MainPanel : Component
             SetUsable(row, true);
             var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
             if (row.mLevel != null) Show(row.mLevel, _rowLevels[i], "Level", lvText);
-            var lv = StoredNumber.Parse(lvText);
+            var lv = Balance.Stored(PlayerRecord.PropLevel(i), 1, int.MaxValue);
             if (lv <= LastBuyableLevel)
             {
                 var price = Price(Config.mProp[lv], i);
                 if (row.mMoney != null) Show(row.mMoney, _rowPrices[i], "", price);
-                var shown = row.mMoney != null ? StoredNumber.Parse(row.mMoney.text) : price;
-                if (PlayerRecord.Int(PlayerRecord.Money) >= shown) continue;
+                // The price itself, not the label read back: a label is for the player, and anything that
+                // wrote it (or left it empty) would otherwise decide the purchase or stop the refresh.
+                if (PlayerRecord.Int(PlayerRecord.Money) >= price) continue;
             }
             else if (row.mMoney != null)
             {

@@ -171,6 +171,36 @@ public class MainPanelTests
         Assert.All(ui.Panel.mMineSliderCount.Take(row.Num), s => Assert.True(s.activeSelf));
     }
 
+    // A damaged or edited record: a stored mine or upgrade level below what the game can have is read as
+    // the nearest value it can have, by the panel as by the mine, with one warning, and the record is kept.
+    [Theory]
+    [InlineData("Account.SceneNow", -1, 0)]
+    [InlineData("Account.SceneNow", int.MinValue, 0)]
+    [InlineData("Account.PropLevel_00", 0, 1)]
+    [InlineData("Account.PropLevel_02", -7, 1)]
+    public void A_stored_value_out_of_range_is_read_as_the_nearest_one_it_can_have_with_one_warning(string key, int stored, int used)
+    {
+        using var ui = new InterfaceHost();
+        ui.Set(key, stored);
+        ui.Panel.UpdateUI();
+        ui.Panel.UpdateUI();
+        var warned = ui.Harness.Warnings.Where(w => w.Contains("stored " + key, StringComparison.Ordinal)).ToList();
+        Assert.Equal([FormattableString.Invariant($"stored {key} {stored} is out of range; read as {used}")], warned);
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), PlayerRecord.Text(key));
+        if (key == "Account.SceneNow")
+        {
+            Assert.Equal(0, Balance.SceneIndex);
+            Assert.Equal(ui.Config.mMineNum[0].Num, ui.Panel.mMineSliderCount.Count(x => x.activeSelf));
+        }
+        else
+        {
+            var upgrade = key[^1] - '0';
+            var price = Price(ui.Config.mProp[used], upgrade);
+            Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.Panel.mProp[upgrade].mMoney!.text);
+        }
+        Assert.Single(warned);
+    }
+
     [Fact]
     public void Cleared_deposits_are_full_and_the_current_one_shows_its_cleared_targets()
     {
