@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Plinkett.Tests;
 
 /// <summary>
@@ -13,8 +11,7 @@ public sealed class CrashFreeTests : IDisposable
 
     public void Dispose()
     {
-        try { Run("umount", "-l", Path.Combine(_dir, "disk")); }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        DataFolderTests.Run("umount", out _, "-l", Path.Combine(_dir, "disk"));
         Directory.Delete(_dir, true);
     }
 
@@ -52,7 +49,7 @@ public sealed class CrashFreeTests : IDisposable
     public void A_trace_on_a_disk_that_fills_during_play_ends_with_one_warning_and_no_error_in_play()
     {
         var disk = Directory.CreateDirectory(Path.Combine(_dir, "disk")).FullName;
-        Run("mount", "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk);
+        Assert.True(DataFolderTests.Run("mount", out var why, "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk), why);
         var trace = Path.Combine(disk, "trace.jsonl");
         var run = GameProcess.Run(["--headless", "--seconds", "120", "--data-dir", Data, "--trace", trace, "--Trace:EverySeconds=0.05"]);
         NoCrash(run);
@@ -100,15 +97,5 @@ public sealed class CrashFreeTests : IDisposable
         Assert.DoesNotContain("   at ", run.Out + run.Err);
         Assert.Single(Lines(run.Err, "screen capture failed"));
         Assert.Equal("a file, not a folder", File.ReadAllText(blocker));
-    }
-
-    static void Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)}: {err}");
     }
 }

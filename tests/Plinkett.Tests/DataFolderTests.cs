@@ -162,7 +162,8 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
-    static bool Run(string command, out string why, params string[] args)
+    /// <summary>Runs a command of the machine; false, with what it printed on standard error, when it fails.</summary>
+    internal static bool Run(string command, out string why, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

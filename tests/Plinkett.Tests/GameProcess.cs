@@ -24,7 +24,9 @@ internal sealed class GameProcess : IDisposable
         }
         else
         {
-            psi = new ProcessStartInfo("dotnet");
+            // Signals as a terminal gives them: a runner started in the background hands its children SIGINT ignored.
+            psi = new ProcessStartInfo("env");
+            foreach (var a in new[] { "--default-signal=INT", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -149,25 +149,19 @@ public sealed class GameHost : IDisposable
         get
         {
             if (Options.VirtualRequestWaitMs <= 0 || !Clock.IsVirtual) return 0;
-            var now = Environment.TickCount64;
             var n = 0;
             foreach (var r in _requests)
-                if (IsAwaited(r, now)) n++;
+                if (!_unanswering.Contains(r.Server)) n++;
             return n;
         }
     }
 
-    // A request is waited for while it is younger than the wait and its server has not been found slow.
-    bool IsAwaited(RequestInFlight r, long now) =>
-        now - r.Started < Options.VirtualRequestWaitMs && !_unanswering.Contains(r.Server);
-
     internal sealed class RequestInFlight(string server)
     {
         public readonly string Server = server;
-        public readonly long Started = Environment.TickCount64;
     }
 
-    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known to answer late or not at all.</summary>
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known not to be reached.</summary>
     internal RequestInFlight BeginRequest(string url)
     {
         if (!_serverOf.TryGetValue(url, out var server))
@@ -185,14 +179,13 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Its completion runs on the main thread. <paramref name="reached"/>: the server replied, or its machine
-    /// refused the connection; <paramref name="replyMs"/>: real milliseconds from the send to the outcome.
-    /// A server that was never reached (its name did not resolve, no connection, a time-out) or took longer
-    /// than the wait is not waited for again until it answers within the wait.
+    /// refused the connection. A server never reached (its name did not resolve, no connection was made, the
+    /// time-out ran out first) is not waited for again until it is reached.
     /// </summary>
-    internal void EndRequest(RequestInFlight r, bool reached, long replyMs)
+    internal void EndRequest(RequestInFlight r, bool reached)
     {
         _requests.Remove(r);
-        if (!reached || replyMs >= Options.VirtualRequestWaitMs) _unanswering.Add(r.Server);
+        if (!reached) _unanswering.Add(r.Server);
         else _unanswering.Remove(r.Server);
     }
 
@@ -302,15 +295,11 @@ public sealed class GameHost : IDisposable
     }
 
     // Waits until something is posted to the main thread, while a request that may be answered is in
-    // flight: each request is waited for once, for at most the wait over all frames. A request that outlives
-    // it marks its server slow at once, so a slow resolver or a silent server costs one wait, not one per frame.
+    // flight, for at most the wait: as long as the reply takes, in steps of one frame.
     void WaitForReplies()
     {
-        if (Options.VirtualRequestWaitMs <= 0) return;
-        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0) Thread.Sleep(1);
-        var now = Environment.TickCount64;
-        foreach (var r in _requests)
-            if (now - r.Started >= Options.VirtualRequestWaitMs) _unanswering.Add(r.Server);
+        var end = Environment.TickCount64 + Options.VirtualRequestWaitMs;
+        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end) Thread.Sleep(1);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

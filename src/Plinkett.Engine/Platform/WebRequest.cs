@@ -137,7 +137,7 @@ public sealed class WebRequest : IDisposable
         {
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, reached: true, replyMs: 0);
+                host.EndRequest(inFlight, reached: true);
                 Apply(Outcome.Failure("offline"));
                 op.Complete();
             });
@@ -147,7 +147,6 @@ public sealed class WebRequest : IDisposable
         _ = Task.Run(async () =>
         {
             Outcome outcome;
-            var started = Environment.TickCount64;
             try { outcome = await SendAsync(token).ConfigureAwait(false); }
             catch (OperationCanceledException) { outcome = Outcome.Failure("Request timeout"); }
             catch (HttpRequestException e) { outcome = Outcome.Failure(e.Message); }
@@ -157,10 +156,9 @@ public sealed class WebRequest : IDisposable
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
             // Never reached: a name that does not resolve, no connection, or a time-out before one was made.
             var reached = outcome.Code != 0 || reach.Reached;
-            var replyMs = Environment.TickCount64 - started;
             host.MainThreadQueue.Post(() =>
             {
-                host.EndRequest(inFlight, reached, replyMs);
+                host.EndRequest(inFlight, reached);
                 Apply(outcome);
                 op.Complete();
             });
