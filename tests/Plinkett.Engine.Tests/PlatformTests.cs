@@ -218,11 +218,13 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3000, true)] // the name resolves late; the server then answers (the listener's own 404 for a name it does not serve)
     [InlineData(-1, true)] // the lookup never ends: the request's own time-out gives up
-    [InlineData(1500, false)] // the lookup fails late
-    public void A_server_never_reached_costs_the_frames_one_wait_and_is_not_waited_for_again(int lookupMs, bool resolves)
+    [InlineData(3000, false)] // the lookup fails late
+    public void A_slow_resolver_costs_each_post_one_wait_at_most_and_play_runs_on(int lookupMs, bool resolves)
     {
-        using var h = new HostHarness(configure: o => { o.VirtualRequestWaitMs = 200; o.ResolveName = Resolver(lookupMs, resolves); });
+        const int waitMs = 200;
+        using var h = new HostHarness(configure: o => { o.VirtualRequestWaitMs = waitMs; o.ResolveName = Resolver(lookupMs, resolves); });
         var url = $"http://telemetry.test:{new Uri(_base).Port}/h5/send";
         var posts = new List<WebRequest>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -240,19 +242,23 @@ public sealed class WebRequestTests : IDisposable
         }
         var played = wall.Elapsed;
         Assert.Equal(3, posts.Count);
-        // Waiting for each post's lookup or time-out would cost three of them; the first one is all it costs.
-        var one = lookupMs < 0 ? 1000 : lookupMs;
-        Assert.True(played < TimeSpan.FromMilliseconds(one * 1.8),
-            $"30 game seconds took {played.TotalMilliseconds:F0} ms of wall time behind a server that costs {one} ms to give up");
+        // Waiting out the lookup (or the time-out) would cost a second or more for each post; a post not
+        // through to its server within the wait is waited for no longer.
+        Assert.True(played < TimeSpan.FromMilliseconds(1000),
+            $"30 game seconds took {played.TotalMilliseconds:F0} ms of wall time behind a lookup of {lookupMs} ms");
 
         while (h.Host.PendingRequests > 0 && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(5);
             h.Frame();
         }
-        Assert.All(posts, p => Assert.Equal((WebRequestResult.ConnectionError, 0L), (p.result, p.responseCode)));
+        var answered = resolves && lookupMs >= 0;
+        Assert.All(posts, p => Assert.True(p.isDone));
+        Assert.All(posts, p => Assert.Equal(answered, p.responseCode > 0));
+        if (!answered) Assert.All(posts, p => Assert.Equal(WebRequestResult.ConnectionError, p.result));
+        // A server that answered is waited for again (for one wait); one never reached is not.
         WebRequest.Post(url, "x").SendWebRequest();
-        Assert.Equal((0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
+        Assert.Equal((answered ? 1 : 0, 1), (h.Host.AwaitedRequests, h.Host.PendingRequests));
     }
 
     [Fact]

@@ -156,12 +156,18 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    internal sealed class RequestInFlight(string server)
+    /// <summary>A web request in flight: its server, how its name is looked up, and whether it has reached the server yet.</summary>
+    internal sealed class RequestInFlight(string server, Func<string, CancellationToken, Task<System.Net.IPAddress[]>>? resolve)
     {
         public readonly string Server = server;
+        public readonly Func<string, CancellationToken, Task<System.Net.IPAddress[]>>? Resolve = resolve;
+        public readonly long Started = Environment.TickCount64;
+
+        /// <summary>Connected, or refused by the server's machine; set on the request's own thread.</summary>
+        public volatile bool Reached;
     }
 
-    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known not to be reached.</summary>
+    /// <summary>A web request was sent; the frames on a virtual clock wait for it unless its server is known not to be reached in time.</summary>
     internal RequestInFlight BeginRequest(string url)
     {
         if (!_serverOf.TryGetValue(url, out var server))
@@ -170,7 +176,7 @@ public sealed class GameHost : IDisposable
             // A game sends to a handful of addresses over and over; an odd one is not kept.
             if (_serverOf.Count < 64) _serverOf[url] = server;
         }
-        var r = new RequestInFlight(server);
+        var r = new RequestInFlight(server, Options.ResolveName);
         _requests.Add(r);
         return r;
     }
@@ -180,7 +186,7 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Its completion runs on the main thread. <paramref name="reached"/>: the server replied, or its machine
     /// refused the connection. A server never reached (its name did not resolve, no connection was made, the
-    /// time-out ran out first) is not waited for again until it is reached.
+    /// time-out ran out first), or not reached within the wait, is not waited for again until it is reached.
     /// </summary>
     internal void EndRequest(RequestInFlight r, bool reached)
     {
@@ -295,11 +301,25 @@ public sealed class GameHost : IDisposable
     }
 
     // Waits until something is posted to the main thread, while a request that may be answered is in
-    // flight, for at most the wait: as long as the reply takes, in steps of one frame.
+    // flight, for at most the wait: as long as the reply takes, in steps of one frame. A request that has
+    // not reached its server within the wait (a slow resolver, a connection that does not come) marks the
+    // server at once: the frames then run on instead of waiting out a lookup or a connect time-out.
     void WaitForReplies()
     {
         var end = Environment.TickCount64 + Options.VirtualRequestWaitMs;
-        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end) Thread.Sleep(1);
+        while (MainThreadQueue.Pending == 0 && AwaitedRequests > 0 && Environment.TickCount64 < end)
+        {
+            Thread.Sleep(1);
+            MarkUnreached();
+        }
+        MarkUnreached();
+    }
+
+    void MarkUnreached()
+    {
+        var now = Environment.TickCount64;
+        foreach (var r in _requests)
+            if (!r.Reached && now - r.Started >= Options.VirtualRequestWaitMs) _unanswering.Add(r.Server);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, or <paramref name="gameSeconds"/> of game time have passed.</summary>

@@ -40,19 +40,13 @@ public sealed class WebRequest : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>How one request looks up its server's name, and whether it ever reached the server.</summary>
-    sealed class Reach(Func<string, CancellationToken, Task<IPAddress[]>>? resolve)
-    {
-        public readonly Func<string, CancellationToken, Task<IPAddress[]>>? Resolve = resolve;
-        public volatile bool Reached;
-    }
-
-    static readonly HttpRequestOptionsKey<Reach> ReachKey = new("plinkett.reach");
+    static readonly HttpRequestOptionsKey<GameHost.RequestInFlight> ReachKey = new("plinkett.request");
 
     // The name is looked up here rather than inside the client, so that a host can put its own resolver in.
     static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
         context.InitialRequestMessage.Options.TryGetValue(ReachKey, out var reach);
+        // How the request looks up its server's name, and where it says that it reached the server.
         var name = context.DnsEndPoint.Host;
         var addresses = IPAddress.TryParse(name, out var literal) ? [literal]
             : reach?.Resolve != null ? await reach.Resolve(name, token).ConfigureAwait(false)
@@ -84,7 +78,7 @@ public sealed class WebRequest : IDisposable
     }
 
     readonly byte[]? _body;
-    Reach _reach = new(null);
+    GameHost.RequestInFlight? _inFlight;
     CancellationTokenSource? _cts;
 
     WebRequest(string method, string url, byte[]? body)
@@ -131,8 +125,7 @@ public sealed class WebRequest : IDisposable
         var op = new AsyncOperation();
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeout)));
         var token = _cts.Token;
-        var inFlight = host.BeginRequest(url);
-        _reach = new Reach(host.Options.ResolveName);
+        var inFlight = _inFlight = host.BeginRequest(url);
         if (host.Options.Offline)
         {
             host.MainThreadQueue.Post(() =>
@@ -143,7 +136,6 @@ public sealed class WebRequest : IDisposable
             });
             return op;
         }
-        var reach = _reach;
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -155,7 +147,7 @@ public sealed class WebRequest : IDisposable
             catch (UriFormatException e) { outcome = Outcome.Failure(e.Message); }
             catch (NotSupportedException e) { outcome = Outcome.Failure(e.Message); }
             // Never reached: a name that does not resolve, no connection, or a time-out before one was made.
-            var reached = outcome.Code != 0 || reach.Reached;
+            var reached = outcome.Code != 0 || inFlight.Reached;
             host.MainThreadQueue.Post(() =>
             {
                 host.EndRequest(inFlight, reached);
@@ -182,7 +174,7 @@ public sealed class WebRequest : IDisposable
     async Task<Outcome> SendAsync(CancellationToken token)
     {
         using var msg = new HttpRequestMessage(new HttpMethod(method), url);
-        msg.Options.Set(ReachKey, _reach);
+        if (_inFlight != null) msg.Options.Set(ReachKey, _inFlight);
         if (_body != null)
         {
             msg.Content = new ByteArrayContent(_body);
