@@ -63,7 +63,9 @@ public static class Time
     internal static double unscaledTimeD;
     internal static double fixedTimeD;
     internal static double startReal;
-    internal static IClock? clock;
+    // Read once per use: another thread (an SDK's callback thread) may read the time while a host ends
+    // and sets this to null, and a second read would then find it gone.
+    internal static volatile IClock? clock;
     internal static DateTime startLocal = WallClockNow();
 
     // The one read of the machine's wall clock below the program: the host's start time (which the
@@ -99,7 +101,7 @@ public static class Time
     /// <summary>Real seconds since the host started, read from its clock at every call.</summary>
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
 
-    public static double realtimeSinceStartupAsDouble => clock == null ? 0 : clock.Now - startReal;
+    public static double realtimeSinceStartupAsDouble => clock is { } c ? c.Now - startReal : 0;
 
     /// <summary>The local date and time: the start-up time moved on by the host's clock, so virtual runs replay.</summary>
     public static DateTime LocalNow => startLocal.AddSeconds(realtimeSinceStartupAsDouble);
