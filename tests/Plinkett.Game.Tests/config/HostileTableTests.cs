@@ -241,18 +241,19 @@ public class HostileTableTests : IDisposable
 
     // Numbers the runtime's parser would take loosely: each is refused at its place.
     [Theory]
-    [InlineData(GameTables.WorkerSpeedFile, "6.0,1,5\n", 1, 2)] // a decimal comma in the last column: read as 1
-    [InlineData(GameTables.WorkerSpeedFile, "1,5,1.1\n", 1, 1)] // in the first: 1 and 5, the real second value dropped
-    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1.00,0,2\nP1,2500,1,5,2000,1.06,3500,3\n", 2, 3)]
-    [InlineData(GameTables.MineStaeFile, "1,12\0\n", 1, 2)] // a NUL after the digits
-    [InlineData(GameTables.WorkerSpeedFile, "6.0\0,1.1\n", 1, 1)]
-    [InlineData(GameTables.MineStaeFile, "1,6\n2,\uFEFF12\n", 2, 2)] // a byte-order mark before the number
-    [InlineData(GameTables.WorkerSpeedFile, "6.0,\uFEFF1.1\n", 1, 2)]
-    [InlineData(GameTables.WorkerSpeedFile, "6.0,1e-40\n", 1, 2)] // a factor too small to move anyone (and subnormal)
-    [InlineData(GameTables.WorkerSpeedFile, "1e-40,1.1\n", 1, 1)]
-    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1e-40,0,2\n", 1, 5)]
-    public void Numbers_read_loosely_are_refused_at_their_place(string table, string text, int line, int column) =>
-        Refused(table, text, line, column);
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,1,5\n", 1, 2, "'1,5' is not a decimal number with a point")] // a decimal comma in the last column: read as 1
+    [InlineData(GameTables.WorkerSpeedFile, "1,5,1.1\n", 1, 1, "'1,5' is not a decimal number with a point")] // in the first: 1 and 5, the real second value dropped
+    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1.00,0,2\nP1,2500,1,5,2000,1.06,3500,3\n", 2, 3, "'1,5' is not")]
+    [InlineData(GameTables.WorkerSpeedFile, "1,,5\n", 1, 2, "'' is not a decimal number")] // an empty field is no decimal part
+    [InlineData(GameTables.MineStaeFile, "1,12\0\n", 1, 2, "is not a whole number")] // a NUL after the digits
+    [InlineData(GameTables.WorkerSpeedFile, "6.0\0,1.1\n", 1, 1, "is not a decimal number with a point")]
+    [InlineData(GameTables.MineStaeFile, "1,6\n2,\uFEFF12\n", 2, 2, "is not a whole number")] // a byte-order mark before the number
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,\uFEFF1.1\n", 1, 2, "is not a decimal number with a point")]
+    [InlineData(GameTables.WorkerSpeedFile, "6.0,1e-40\n", 1, 2, "is not a number from 0.001 to 100")] // a factor too small to move anyone (and subnormal)
+    [InlineData(GameTables.WorkerSpeedFile, "1e-40,1.1\n", 1, 1, "is not a number from 0.001 to 1000")]
+    [InlineData(GameTables.PropFile, "P0,0,1.00,0,1e-40,0,2\n", 1, 5, "is not a number from 0.001")]
+    public void Numbers_read_loosely_are_refused_at_their_place(string table, string text, int line, int column, string what) =>
+        Assert.Contains(what, Refused(table, text, line, column), StringComparison.Ordinal);
 
     [Fact]
     public void Extra_fields_after_a_decimal_column_that_are_notes_still_load()
