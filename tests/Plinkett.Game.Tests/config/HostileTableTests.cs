@@ -302,6 +302,16 @@ public class HostileTableTests : IDisposable
         else Refused(table, text, line, column);
     }
 
+    // The refusal says the range the column takes: open-ended, or with both ends.
+    [Theory]
+    [InlineData(GameTables.LevelUpFile, "L0,0,0,0,0\nL1,0,0,0,0\n", "'0' is not a whole number of at least 1")]
+    [InlineData(GameTables.MineStaeFile, "1,0\n", "'0' is not a whole number from 1 to 1000000")]
+    public void A_number_out_of_its_range_is_refused_naming_the_range(string table, string text, string what)
+    {
+        var e = Assert.IsType<TableException>(Load(table, text, out _));
+        Assert.EndsWith(what, e.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>The shipped tables in a folder of their own, one of them cut to <paramref name="rows"/> lines.</summary>
     static string TablesWith(string dir, string table, int rows)
     {
