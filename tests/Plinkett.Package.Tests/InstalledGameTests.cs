@@ -10,7 +10,7 @@ namespace Plinkett.Package.Tests;
 /// </summary>
 public sealed class DebInstall : IDisposable
 {
-    const string LockFile = "/run/lock/plinkett-package-test.lock";
+    static readonly string LockFile = Path.Combine(Directory.Exists("/run/lock") ? "/run/lock" : Path.GetTempPath(), "plinkett-package-test.lock");
     FileStream? _lock;
     bool _installed;
     string? _failure;
