@@ -85,10 +85,17 @@ public sealed class ArchiveTests(ReleaseBuild release)
         Assert.Equal("pe-x64-gui", Binaries.Kind(exe));
         Assert.StartsWith("pe-x64", Binaries.Kind(files["Plinkett/raylib.dll"]));
         HasGameFiles(files, "Plinkett/", WindowIcon);
-        // The icon's pictures are stored in the program as they are drawn, one per size up to 256.
+        // The icon is the program's own resource (what Explorer and the taskbar show): an icon group, and
+        // its pictures as they are drawn, one per size up to 256.
+        var (types, start, end) = Binaries.PeResources(exe);
+        Assert.Contains(3, types); // RT_ICON
+        Assert.Contains(14, types); // RT_GROUP_ICON
         var tar = Binaries.ReadTarGz(release.Tarball);
         foreach (var s in new[] { 16, 32, 48, 256 })
-            Assert.True(Binaries.Contains(exe, tar[$"plinkett-{release.Version}-linux-x64/icons/plinkett-{s}.png"].Data), $"the {s} px icon is not inside Plinkett.exe");
+        {
+            var at = exe.AsSpan(start, end - start).IndexOf(tar[$"plinkett-{release.Version}-linux-x64/icons/plinkett-{s}.png"].Data);
+            Assert.True(at >= 0, $"the {s} px icon is not among Plinkett.exe's resources");
+        }
     }
 
     [ReleaseTheory]

@@ -29,6 +29,33 @@ public static class Binaries
         return "other";
     }
 
+    /// <summary>A PE file's resource section: the resource types at its top level and where it lies in the file.</summary>
+    public static (HashSet<int> Types, int Start, int End) PeResources(byte[] b)
+    {
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(0x3C));
+        var sections = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pe + 6));
+        var optionalSize = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pe + 20));
+        var optional = pe + 24;
+        // Data directory 2 of a PE32+ optional header: the resource table.
+        var rva = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(optional + 112 + 2 * 8));
+        var size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(optional + 112 + 2 * 8 + 4));
+        for (var i = 0; i < sections; i++)
+        {
+            var s = optional + optionalSize + 40 * i;
+            var va = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(s + 12));
+            var raw = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(s + 16));
+            var rawAt = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(s + 20));
+            if (rva < va || rva >= va + raw) continue;
+            var start = rva - va + rawAt;
+            var named = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(start + 12));
+            var ids = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(start + 14));
+            var types = new HashSet<int>();
+            for (var e = named; e < named + ids; e++) types.Add(BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(start + 16 + 8 * e)));
+            return (types, start, start + size);
+        }
+        return ([], 0, 0);
+    }
+
     /// <summary>True when a 64-bit Mach-O file carries a code signature covering the whole file (macOS on arm64 runs nothing unsigned).</summary>
     public static bool MachOSignedToEnd(byte[] b)
     {
@@ -71,8 +98,6 @@ public static class Binaries
         }
         return entries;
     }
-
-    public static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 
     /// <summary>Every file of a .tar.gz by path, with its mode and bytes (links by their target).</summary>
     public static Dictionary<string, (UnixFileMode Mode, byte[] Data, string? Link)> ReadTarGz(string path)

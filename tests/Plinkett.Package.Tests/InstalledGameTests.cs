@@ -213,14 +213,14 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
     public void Installed_game_opens_its_window_titled_with_its_version_with_the_icon_and_shows_the_mine()
     {
         var shot = Path.Combine(_home, "installed-mine.png");
-        // The window runs 14 s; meanwhile its title and icon are read, and a second copy is started on the same data folder.
+        // The window runs 20 s; once it is up, a second copy is started on the same data folder, and its title and icon are read.
         const string script = """
-            /usr/bin/plinkett --seconds 14 --screenshot "$HOME/installed-mine.png" >"$HOME/window.log" 2>&1 & pid=$!
+            /usr/bin/plinkett --seconds 20 --screenshot "$HOME/installed-mine.png" >"$HOME/window.log" 2>&1 & pid=$!
             w=""
             for i in $(seq 1 100); do w=$(xdotool search --name '^Plinkett' 2>/dev/null | head -n1); [ -n "$w" ] && break; sleep 0.2; done
+            /usr/bin/plinkett --headless --seconds 1 2>"$HOME/second.err"; echo "second=$?"
             echo "title=$(xdotool getwindowname "$w")"
             for i in $(seq 1 50); do xprop -len 1000000 -id "$w" -f _NET_WM_ICON 32c _NET_WM_ICON >"$HOME/icon.txt" 2>&1; grep -q '= 256' "$HOME/icon.txt" && break; sleep 0.2; done
-            /usr/bin/plinkett --headless --seconds 1 2>"$HOME/second.err"; echo "second=$?"
             wait $pid; echo "first=$?"
             """;
         var r = AsPlayer(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "/bin/sh", "-c", script]);
