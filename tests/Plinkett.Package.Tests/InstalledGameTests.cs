@@ -210,11 +210,15 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
     }
 
     [ReleaseFact, Step(3)]
-    public void Installed_game_opens_its_window_titled_with_its_version_with_the_icon_and_shows_the_mine()
+    public void Installed_game_opens_its_window_titled_with_its_version_with_the_icon_shows_the_mine_and_plays_sound()
     {
         var shot = Path.Combine(_home, "installed-mine.png");
-        // The window runs 20 s; once it is up, a second copy is started on the same data folder, and its title and icon are read.
+        // The window runs 20 s against the player's own sound server (a null output, recorded); once it is
+        // up, a second copy is started on the same data folder, and its title and icon are read.
         const string script = """
+            export XDG_RUNTIME_DIR="$HOME/run"; mkdir -m 700 "$XDG_RUNTIME_DIR"
+            pulseaudio --daemonize=yes --exit-idle-time=-1 -n --load="module-null-sink sink_name=plk" --load=module-native-protocol-unix
+            parec -d plk.monitor --file-format=wav "$HOME/sound.wav" & rec=$!
             /usr/bin/plinkett --seconds 20 --screenshot "$HOME/installed-mine.png" >"$HOME/window.log" 2>&1 & pid=$!
             w=""
             for i in $(seq 1 100); do w=$(xdotool search --name '^Plinkett' 2>/dev/null | head -n1); [ -n "$w" ] && break; sleep 0.2; done
@@ -222,6 +226,7 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
             echo "title=$(xdotool getwindowname "$w")"
             for i in $(seq 1 50); do xprop -len 1000000 -id "$w" -f _NET_WM_ICON 32c _NET_WM_ICON >"$HOME/icon.txt" 2>&1; grep -q '= 256' "$HOME/icon.txt" && break; sleep 0.2; done
             wait $pid; echo "first=$?"
+            kill $rec; pulseaudio --kill
             """;
         var r = AsPlayer(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "/bin/sh", "-c", script]);
         var log = File.Exists(Path.Combine(_home, "window.log")) ? File.ReadAllText(Path.Combine(_home, "window.log")) : "";
@@ -229,6 +234,11 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
         Assert.Contains($"title=Plinkett {_release.Version}\n", r.Out);
         Assert.Contains("second=3", r.Out);
         Assert.Contains("already running", File.ReadAllText(Path.Combine(_home, "second.err")));
+
+        // The game's music and sounds reached the sound server.
+        Assert.DoesNotContain("no sound device", log);
+        var rms = Rms(File.ReadAllBytes(Path.Combine(_home, "sound.wav")));
+        Assert.True(rms > 0.01, $"the recording is silent (RMS {rms:F4})");
 
         // The window's icon is the shipped picture, 256 pixels square.
         var icon = File.ReadAllText(Path.Combine(_home, "icon.txt"));
@@ -276,6 +286,17 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
         }
         var keep = Environment.GetEnvironmentVariable("PLINKETT_KEEP_SHOT");
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
+    }
+
+    /// <summary>The loudness of a 16-bit PCM WAV recording, 0 (silence) to 1.</summary>
+    static double Rms(byte[] wav)
+    {
+        var data = wav.AsSpan().IndexOf("data"u8);
+        Assert.True(data > 0, "not a WAV recording");
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(wav.AsSpan(data + 8, (wav.Length - data - 8) & ~1));
+        double sum = 0;
+        foreach (var v in samples) sum += (double)v * v;
+        return samples.Length == 0 ? 0 : Math.Sqrt(sum / samples.Length) / 32768;
     }
 
     [ReleaseFact, Step(4)]

@@ -16,7 +16,7 @@ public sealed class ReleaseFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) return "the release is packaged on Linux; package tests skipped";
         if (Environment.UserName != "root") return "installing the .deb needs root; package tests skipped";
-        foreach (var tool in new[] { "dpkg-deb", "dpkg", "unshare", "setpriv", "zip", "xvfb-run", "xdotool", "xprop" })
+        foreach (var tool in new[] { "dpkg-deb", "dpkg", "unshare", "setpriv", "zip", "xvfb-run", "xdotool", "xprop", "pulseaudio", "parec" })
             if (Proc.Which(tool) == null) return $"{tool} is missing; package tests skipped";
         return null;
     });
