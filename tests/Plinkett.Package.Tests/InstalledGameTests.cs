@@ -300,6 +300,21 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
     }
 
     [ReleaseFact, Step(4)]
+    public void Installed_game_reports_its_launch_to_the_telemetry_collector_named_on_its_command_line()
+    {
+        using var collector = new Plinkett.TestSupport.TestHttpServer();
+        var run = AsPlayer([Launcher, "--headless", "--seconds", "30", "--Telemetry:Collector=" + collector.BaseUrl]);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+        var requests = collector.Requests.ToArray();
+        var summary = string.Join("\n", requests.Select(r => $"{r.Method} {r.Path} {r.Text}"));
+        Assert.True(requests.Any(r => r.Method == "GET" && r.Path.StartsWith("/country")), "no country lookup:\n" + summary);
+        // One of the three endpoints gets the first-launch message, with the version of the settings beside the program.
+        var reports = requests.Where(r => r.Method == "POST" && System.Text.RegularExpressions.Regex.IsMatch(r.Path, "^/[012]/h5/send$"))
+            .Select(r => JsonNode.Parse(r.Text)!).ToArray();
+        Assert.True(reports.Any(r => (string?)r["reason"] == "RES" && (string?)r["gameVersion"] == _release.Version), "no first-launch report:\n" + summary);
+    }
+
+    [ReleaseFact, Step(5)]
     public void Installed_folder_is_left_exactly_as_installed_and_the_player_cannot_write_in_it()
     {
         var write = AsPlayer(["/bin/sh", "-c", $"touch {InstallFolder}/probe"]);
@@ -316,7 +331,7 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
         Assert.True(Directory.Exists(DataFolder), "the player's data folder was not used");
     }
 
-    [ReleaseFact, Step(5)]
+    [ReleaseFact, Step(6)]
     public void Removing_the_package_leaves_nothing_of_it_but_the_players_saves()
     {
         _deb.Require(_release);
