@@ -44,6 +44,33 @@ public sealed class ArchiveTests(ReleaseBuild release)
     }
 
     [ReleaseFact]
+    public void Linux_tarball_unpacked_in_a_read_only_folder_plays_without_dotnet_and_keeps_its_data_in_the_players_home()
+    {
+        var folder = Directory.CreateTempSubdirectory("plinkett-unpacked-").FullName;
+        var home = Player.NewHome();
+        try
+        {
+            Assert.Equal(0, Proc.Run("chmod", "755", folder).Code);
+            Assert.Equal(0, Proc.Run("tar", "-C", folder, "-xzf", release.Tarball).Code);
+            var top = Path.Combine(folder, $"plinkett-{release.Version}-linux-x64");
+            // Owned by root and writable by nobody else, as an unpacked copy on a shared or read-only disk is.
+            Assert.Equal(0, Proc.Run("chmod", "-R", "a-w", top).Code);
+            var before = Directory.EnumerateFileSystemEntries(top, "*", SearchOption.AllDirectories).Order().ToArray();
+            var run = Player.Run(home, [Path.Combine(top, "Plinkett"), "--headless", "--seconds", "60", "--offline"]);
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            Assert.Equal("Scene_Worker", (string)InstalledGameTests.LastJson(run.Out)["activeScene"]!);
+            Assert.True(File.Exists(Path.Combine(home, ".local", "share", "Plinkett", "Save", "Account.dat")), "no record in the player's data folder");
+            Assert.Equal(before, Directory.EnumerateFileSystemEntries(top, "*", SearchOption.AllDirectories).Order().ToArray());
+        }
+        finally
+        {
+            Proc.Run("chmod", "-R", "u+w", folder);
+            Directory.Delete(folder, recursive: true);
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [ReleaseFact]
     public void Deb_names_the_version_installs_under_opt_and_puts_launcher_menu_entry_and_icons_where_desktops_look()
     {
         var info = Proc.Run("dpkg-deb", "--field", release.Deb, "Package", "Version", "Architecture", "Depends");

@@ -88,30 +88,18 @@ public sealed class InstalledGameTests : IClassFixture<DebInstall>, IDisposable
     {
         _release = release;
         _deb = deb;
-        _home = Directory.CreateTempSubdirectory("plinkett-player-").FullName;
-        // The player's home belongs to the player.
-        Assert.Equal(0, Proc.Run("chown", "65534:65534", _home).Code);
+        _home = Player.NewHome();
     }
 
     string DataFolder => Path.Combine(_home, ".local", "share", "Plinkett");
 
-    /// <summary>A command as the player: user nobody, a clean environment, the .NET folder covered by an empty one.</summary>
     ProcResult AsPlayer(IEnumerable<string> command, IDictionary<string, string>? env = null, int timeoutMs = 180_000)
     {
         _deb.Require(_release);
-        var args = new List<string>
-        {
-            "--mount", "--propagation", "private", "--", "/bin/sh", "-c",
-            "mount -t tmpfs -o size=64k,mode=755 no-dotnet \"$1\" && shift && exec \"$@\"", "sh", Proc.DotnetRoot(),
-            "setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--",
-            "env", "-i", "HOME=" + _home, "PATH=/usr/bin:/bin", "LANG=C.UTF-8",
-        };
-        if (env != null) args.AddRange(env.Select(kv => kv.Key + "=" + kv.Value));
-        args.AddRange(command);
-        return Proc.Run("unshare", args, timeoutMs: timeoutMs);
+        return Player.Run(_home, command, env, timeoutMs);
     }
 
-    static JsonObject LastJson(string stdout) =>
+    internal static JsonObject LastJson(string stdout) =>
         JsonNode.Parse(stdout.TrimEnd().Split('\n')[^1])!.AsObject();
 
     /// <summary>The run's figures that a seeded run repeats: all but the record's id and creation time.</summary>

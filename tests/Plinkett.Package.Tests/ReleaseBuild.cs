@@ -130,6 +130,35 @@ public static class Proc
     public static string DotnetRoot() => Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
 }
 
+/// <summary>
+/// Runs a command as a player runs the game: an ordinary user (nobody) with a home of its own, a clean
+/// environment, and no .NET anywhere on the machine (its folder is covered by an empty one for the run).
+/// </summary>
+public static class Player
+{
+    /// <summary>A new home folder, owned by the player.</summary>
+    public static string NewHome()
+    {
+        var home = Directory.CreateTempSubdirectory("plinkett-player-").FullName;
+        Assert.Equal(0, Proc.Run("chown", "65534:65534", home).Code);
+        return home;
+    }
+
+    public static ProcResult Run(string home, IEnumerable<string> command, IDictionary<string, string>? env = null, int timeoutMs = 180_000)
+    {
+        var args = new List<string>
+        {
+            "--mount", "--propagation", "private", "--", "/bin/sh", "-c",
+            "mount -t tmpfs -o size=64k,mode=755 no-dotnet \"$1\" && shift && exec \"$@\"", "sh", Proc.DotnetRoot(),
+            "setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--",
+            "env", "-i", "HOME=" + home, "PATH=/usr/bin:/bin", "LANG=C.UTF-8",
+        };
+        if (env != null) args.AddRange(env.Select(kv => kv.Key + "=" + kv.Value));
+        args.AddRange(command);
+        return Proc.Run("unshare", args, timeoutMs: timeoutMs);
+    }
+}
+
 /// <summary>Runs a class's tests in the order of their <see cref="StepAttribute"/>.</summary>
 public sealed class StepOrderer : ITestCaseOrderer
 {
