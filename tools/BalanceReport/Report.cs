@@ -94,8 +94,9 @@ public static class Report
         (v.Count < v.Total ? $"{Num(v.Mid, unit)} [{Num(v.Min, unit)} – {Num(v.Max, unit)}] ({v.Count} of {v.Total} runs)" : $"{Num(v.Mid, unit)} [{Num(v.Min, unit)} – {Num(v.Max, unit)}]");
 
     /// <summary>Draws every plot of every set into a folder and writes index.html there.</summary>
-    public static void Write(string outDir, IReadOnlyList<TableSet> sets, double seconds, string commandLine)
+    public static void Write(string outDir, IReadOnlyList<TableSet> sets, Horizon horizon, string commandLine)
     {
+        var seconds = sets.SelectMany(s => s.Runs.Values.SelectMany(r => r)).Select(r => r.EndTime).DefaultIfEmpty(60).Max();
         Directory.CreateDirectory(outDir);
         var plots = new List<(string Title, string Note, List<string> Files)>();
         void Plot(string key, string title, string note, Func<TableSet, AxisLimits?, Plot> draw)
@@ -141,7 +142,7 @@ public static class Report
             .Append("body{font-family:sans-serif;margin:24px;color:#222}table{border-collapse:collapse;margin:12px 0}td,th{border:1px solid #bbb;padding:4px 8px;text-align:left}")
             .Append("th{background:#eee}.row{display:flex;gap:12px}.row figure{margin:0;flex:1 1 0;max-width:900px}img{width:100%}figcaption{font-size:90%;color:#555}")
             .Append("</style></head><body><h1>Plinkett balance report</h1>");
-        html.Append($"<p>{sets.Sum(s => s.Runs.Values.Sum(r => r.Count))} runs of the real program, headless, {seconds / 60:0.#} game minutes each. Table sets: ")
+        html.Append($"<p>{sets.Sum(s => s.Runs.Values.Sum(r => r.Count))} runs of the real program, headless, {E(horizon.Describe())}. Table sets: ")
             .Append(string.Join("; ", sets.Select(s => $"<b>{E(s.Name)}</b> ({E(s.Tables.Directory)})"))).Append(". Styles: ")
             .Append(string.Join(", ", Styles(sets).Select(st => $"{st} ({sets.Max(s => s.Runs.GetValueOrDefault(st)?.Count ?? 0)} seeds)")))
             .Append(".</p><p><code>").Append(E(commandLine)).Append("</code></p>");
