@@ -90,7 +90,7 @@ public static class Program
             var runs = new Dictionary<string, IReadOnlyList<RunTrace>>();
             foreach (var style in o.Styles)
                 runs[style] = plans.Where(s => s.Set == names[i] && s.Style == style).Select(s => TraceReader.ReadLaunches(s.Traces(), o.Horizon.PerDay)).ToList();
-            sets.Add(TableSet.Of(names[i], Tables.Read(dirs[i]), runs));
+            sets.Add(TableSet.Of(names[i], Tables.Read(dirs[i]), runs, o.Horizon, Path.GetFullPath(dirs[i]) == Path.GetFullPath(shipped)));
         }
         Report.Write(outDir, sets, o.Horizon, commandLine);
         Console.Error.WriteLine("report: " + Path.Combine(outDir, "index.html"));

@@ -102,6 +102,16 @@ public sealed record ModelRun(
     /// <summary>When the last upgrade was bought, if every upgrade reached the top.</summary>
     public double? LastPurchase { get; init; }
 
+    /// <summary>The play of a day when the run was played as sessions (sessions a day × their length).</summary>
+    public double? DaySeconds { get; init; }
+
+    public int? LastPurchaseDay => LastPurchase is { } t && DaySeconds is { } d ? (int)(t / d) + 1 : null;
+
+    /// <summary>Days up to the last purchase without one (sessions).</summary>
+    public int? DaysWithoutPurchase => LastPurchaseDay is { } last && DaySeconds is { } d
+        ? Enumerable.Range(1, last).Count(day => !Purchases.Any(p => (int)(p.Time / d) + 1 == day))
+        : null;
+
     /// <summary>The longest stretch of play without a purchase, up to the last one (from the start).</summary>
     public double LongestWait
     {
@@ -191,7 +201,7 @@ public static class PaceModel
     /// asked, or <paramref name="after"/> seconds after the last upgrade is bought.
     /// </summary>
     public static ModelRun Run(Tables tables, Player player, double seconds, int seed = 1, bool firstMineOnly = false,
-        double? launchSeconds = null, double? after = null, int[]? levels = null, int startMine = 0)
+        double? launchSeconds = null, double? after = null, int[]? levels = null, int startMine = 0, int perDay = 5)
     {
         var rng = new Random(seed);
         var top = tables.MaxUpgradeLevel;
@@ -249,6 +259,7 @@ public static class PaceModel
             Trips = trips,
             Money = money,
             LastPurchase = last,
+            DaySeconds = launchSeconds * perDay,
         };
 
         void Restart(double wait)
