@@ -2,8 +2,8 @@ namespace Plinkett.BalanceReport.Tests;
 
 public class SessionTests
 {
-    static string Line(double t, long trips, int dig, int walk, int crew, string? evt = null, string? upgrade = null) =>
-        $"{{\"t\":{t},\"money\":0,\"exp\":0,\"level\":1,\"mine\":0,\"deposit\":0,\"crew\":2,\"dig\":{dig},\"walk\":{walk},\"crewLevel\":{crew},\"trips\":{trips}" +
+    static string Line(double t, long trips, int dig, int walk, int crew, string? evt = null, string? upgrade = null, int miners = 2) =>
+        $"{{\"t\":{t},\"money\":0,\"exp\":0,\"level\":1,\"mine\":0,\"deposit\":0,\"crew\":{miners},\"dig\":{dig},\"walk\":{walk},\"crewLevel\":{crew},\"trips\":{trips}" +
         (evt == null ? "" : $",\"event\":\"{evt}\"") + (upgrade == null ? "" : $",\"upgrade\":\"{upgrade}\"") + "}\n";
 
     const string Head = "{\"trace\":1,\"every\":1,\"seed\":3}\n";
@@ -59,20 +59,24 @@ public class SessionTests
     }
 
     [Fact]
-    public void A_payback_is_the_price_over_the_income_the_purchase_added()
+    public void A_payback_is_the_price_over_the_income_the_purchase_added_with_the_whole_crew_at_work()
     {
         var tables = Tables.Read(ModelAndReportTests.ShippedTables());
-        // One trip every 2 s before the dig purchase at 100 s, one a second after it, to the crew purchase at 300 s.
+        // A trip every 2 s to the walk purchase at 60 s and on to the dig purchase at 160 s; then one a
+        // second, but for a launch at 200 s after which the crew walks in again (no trips, then fewer)
+        // until 240 s, which must not count; the crew purchase at 300 s has 30 s after it.
         var run = RunSummary.Of(Launch(
-            Line(0, 0, 1, 1, 1) + Line(40, 20, 1, 2, 1, "upgrade", "walk") + Line(100, 50, 2, 2, 1, "upgrade", "dig") +
-            Line(300, 250, 2, 2, 2, "upgrade", "crew") + Line(330, 260, 2, 2, 2, "end")));
+            Line(0, 0, 1, 1, 1) + Line(60, 30, 1, 2, 1, "upgrade", "walk") + Line(160, 80, 2, 2, 1, "upgrade", "dig") +
+            Line(200, 120, 2, 2, 1) + Line(200.02, 120, 2, 2, 1, miners: 0) + Line(220, 120, 2, 2, 1, miners: 1) + Line(240, 125, 2, 2, 1) +
+            Line(300, 185, 2, 2, 2, "upgrade", "crew") + Line(330, 200, 2, 2, 2, "end")));
         var paybacks = run.Paybacks(tables);
-        var digPrice = tables.Price(0, 1);
-        Assert.Equal(digPrice / ((1.0 - 0.5) * RunSummary.MeanTrip), paybacks[1]!.Value, 6);
-        // The walk purchase: no gain (the same rate on both sides: 20 trips in 40 s, 30 in 60 s).
-        Assert.Null(paybacks[0]);
-        // The crew purchase: 30 s after it is too short a stretch to measure.
-        Assert.Null(paybacks[2]);
+        Assert.Equal(tables.Price(0, 1), paybacks[1].Price);
+        Assert.Equal(tables.Price(0, 1) / ((1.0 - 0.5) * RunSummary.MeanTrip), paybacks[1].Seconds!.Value, 6);
+        // The walk purchase: measured, no rise (a trip every 2 s on both sides).
+        Assert.True(paybacks[0].Measurable);
+        Assert.Null(paybacks[0].Seconds);
+        // The crew purchase: 30 s after it, and a miner short of the new crew: nothing to measure.
+        Assert.False(paybacks[2].Measurable);
     }
 
     [Theory]

@@ -57,14 +57,16 @@ public static class Report
     {
         [("first upgrade bought", "steady")] = "25.1 s",
         [("experience bar first full", "steady")] = "113 s",
-        [("first mine cleared", "steady")] = "415 s",
+        [("first mine cleared", "steady")] = "414 s (one run), 424 s (sessions)",
         [("first mine cleared", "bot")] = "202 s",
-        [("last purchase, hours of play", "calm")] = "7.6 h",
-        [("last purchase, hours of play", "steady")] = "11.9 h",
-        [("last purchase, hours of play", "bot")] = "4.3 h",
-        [("longest wait between purchases", "calm")] = "27 min",
-        [("longest wait between purchases", "steady")] = "40 min",
-        [("longest wait between purchases", "bot")] = "16 min",
+        [("last purchase, hours of play", "calm")] = "7.81 h (sessions), 7.33 h (one run)",
+        [("last purchase, hours of play", "steady")] = "12.04 h (sessions), 11.23 h (one run)",
+        [("last purchase, hours of play", "bot")] = "4.34 h (sessions), 4.13 h (one run)",
+        [("last purchase, day (sessions)", "calm")] = "15",
+        [("longest wait between purchases", "calm")] = "26.9 min (sessions), 25.5 min (one run)",
+        [("longest wait between purchases", "steady")] = "37.6 min (sessions), 35.1 min (one run)",
+        [("longest wait between purchases", "bot")] = "14.9 min (sessions), 14.4 min (one run)",
+        [("days without a purchase, to the last (sessions)", "calm")] = "0",
     };
 
     static readonly string[] StyleOrder = ["idle", "steady", "calm", "bot", "dig", "walk", "crew"];
@@ -77,9 +79,11 @@ public static class Report
     public static IReadOnlyList<FigureRow> Figures(IReadOnlyList<TableSet> sets)
     {
         var rows = new List<FigureRow>();
-        void Add(string figure, string style, Func<TableSet, double?>? model, Func<RunSummary, double?> measure, string unit = "s") =>
+        void AddOf(string figure, string style, Func<TableSet, double?>? model, Func<TableSet, RunSummary, double?> measure, string unit) =>
             rows.Add(new FigureRow(figure, style, sets.Select(s => s.Shipped ? ReadmeQuotes.GetValueOrDefault((figure, style), "") : "").ToList(),
-                sets.Select(s => model?.Invoke(s)).ToList(), sets.Select(s => Spread.Of(s.Summaries(style).Select(measure))).ToList(), unit));
+                sets.Select(s => model?.Invoke(s)).ToList(), sets.Select(s => Spread.Of(s.Summaries(style).Select(r => measure(s, r)))).ToList(), unit));
+        void Add(string figure, string style, Func<TableSet, double?>? model, Func<RunSummary, double?> measure, string unit = "s") =>
+            AddOf(figure, style, model, (_, r) => measure(r), unit);
         bool Has(string style) => sets.Any(s => s.Runs.ContainsKey(style));
         static double? FirstMine(RunSummary r) => r.MineCleared.TryGetValue(0, out var v) ? v : null;
         // The first-mine model plays the steady player (and idle play); other styles get no model figure there.
@@ -108,6 +112,14 @@ public static class Report
             Add("purchases per hour of play, to the last", style, null, r => r.LastPurchase is > 0 ? r.Purchases.Count / (r.LastPurchase / 3600) : null, "");
             Add("purchases per day, to the last (sessions)", style, null, r => r.LastPurchaseDay is { } d ? (double)r.Purchases.Count / d : null, "");
             Add("days without a purchase, to the last (sessions)", style, Track(style, m => m.DaysWithoutPurchase), r => r.DaysWithoutPurchase, "");
+            foreach (var k in new[] { 0, 2, 1 })
+            {
+                var kk = k;
+                var name = RunSummary.UpgradeNames[k];
+                AddOf($"{name} purchases with a rise measured, of those measurable", style, null, (s, r) => Measured(r, s.Tables, kk), "%");
+                AddOf($"{name} purchases too close to another to measure", style, null, (s, r) => PaybacksOf(r, s.Tables, kk).Count(p => !p.Measurable), "");
+                AddOf($"median payback of a {name} purchase, hours of play", style, null, (s, r) => MedianPayback(r, s.Tables, kk) / 3600, "h");
+            }
         }
         foreach (var style in Styles(sets))
         {
@@ -121,11 +133,29 @@ public static class Report
         return rows;
     }
 
+    /// <summary>The paybacks of a run's purchases of upgrade k.</summary>
+    static List<RunSummary.Payback> PaybacksOf(RunSummary r, Tables tables, int k) =>
+        r.Paybacks(tables).Where((x, i) => r.Purchases[i].Upgrade == k).ToList();
+
+    /// <summary>The share of a run's measurable purchases of upgrade k whose rate rose.</summary>
+    static double? Measured(RunSummary r, Tables tables, int k)
+    {
+        var p = PaybacksOf(r, tables, k).Where(x => x.Measurable).ToList();
+        return p.Count == 0 ? null : (double)p.Count(x => x.Seconds != null) / p.Count;
+    }
+
+    static double? MedianPayback(RunSummary r, Tables tables, int k)
+    {
+        var p = PaybacksOf(r, tables, k).Where(x => x.Seconds != null).Select(x => x.Seconds!.Value).OrderBy(x => x).ToList();
+        return p.Count == 0 ? null : Spread.Median(p);
+    }
+
     static string Num(double v, string unit) => unit switch
     {
         "s" or "min" => v.ToString("0.0", CultureInfo.InvariantCulture),
         "h" => v.ToString("0.00", CultureInfo.InvariantCulture),
         "yes" => v >= 1 ? "yes" : "no",
+        "%" => (100 * v).ToString("0", CultureInfo.InvariantCulture) + " %",
         _ => v.ToString("0.#", CultureInfo.InvariantCulture),
     };
 
@@ -176,7 +206,7 @@ public static class Report
             (s, lim) => TripsByCrew(s, lim));
         Plot("waits", "Waits between purchases", "Each point is one purchase of one run: the play since the purchase before it, at the hour of play it was made; lines join each style's longest wait per hour of play.",
             (s, lim) => Waits(s, lim));
-        Plot("payback", "Payback of each purchase", $"Its price over the income it added: the trips a second from it to the next purchase against those since the one before, at {RunSummary.MeanTrip} a trip; purchases with no gain measured (or less than {RunSummary.MinStretch:0} s on a side) are counted in the legend.",
+        Plot("payback", "Payback of each purchase", $"Its price over the income it added: the trips a second from it to the next purchase against those since the one before, at {RunSummary.MeanTrip} a trip; only play with the whole crew at work counts (after a launch or a new mine it walks in again). The legend counts the purchases with no rise measured and those too close to another to measure (less than {RunSummary.MinStretch:0} s of such play on a side).",
             (s, lim) => Paybacks(s, lim));
         Plot("model", "The pacing model beside the game: trips over the first mine", "Model (dashed) against the measured median and band; markers where the first mine is cleared.",
             (s, lim) => ModelBeside(s, lim));
@@ -190,7 +220,7 @@ public static class Report
             .Append(string.Join("; ", sets.Select(s => $"<b>{E(s.Name)}</b> ({E(s.Tables.Directory)})"))).Append(". Styles: ")
             .Append(string.Join(", ", Styles(sets).Select(st => $"{st} ({sets.Max(s => s.Runs.GetValueOrDefault(st)?.Count ?? 0)} seeds)")))
             .Append(".</p><p><code>").Append(E(commandLine)).Append("</code></p>");
-        html.Append("<p>idle: nothing pressed; steady: buys the cheapest upgrade, takes each reward once, never taps (the model's player); bot: the autoplay bot (rewards ×3, taps the mine between purchases); dig / walk / crew: the bot buying only that upgrade.</p>");
+        html.Append("<p>idle: nothing pressed; steady: buys the cheapest upgrade, takes each reward once, never taps; calm: the same, rewards ×3 (the target player); bot: the autoplay bot (rewards ×3, taps the mine between purchases); dig / walk / crew: the bot buying only that upgrade.</p>");
         // The README quotes the shipped tables only: its column stands beside no other set.
         var shipped = sets.ToList().FindIndex(s => s.Shipped);
         string Quote(FigureRow r) => shipped < 0 ? "" : r.Readme[shipped];
@@ -331,6 +361,7 @@ public static class Report
         List<double> at = [], med = [], lo = [], hi = [];
         var color = StyleColor(style);
         var fewer = new List<(double X, double Y, string Text)>();
+        var lastCount = -1;
         foreach (var x in xs)
         {
             if (Spread.Of(secondsAt(x).Select(t => t / 60)) is not { } s) continue;
@@ -338,8 +369,9 @@ public static class Report
             med.Add(s.Mid);
             lo.Add(s.Mid - s.Min);
             hi.Add(s.Max - s.Mid);
-            // A median of fewer seeds says so.
-            if (s.Count < s.Total) fewer.Add((x, s.Max, $"{s.Count}/{s.Total}"));
+            // A median of fewer seeds says so where the count changes.
+            if (s.Count < s.Total && s.Count != lastCount) fewer.Add((x, s.Max, $"{s.Count}/{s.Total}"));
+            lastCount = s.Count;
         }
         if (at.Count == 0) return;
         foreach (var (x, y, text) in fewer)
@@ -427,23 +459,24 @@ public static class Report
             for (var k = 0; k < 3; k++)
             {
                 var pts = new List<(double X, double Y)>();
-                var none = 0;
+                int none = 0, unmeasured = 0;
                 foreach (var r in set.Summaries(style))
                 {
                     var paybacks = r.Paybacks(set.Tables);
                     for (var i = 0; i < r.Purchases.Count; i++)
                     {
                         if (r.Purchases[i].Upgrade != k) continue;
-                        if (paybacks[i] is { } pb) pts.Add((r.Purchases[i].Time / 3600, Math.Log10(Math.Max(pb / 60, 0.01))));
-                        else none++;
+                        if (paybacks[i].Seconds is { } pb) pts.Add((r.Purchases[i].Time / 3600, Math.Log10(Math.Max(pb / 60, 0.01))));
+                        else if (paybacks[i].Measurable) none++;
+                        else unmeasured++;
                     }
                 }
-                if (pts.Count == 0 && none == 0) continue;
+                if (pts.Count == 0 && none == 0 && unmeasured == 0) continue;
                 var dots = plt.Add.ScatterPoints(pts.Select(p => p.X).ToArray(), pts.Select(p => p.Y).ToArray());
                 dots.Color = color.WithAlpha(0.6);
                 dots.MarkerShape = UpgradeMarks[k];
                 dots.MarkerSize = 5;
-                dots.LegendText = $"{style} {RunSummary.UpgradeNames[k]} ({none} no gain measured)";
+                dots.LegendText = $"{style} {RunSummary.UpgradeNames[k]}: {pts.Count} measured, {none} no rise, {unmeasured} too close to another";
             }
         }
         Finish(plt, limits);

@@ -58,30 +58,55 @@ public sealed class RunSummary
     /// <summary>
     /// Each purchase's payback in seconds of play: its price over the income it added, the trips a
     /// second from it to the next purchase against those from the purchase before to it, at the mean
-    /// trip value. Null where no gain was measured (the rate did not rise, or the stretch is too short).
+    /// trip value. Only the play with the whole crew at work counts: after a launch or a new mine the
+    /// crew walks in again one by one, which says nothing of the upgrade. Null where it could not be
+    /// measured: less than <see cref="MinStretch"/> of such play on a side, or no rise.
     /// </summary>
-    public IReadOnlyList<double?> Paybacks(Tables tables)
+    public IReadOnlyList<Payback> Paybacks(Tables tables)
     {
-        var list = new List<double?>();
+        var list = new List<Payback>();
         for (var i = 0; i < Purchases.Count; i++)
         {
             var (t, k, level) = Purchases[i];
             var before = i == 0 ? 0 : Purchases[i - 1].Time;
             var after = i + 1 < Purchases.Count ? Purchases[i + 1].Time : _end;
-            var gain = (Rate(t, after) - Rate(before, t)) * MeanTrip;
             var price = tables.Price(k, level - 1);
-            list.Add(after - t >= MinStretch && t - before >= MinStretch && gain > 0 ? price / gain : null);
+            if (FullCrewRate(tables, before, t) is not { } r0 || FullCrewRate(tables, t, after) is not { } r1)
+            {
+                list.Add(new Payback(price, null, false));
+                continue;
+            }
+            var gain = (r1 - r0) * MeanTrip;
+            list.Add(new Payback(price, gain > 0 ? price / gain : null, true));
         }
         return list;
     }
 
+    /// <summary>A purchase's price and payback in seconds (none when no rise was measured, or it could not be).</summary>
+    public readonly record struct Payback(int Price, double? Seconds, bool Measurable);
+
     /// <summary>The mean trip value (500 … 999).</summary>
     public const double MeanTrip = 749.5;
 
-    /// <summary>The shortest stretch of play a rate is measured over.</summary>
+    /// <summary>The least play with the whole crew at work a rate is measured over.</summary>
     public const double MinStretch = 60;
 
-    double Rate(double from, double to) => to > from ? (_trace!.At(to).Trips - _trace.At(from).Trips) / (to - from) : 0;
+    /// <summary>Trips a second between two times over the trace lines with the whole crew at work; none when that is under <see cref="MinStretch"/>.</summary>
+    double? FullCrewRate(Tables tables, double from, double to)
+    {
+        var points = _trace!.Points;
+        long trips = 0;
+        double seconds = 0;
+        for (var i = 1; i < points.Count; i++)
+        {
+            TracePoint a = points[i - 1], b = points[i];
+            if (a.Time < from || b.Time > to || b.Time <= a.Time) continue;
+            if (a.Crew != b.Crew || a.Crew < (int)tables.Effect(2, a.CrewLevel) || b.Trips < a.Trips) continue;
+            trips += b.Trips - a.Trips;
+            seconds += b.Time - a.Time;
+        }
+        return seconds >= MinStretch ? trips / seconds : null;
+    }
 
     RunTrace? _trace;
     double _end;
