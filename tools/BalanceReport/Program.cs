@@ -96,17 +96,7 @@ public static class Program
         Console.Error.WriteLine("report: " + Path.Combine(outDir, "index.html"));
     }
 
-    /// <summary>The folder holding Plinkett.sln, from the working folder or the tool's own.</summary>
-    static string? RepoRoot()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Plinkett.sln"))) return d.FullName;
-        }
-
-        return null;
-    }
+    static string? RepoRoot() => Plinkett.TableGen.Program.FindRepoRoot();
 
     static IReadOnlyList<string> Launch(string program) =>
         program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ["dotnet", program] : [program];

@@ -282,12 +282,14 @@ public static class Report
         return plt;
     }
 
-    static void Finish(Plot plt, AxisLimits? limits, bool wholeX = false)
+    static void Finish(Plot plt, AxisLimits? limits, bool wholeX = false, bool fromZero = true)
     {
         // Levels, mines and crews come in whole numbers.
         if (wholeX) plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         if (limits is { } l) plt.Axes.SetLimits(l.Left, l.Right, l.Bottom, l.Top);
         else plt.Axes.AutoScale();
+        // Times, counts and money never go below zero: no padding under it.
+        if (fromZero && plt.Axes.GetLimits() is var now && now.Bottom < 0) plt.Axes.SetLimitsY(0, now.Top);
     }
 
     /// <summary>The runs' median as a line over a light band from their lowest to their highest; where runs have ended, how many go on.</summary>
@@ -323,15 +325,13 @@ public static class Report
             AddBand(plt, Band.Of(set.Runs[style], value, step, seconds), StyleColor(style), style, unit);
         }
         Finish(plt, limits);
-        // Nothing here goes below zero: no padding under it.
-        if (plt.Axes.GetLimits() is var l && l.Bottom < 0) plt.Axes.SetLimitsY(0, l.Top);
         return plt;
     }
 
     static Plot UpgradeTimes(TableSet set, AxisLimits? limits, int upgrade)
     {
         var name = RunSummary.UpgradeNames[upgrade];
-        var plt = NewPlot(set, $"time to each {name} level", $"{name} upgrade level", "game minutes", limits);
+        var plt = NewPlot(set, $"time to each {name} level", $"{name} upgrade level", "minutes of play", limits);
         foreach (var style in Styles([set]).Where(st => st != "idle"))
         {
             var summaries = set.Summaries(style);
@@ -443,7 +443,6 @@ public static class Report
             line.LegendText = style;
         }
         Finish(plt, limits);
-        if (plt.Axes.GetLimits() is var l && l.Bottom < 0) plt.Axes.SetLimitsY(0, l.Top);
         return plt;
     }
 
@@ -452,6 +451,7 @@ public static class Report
     static Plot Paybacks(TableSet set, AxisLimits? limits)
     {
         var plt = NewPlot(set, "payback of each purchase", "hours of play", "minutes of play to pay back (log)", limits);
+        plt.ShowLegend(Alignment.LowerRight);
         plt.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(), LabelFormatter = y => Math.Pow(10, y).ToString("0.#", CultureInfo.InvariantCulture) };
         foreach (var style in Styles([set]).Where(st => st != "idle"))
         {
@@ -479,7 +479,7 @@ public static class Report
                 dots.LegendText = $"{style} {RunSummary.UpgradeNames[k]}: {pts.Count} measured, {none} no rise, {unmeasured} too close to another";
             }
         }
-        Finish(plt, limits);
+        Finish(plt, limits, fromZero: false);
         return plt;
     }
 

@@ -42,7 +42,7 @@ public sealed class RunSummary
     public bool Complete { get; private init; }
 
     /// <summary>The longest stretch of play without a purchase, from the start to the last purchase.</summary>
-    public double? LongestWait => Purchases.Count == 0 ? null : Waits.Max();
+    public double? LongestWait => Purchases.Count == 0 ? null : PurchaseFigures.LongestWait(Purchases.Select(p => p.Time));
 
     /// <summary>The play before each purchase since the one before it (the first: since the start).</summary>
     public IEnumerable<double> Waits => Purchases.Select((p, i) => p.Time - (i == 0 ? 0 : Purchases[i - 1].Time));
@@ -164,8 +164,7 @@ public sealed class RunSummary
         if (purchases.Count > 0)
         {
             lastDay = trace.DayAt(purchases[^1].Item1);
-            var days = purchases.Select(p => trace.DayAt(p.Item1)).ToHashSet();
-            without = Enumerable.Range(1, lastDay.Value).Count(d => !days.Contains(d));
+            without = PurchaseFigures.DaysWithout(purchases.Select(p => trace.DayAt(p.Item1)), lastDay.Value);
         }
         return new RunSummary
         {

@@ -82,6 +82,29 @@ public sealed record Player(string Name, bool Buys, int RewardTimes, double Boos
     public static readonly IReadOnlyList<Player> All = [Idle, Steady, Calm, Bot];
 }
 
+/// <summary>Figures of a run's purchases, for the model's runs and the measured ones alike.</summary>
+public static class PurchaseFigures
+{
+    /// <summary>The longest stretch of play without a purchase, from the start to the last purchase (times in order).</summary>
+    public static double LongestWait(IEnumerable<double> times)
+    {
+        double worst = 0, before = 0;
+        foreach (var t in times)
+        {
+            worst = Math.Max(worst, t - before);
+            before = t;
+        }
+        return worst;
+    }
+
+    /// <summary>Days 1 … <paramref name="lastDay"/> on which nothing was bought.</summary>
+    public static int DaysWithout(IEnumerable<int> purchaseDays, int lastDay)
+    {
+        var days = purchaseDays.ToHashSet();
+        return Enumerable.Range(1, lastDay).Count(d => !days.Contains(d));
+    }
+}
+
 /// <summary>One purchase in a modelled run.</summary>
 public readonly record struct ModelPurchase(double Time, int Upgrade, int Level, int Price);
 
@@ -109,24 +132,11 @@ public sealed record ModelRun(
 
     /// <summary>Days up to the last purchase without one (sessions).</summary>
     public int? DaysWithoutPurchase => LastPurchaseDay is { } last && DaySeconds is { } d
-        ? Enumerable.Range(1, last).Count(day => !Purchases.Any(p => (int)(p.Time / d) + 1 == day))
+        ? PurchaseFigures.DaysWithout(Purchases.Select(p => (int)(p.Time / d) + 1), last)
         : null;
 
     /// <summary>The longest stretch of play without a purchase, up to the last one (from the start).</summary>
-    public double LongestWait
-    {
-        get
-        {
-            var worst = 0.0;
-            var before = 0.0;
-            foreach (var p in Purchases)
-            {
-                worst = Math.Max(worst, p.Time - before);
-                before = p.Time;
-            }
-            return worst;
-        }
-    }
+    public double LongestWait => PurchaseFigures.LongestWait(Purchases.Select(p => p.Time));
 }
 
 /// <summary>

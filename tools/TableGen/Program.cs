@@ -84,13 +84,16 @@ public static class Program
         }
     }
 
-    static string RepoRoot()
+    /// <summary>The folder holding Plinkett.sln, from the working folder or the tool's own; none outside the repository.</summary>
+    public static string? FindRepoRoot()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Plinkett.sln"))) return d.FullName;
         }
-        throw new InvalidOperationException("cannot find the repository (Plinkett.sln)");
+        return null;
     }
+
+    static string RepoRoot() => FindRepoRoot() ?? throw new InvalidOperationException("cannot find the repository (Plinkett.sln)");
 }
