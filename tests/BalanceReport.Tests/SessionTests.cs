@@ -79,11 +79,32 @@ public class SessionTests
         Assert.False(paybacks[2].Measurable);
     }
 
+    [Fact]
+    public void The_stretch_after_the_last_upgrade_gives_the_income_at_full_upgrades()
+    {
+        static string At(double t, long trips, int money, string? evt = null, string? upgrade = null, int crew = 20) =>
+            $"{{\"t\":{t},\"money\":{money},\"exp\":0,\"level\":30,\"mine\":9,\"deposit\":0,\"crew\":21,\"dig\":20,\"walk\":20,\"crewLevel\":{crew},\"trips\":{trips}" +
+            (evt == null ? "" : $",\"event\":\"{evt}\"") + (upgrade == null ? "" : $",\"upgrade\":\"{upgrade}\"") + "}\n";
+        // The last crew level at 100 s; from 400 s (five minutes on) a trip every 2 s and 1000 money a second.
+        var lines = At(0, 0, 5000, crew: 19) + At(100, 50, 0, "upgrade", "crew") + At(400, 150, 300_000);
+        var after = RunSummary.Of(Launch(lines + At(1400, 650, 1_300_000) + At(1400, 650, 1_300_000, "end"))).AfterLast();
+        Assert.Equal(0.5, after!.Value.Trips, 9);
+        Assert.Equal(1000, after.Value.Money, 9);
+        // Less than ten minutes of it: nothing to say.
+        Assert.Null(RunSummary.Of(Launch(lines + At(900, 400, 800_000, "end"))).AfterLast());
+        // Not every upgrade at the top: no such stretch.
+        Assert.Null(RunSummary.Of(Launch((lines + At(1400, 650, 1_300_000, "end")).Replace("\"dig\":20", "\"dig\":19"))).AfterLast());
+    }
+
     [Theory]
     // sessions of 100 s, two a day: a day is finished once bought
     [InlineData(2, null, 0, 3, 300, 250.0, false)]
     [InlineData(2, null, 0, 4, 400, 250.0, true)]
     [InlineData(2, null, 0, 4, 400, null, false)]
+    // sessions with a stretch after the last purchase: played out, then to the end of the day
+    [InlineData(2, null, 120, 4, 400, 250.0, true)]
+    [InlineData(2, null, 120, 5, 500, 250.0, false)]
+    [InlineData(2, null, 200, 4, 400, 250.0, false)]
     // a fixed length of play
     [InlineData(2, 250.0, 0, 2, 200, null, false)]
     [InlineData(2, 250.0, 0, 3, 250, null, true)]

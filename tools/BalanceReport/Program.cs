@@ -136,7 +136,7 @@ public sealed record Options
 
     /// <summary>How the runs are played and how long.</summary>
     public Horizon Horizon => Sessions is { } s
-        ? new Horizon { LaunchSeconds = s.Minutes * 60, PerDay = s.PerDay, Total = Seconds, Cap = MaxHours * 3600 }
+        ? new Horizon { LaunchSeconds = s.Minutes * 60, PerDay = s.PerDay, Total = Seconds, After = After, Cap = MaxHours * 3600 }
         : Seconds is { } total
             ? new Horizon { LaunchSeconds = total, Total = total }
             : new Horizon { LaunchSeconds = 3600, After = After, Cap = MaxHours * 3600 };

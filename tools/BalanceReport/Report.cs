@@ -89,6 +89,10 @@ public static class Report
         // The first-mine model plays the steady player (and idle play); other styles get no model figure there.
         Func<TableSet, double?>? Steady(string style, Func<ModelRun, double?> f) => style == "steady" ? s => s.Buying(f) : null;
         Func<TableSet, double?>? Track(string style, Func<ModelRun, double?> f) => s => s.ModelTrack.TryGetValue(style, out var m) ? f(m) : null;
+        // The model's crew with every upgrade at the top, as the style plays it.
+        Func<TableSet, double?>? FullRate(string style) => Player.All.FirstOrDefault(p => p.Name == style) is { Buys: true } player
+            ? s => PaceModel.Rate(s.Tables, s.Tables.MaxUpgradeLevel, s.Tables.MaxUpgradeLevel, s.Tables.MaxUpgradeLevel, player.Boost, 3600)
+            : null;
 
         foreach (var style in new[] { "steady", "calm", "bot" }.Where(Has))
             Add("first upgrade bought", style, Steady(style, m => m.FirstUpgrade), r => r.FirstUpgrade);
@@ -120,6 +124,16 @@ public static class Report
                 AddOf($"{name} purchases too close to another to measure", style, null, (s, r) => PaybacksOf(r, s.Tables, kk).Count(p => !p.Measurable), "");
                 AddOf($"median payback of a {name} purchase, hours of play", style, null, (s, r) => MedianPayback(r, s.Tables, kk) / 3600, "h");
             }
+        }
+        foreach (var style in Styles(sets).Where(s => s != "idle"))
+        {
+            // The stretch after the last purchase: income at full upgrades, and what it means further on.
+            Add("trips a second after the last purchase", style, FullRate(style), r => r.AfterLast()?.Trips, "");
+            Add("experience a second after the last purchase", style, null, r => r.AfterLast()?.Trips * RunSummary.MeanTrip, "");
+            Add("money a second after the last purchase (rewards in)", style, null, r => r.AfterLast()?.Money, "");
+            foreach (var level in new[] { 50, 100 })
+                AddOf($"a level at {level} at that rate, minutes", style, null, (s, r) => r.AfterLast() is { } a ? s.Tables.ExperienceNeeded(level) / (a.Trips * RunSummary.MeanTrip) / 60 : null, "min");
+            Add("hours of play from the run's end to the 32-bit money limit at that rate", style, null, r => r.AfterLast() is { Money: > 0 } a ? (int.MaxValue - (double)r.Last.Money) / a.Money / 3600 : null, "");
         }
         foreach (var style in Styles(sets))
         {
@@ -153,6 +167,7 @@ public static class Report
     static string Num(double v, string unit) => unit switch
     {
         "s" or "min" => v.ToString("0.0", CultureInfo.InvariantCulture),
+        "" when Math.Abs(v) < 10 && v != Math.Round(v) => v.ToString("0.###", CultureInfo.InvariantCulture),
         "h" => v.ToString("0.00", CultureInfo.InvariantCulture),
         "yes" => v >= 1 ? "yes" : "no",
         "%" => (100 * v).ToString("0", CultureInfo.InvariantCulture) + " %",

@@ -16,7 +16,7 @@ public sealed record Horizon
     /// <summary>A fixed length of play, or none: play on until the last purchase (and <see cref="After"/> more).</summary>
     public double? Total { get; init; }
 
-    /// <summary>Play kept up after the last purchase, so the stretch after it shows (continuous runs).</summary>
+    /// <summary>Play kept up after the last purchase, so the stretch after it shows (sessions: to the end of that day).</summary>
     public double After { get; init; }
 
     /// <summary>The most play a run gets when it never buys its last upgrade.</summary>
@@ -28,12 +28,12 @@ public sealed record Horizon
         if (Total is { } total) return played >= total - 1e-6;
         if (played >= Cap - 1e-6) return true;
         if (lastPurchase is not { } last) return false;
-        // Sessions: the day of the last purchase is played to its end.
-        return PerDay > 0 ? launches % PerDay == 0 : played >= last + After - 1e-6;
+        // Sessions: the day is played to its end.
+        return played >= last + After - 1e-6 && (PerDay <= 0 || launches % PerDay == 0);
     }
 
     public string Describe() => PerDay > 0
-        ? $"sessions of {LaunchSeconds / 60:0.#} game minutes, {PerDay} a day, " + (Total is { } t ? $"{t / 3600:0.#} h of play" : "to the day of the last purchase")
+        ? $"sessions of {LaunchSeconds / 60:0.#} game minutes, {PerDay} a day, " + (Total is { } t ? $"{t / 3600:0.#} h of play" : $"to the day of the last purchase" + (After > 0 ? $" and on to the end of the day {After / 60:0} minutes of play after it" : ""))
         : Total is { } total ? $"{total:0} game seconds" : $"to the last purchase and {After / 60:0} minutes more, in launches of {LaunchSeconds / 60:0} minutes";
 
     /// <summary>The length of the next launch.</summary>

@@ -85,6 +85,18 @@ public sealed class RunSummary
     /// <summary>A purchase's price and payback in seconds (none when no rise was measured, or it could not be).</summary>
     public readonly record struct Payback(int Price, double? Seconds, bool Measurable);
 
+    /// <summary>
+    /// Trips and money a second after the last purchase, once every upgrade is at the top: from five
+    /// minutes after it (the crew walked in again) to the end, if that is ten minutes or more.
+    /// </summary>
+    public (double Trips, double Money)? AfterLast()
+    {
+        if (!Complete || LastPurchase is not { } last || _end - (last + 300) < 600) return null;
+        TracePoint a = _trace!.At(last + 300), b = _trace.Points[^1];
+        var seconds = b.Time - a.Time;
+        return ((b.Trips - a.Trips) / seconds, (b.Money - a.Money) / seconds);
+    }
+
     /// <summary>The mean trip value (500 … 999).</summary>
     public const double MeanTrip = 749.5;
 
