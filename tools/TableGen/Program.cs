@@ -8,9 +8,23 @@ namespace Plinkett.TableGen;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: TableGen [--out DIR] | TableGen --model [--tables DIR] [--sessions AxM] [--hours H]";
+    public const string Usage = "usage: TableGen [--out DIR] | TableGen --model [--tables DIR] [--sessions AxM | --continuous] [--hours H] [--gains]" +
+        " (trying a design: [--waits FIRST,LAST,SHAPE] [--walk-share X])";
 
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            Console.Error.WriteLine("TableGen: " + e.Message + "\n" + Usage);
+            return 2;
+        }
+    }
+
+    static int Run(string[] args)
     {
         string? outDir = null, tables = null;
         var model = false;
@@ -52,9 +66,8 @@ public static class Program
             Console.WriteLine("tables written to " + dir);
             return 0;
         }
-        var generated = Directory.CreateTempSubdirectory("tablegen-");
-        if (tables == null) Design.Write(generated.FullName);
-        var set = Tables.Read(tables ?? generated.FullName);
+        // Without a folder: the tables this design writes (the shipped ones, unless a design option is being tried).
+        var set = tables != null ? Tables.Read(tables) : Tables.Of(Design.Files());
         if (gains)
         {
             for (var l = 1; l < set.MaxUpgradeLevel; l++)
