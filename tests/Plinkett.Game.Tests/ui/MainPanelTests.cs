@@ -202,6 +202,16 @@ public class MainPanelTests
     }
 
     [Fact]
+    public void The_highest_stored_mine_is_in_range_and_shares_the_last_layout_without_a_warning()
+    {
+        using var ui = new InterfaceHost();
+        ui.Set("Account.SceneNow", int.MaxValue);
+        ui.Panel.UpdateUI();
+        Assert.Equal(ConfigManager.LastMineLayout, Balance.SceneIndex);
+        Assert.DoesNotContain(ui.Harness.Warnings, w => w.Contains("out of range", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Cleared_deposits_are_full_and_the_current_one_shows_its_cleared_targets()
     {
         using var ui = new InterfaceHost();
