@@ -170,7 +170,7 @@ public static class Program
             try
             {
                 await s.ConnectAsync(IPAddress.Loopback, port, stop);
-                await s.SendAsync(Encoding.ASCII.GetBytes("POST /1/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n{"), stop);
+                await s.SendAsync(Encoding.ASCII.GetBytes("POST /1/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\nContent-Length: 100\r\n\r\n{"), stop);
                 while (await s.ReceiveAsync(buffer, SocketFlags.None, stop) > 0) { }
                 cutOff();
             }

@@ -80,7 +80,7 @@ public class CollectorTests
     {
         var dir = Posts.TempDir();
         await using var c = await Start(dir, o => o.RequestTime = TimeSpan.FromSeconds(2));
-        using var slow = await Posts.Raw(c.Port, "POST /0/h5/send HTTP/1.1\r\nHost: x\r\nContent-Length: 100\r\n\r\n{");
+        using var slow = await Posts.Raw(c.Port, "POST /0/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\nContent-Length: 100\r\n\r\n{");
         var closed = Posts.ReadUntilClosed(slow, TimeSpan.FromSeconds(15));
 
         var watch = Stopwatch.StartNew();
@@ -152,7 +152,7 @@ public class CollectorTests
         var body = Encoding.UTF8.GetBytes(Posts.Text("d", "r_2"));
         foreach (var (endpoint, least) in new[] { (1, 1.5), (2, 0.0) })
         {
-            using var s = await Posts.Raw(c.Port, $"POST /{endpoint}/h5/send HTTP/1.1\r\nHost: x\r\nContent-Length: {body.Length}\r\n\r\n{Encoding.UTF8.GetString(body)}");
+            using var s = await Posts.Raw(c.Port, $"POST /{endpoint}/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n{Encoding.UTF8.GetString(body)}");
             var watch = Stopwatch.StartNew();
             // No answer at all: a hanging endpoint holds the request and then drops it, a closing one drops it at once.
             Assert.Equal("", await Posts.ReadUntilClosed(s, TimeSpan.FromSeconds(10)));
