@@ -16,6 +16,19 @@ public sealed class ClickHouseFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test on the two-shard cluster scripts/test starts (ZooKeeper and two ClickHouse nodes).</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public static string? Node1 => Environment.GetEnvironmentVariable("PLINKETT_CLUSTER");
+    public static string? Node2 => Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_NODE2");
+
+    public ClusterFactAttribute()
+    {
+        if (Node1 == null || Node2 == null || Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SHARD2_START") == null)
+            Skip = Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SKIP") ?? "no cluster given in PLINKETT_CLUSTER (scripts/test starts one)";
+    }
+}
+
 /// <summary>A ClickHouse test that also mounts a small disk, which needs root.</summary>
 public sealed class RootClickHouseFactAttribute : FactAttribute
 {

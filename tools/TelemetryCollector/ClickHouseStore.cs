@@ -54,6 +54,25 @@ public sealed partial class ClickHouseStore : IAsyncDisposable
         """,
     ];
 
+    /// <summary>
+    /// The cluster statements of the README (its "sql cluster" block) for the database given: what the
+    /// cluster test and the load run execute, so the README's statements are the ones that were run.
+    /// </summary>
+    public static IReadOnlyList<string> ClusterStatements(string readme, string database)
+    {
+        if (!Identifier().IsMatch(database)) throw new ArgumentException("database name must be letters, digits and _: " + database);
+        var block = ClusterBlock().Match(readme);
+        if (!block.Success) throw new FormatException("the README has no sql cluster block");
+        return block.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(sql => DefaultName().Replace(sql, database)).ToList();
+    }
+
+    [GeneratedRegex("```sql cluster\n(.*?)```", RegexOptions.Singleline)]
+    private static partial Regex ClusterBlock();
+
+    [GeneratedRegex(@"\bplinkett\b")]
+    private static partial Regex DefaultName();
+
     /// <summary>Creates what is missing; on a cluster the tables already exist and nothing changes.</summary>
     public async Task InitAsync(CancellationToken ct)
     {
