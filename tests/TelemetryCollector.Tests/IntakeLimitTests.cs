@@ -30,20 +30,14 @@ public class IntakeLimitTests
         await using var c = new SqliteConnection($"Data Source={db}");
         await c.OpenAsync();
         await using var tx = c.BeginTransaction();
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO posts VALUES ($t, 1, 'Login', $d, 'DE', '1.0.1', $l, '', '20261225085959', '20261225090000', $r, '1', '{}')";
-        var t = cmd.Parameters.Add("$t", SqliteType.Text);
-        var d = cmd.Parameters.Add("$d", SqliteType.Text);
-        var l = cmd.Parameters.Add("$l", SqliteType.Text);
-        var r = cmd.Parameters.Add("$r", SqliteType.Text);
+        var (cmd, p) = SqliteFiles.Prepared(c, tx, "INSERT INTO posts VALUES ($t, 1, 'Login', $d, 'DE', '1.0.1', $l, '', '20261225085959', '20261225090000', $r, '1', '{}')",
+            SqliteFiles.Text("$t", "$d", "$l", "$r"));
+        await using var _ = cmd;
         var start = DateTime.UtcNow.AddDays(-3);
         for (var i = 0; i < n; i++)
         {
-            t.Value = start.AddSeconds(i * 0.2).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-            d.Value = "20261225090000seed" + i.ToString("D8", CultureInfo.InvariantCulture);
-            l.Value = (1 + i % 40).ToString(CultureInfo.InvariantCulture);
-            r.Value = "20261225090000_" + (1001 + i).ToString(CultureInfo.InvariantCulture);
+            SqliteFiles.Set(p, start.AddSeconds(i * 0.2).ToString(SqliteFiles.Stamp, CultureInfo.InvariantCulture), "20261225090000seed" + i.ToString("D8", CultureInfo.InvariantCulture),
+                (1 + i % 40).ToString(CultureInfo.InvariantCulture), "20261225090000_" + (1001 + i).ToString(CultureInfo.InvariantCulture));
             await cmd.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();

@@ -88,7 +88,8 @@ public class SpoolFaultTests
             relay.Start();
             await using (var c = await CollectorProcess.StartAsync(args))
             {
-                // ClickHouse goes away: rows and copies gather in the spool, then the disk fills.
+                // Once the tables are made, ClickHouse goes away: rows and copies gather in the spool, then the disk fills.
+                await WaitFor(async () => await Ch.Long(Url, $"EXISTS TABLE {db}.telemetry_duplicates") == 1, TimeSpan.FromSeconds(20), "the tables to be made");
                 relay.Stop();
                 var info = new string('x', 2000);
                 for (var i = 0; i < 2000; i += 50)

@@ -98,18 +98,24 @@ public sealed partial class ClickHouseStore : IAsyncDisposable
 
     static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
+    /// <summary>Opens a line with what posts and copies both carry: the key, where and when it came.</summary>
+    static void WriteKey(Utf8JsonWriter w, PostRow row)
+    {
+        w.WriteStartObject();
+        w.WriteString("received", Stamp(row.Received));
+        w.WriteNumber("endpoint", row.Endpoint);
+        w.WriteString("reason", row.Reason);
+        w.WriteString("deviceUDID", row.DeviceUdid);
+        w.WriteString("randString", row.RandString);
+    }
+
     /// <summary>The JSON line of a post; the spool bounds its inserts by the length of these.</summary>
     public static void WritePost(MemoryStream buffer, PostRow row)
     {
         using (var w = new Utf8JsonWriter(buffer, Relaxed))
         {
-            w.WriteStartObject();
-            w.WriteString("received", Stamp(row.Received));
+            WriteKey(w, row);
             w.WriteNumber("month", row.Month);
-            w.WriteNumber("endpoint", row.Endpoint);
-            w.WriteString("reason", row.Reason);
-            w.WriteString("deviceUDID", row.DeviceUdid);
-            w.WriteString("randString", row.RandString);
             // The column store matches members by name, so their order does not matter.
             w.WriteString("area", row.Area);
             w.WriteString("gameVersion", row.GameVersion);
@@ -129,13 +135,8 @@ public sealed partial class ClickHouseStore : IAsyncDisposable
     {
         using (var w = new Utf8JsonWriter(buffer, Relaxed))
         {
-            w.WriteStartObject();
-            w.WriteString("received", Stamp(row.Received));
+            WriteKey(w, row);
             w.WriteString("id", id);
-            w.WriteNumber("endpoint", row.Endpoint);
-            w.WriteString("reason", row.Reason);
-            w.WriteString("deviceUDID", row.DeviceUdid);
-            w.WriteString("randString", row.RandString);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

@@ -158,38 +158,24 @@ public sealed class SpooledStore : IPostStore
         try
         {
             await using var tx = (SqliteTransaction)await Db.BeginTransactionAsync(ct);
-            await using var key = Db.CreateCommand();
-            key.Transaction = tx;
-            key.CommandText = "INSERT OR IGNORE INTO keys (device, rand, reason, received) VALUES ($d, $r, $m, $t)";
-            var kd = key.Parameters.Add("$d", SqliteType.Text);
-            var kr = key.Parameters.Add("$r", SqliteType.Text);
-            var km = key.Parameters.Add("$m", SqliteType.Text);
-            var kt = key.Parameters.Add("$t", SqliteType.Integer);
-            key.Prepare();
-            await using var add = Db.CreateCommand();
-            add.Transaction = tx;
-            add.CommandText = "INSERT INTO spool (duplicate, received, line) VALUES ($dup, $t, $line)";
-            var dup = add.Parameters.Add("$dup", SqliteType.Integer);
-            var at = add.Parameters.Add("$t", SqliteType.Integer);
-            var line = add.Parameters.Add("$line", SqliteType.Blob);
-            add.Prepare();
+            var (key, k) = Prepared(Db, tx, "INSERT OR IGNORE INTO keys (device, rand, reason, received) VALUES ($d, $r, $m, $t)",
+                ("$d", SqliteType.Text), ("$r", SqliteType.Text), ("$m", SqliteType.Text), ("$t", SqliteType.Integer));
+            await using var _k = key;
+            var (add, a) = Prepared(Db, tx, "INSERT INTO spool (duplicate, received, line) VALUES ($dup, $t, $line)",
+                ("$dup", SqliteType.Integer), ("$t", SqliteType.Integer), ("$line", SqliteType.Blob));
+            await using var _a = add;
             using var buffer = new MemoryStream();
             long added = 0;
             for (var i = 0; i < posts.Count; i++)
             {
                 var row = posts[i];
-                kd.Value = row.DeviceUdid;
-                kr.Value = row.RandString;
-                km.Value = row.Reason;
-                kt.Value = row.Received.Ticks;
+                Set(k, row.DeviceUdid, row.RandString, row.Reason, row.Received.Ticks);
                 fresh[i] = await key.ExecuteNonQueryAsync(ct) == 1;
                 if (fresh[i]) added++;
                 buffer.SetLength(0);
                 if (fresh[i]) ClickHouseStore.WritePost(buffer, row);
                 else ClickHouseStore.WriteCopy(buffer, "", row);
-                dup.Value = fresh[i] ? 0 : 1;
-                at.Value = row.Received.Ticks;
-                line.Value = buffer.ToArray();
+                Set(a, fresh[i] ? 0 : 1, row.Received.Ticks, buffer.ToArray());
                 await add.ExecuteNonQueryAsync(ct);
             }
             await tx.CommitAsync(ct);

@@ -54,12 +54,23 @@ internal static class SqliteFiles
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static SqliteParameter[] Params(SqliteCommand cmd, params string[] names)
+    public static (string, SqliteType)[] Text(params string[] names) => names.Select(n => (n, SqliteType.Text)).ToArray();
+
+    public static SqliteParameter[] Params(SqliteCommand cmd, params (string Name, SqliteType Type)[] names)
     {
         var list = new SqliteParameter[names.Length];
-        for (var i = 0; i < names.Length; i++) list[i] = cmd.Parameters.Add(names[i], SqliteType.Text);
+        for (var i = 0; i < names.Length; i++) list[i] = cmd.Parameters.Add(names[i].Name, names[i].Type);
         cmd.Prepare();
         return list;
+    }
+
+    /// <summary>A command of the transaction with its parameters prepared.</summary>
+    public static (SqliteCommand Cmd, SqliteParameter[] P) Prepared(SqliteConnection db, SqliteTransaction tx, string sql, params (string Name, SqliteType Type)[] names)
+    {
+        var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return (cmd, Params(cmd, names));
     }
 
     public static void Set(SqliteParameter[] p, params object[] values)

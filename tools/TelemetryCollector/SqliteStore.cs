@@ -52,18 +52,15 @@ public sealed class SqliteStore : IPostStore
         try
         {
             await using var tx = (SqliteTransaction)await Db.BeginTransactionAsync(ct);
-            await using var insert = Db.CreateCommand();
-            insert.Transaction = tx;
             // The primary key decides: a key already stored, however long ago, makes this post a copy.
-            insert.CommandText = """
+            var (insert, p) = Prepared(Db, tx, """
                 INSERT OR IGNORE INTO posts (received, endpoint, reason, device_udid, area, game_version, level, info, info2, info3, rand_string, server, body)
                 VALUES ($t, $e, $reason, $d, $a, $v, $l, $i, $i2, $i3, $rs, $s, $b)
-                """;
-            var p = Params(insert, "$t", "$e", "$reason", "$d", "$a", "$v", "$l", "$i", "$i2", "$i3", "$rs", "$s", "$b");
-            await using var copy = Db.CreateCommand();
-            copy.Transaction = tx;
-            copy.CommandText = "INSERT INTO duplicates (received, endpoint, reason, device_udid, rand_string) VALUES ($t, $e, $r, $d, $rs)";
-            var c = Params(copy, "$t", "$e", "$r", "$d", "$rs");
+                """, Text("$t", "$e", "$reason", "$d", "$a", "$v", "$l", "$i", "$i2", "$i3", "$rs", "$s", "$b"));
+            await using var _i = insert;
+            var (copy, c) = Prepared(Db, tx, "INSERT INTO duplicates (received, endpoint, reason, device_udid, rand_string) VALUES ($t, $e, $r, $d, $rs)",
+                Text("$t", "$e", "$r", "$d", "$rs"));
+            await using var _c = copy;
             for (var i = 0; i < posts.Count; i++)
             {
                 var row = posts[i];
