@@ -81,9 +81,9 @@ public class DashboardSafetyTests
         var (dom, _) = StoreAndPageTests.Render($"http://127.0.0.1:{port}/", dir);
         attacker.Stop();
         Assert.Contains("data-sent=\"yes\"", dom);
+        Assert.Equal(0, await c.HealthValue("stored"));
         // The browser did send them: the collector saw and refused each.
         Assert.True(await c.HealthValue("wrongType") >= 3, await c.HealthAsync());
-        Assert.Equal(0, await c.HealthValue("stored"));
     }
 
     static int TcpPort()

@@ -143,15 +143,19 @@ public class IntakeLimitTests
     public async Task The_dashboard_reading_a_large_store_holds_up_no_post_and_many_readers_cost_one_reading()
     {
         var dir = Posts.TempDir();
-        await Seed(Db(dir), 400_000);
+        await Seed(Db(dir), 1_000_000);
         await using var c = await CollectorProcess.StartAsync("--db", Db(dir));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        // The post's path warmed first, so the post measured is one like any other.
+        Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), Posts.Text("dev-warm", "r_1")));
         var watch = Stopwatch.StartNew();
         var summary = Task.Run(async () => { await http.GetStringAsync(c.BaseUrl + "/api/summary"); return watch.Elapsed; });
-        await Task.Delay(100);
+        await Task.Delay(400);
+        var sent = watch.Elapsed;
         var post = Task.Run(async () => { Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), Posts.Text("dev-new", "r_1"))); return watch.Elapsed; });
         var (read, posted) = (await summary, await post);
-        Assert.True(posted < read, $"the post was answered at {posted.TotalSeconds:F2} s, after the summary at {read.TotalSeconds:F2} s");
+        // Sent while the counts were being read, the post is answered in a small part of that time, not after it.
+        Assert.True(posted - sent < read / 4, $"the post took {(posted - sent).TotalSeconds:F2} s beside a summary of {read.TotalSeconds:F2} s");
         // Twenty readers at once, as twenty open dashboards: the store is read once (the first reading was cached).
         await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => http.GetStringAsync(c.BaseUrl + "/api/summary")));
         Assert.InRange(await c.HealthValue("summaries"), 1, 2);

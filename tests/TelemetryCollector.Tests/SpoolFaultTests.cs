@@ -8,9 +8,14 @@ public class SpoolFaultTests
 {
     static string Url => ClickHouseFactAttribute.Url!;
 
-    static async Task<(long Rows, long Copies)> Final(string db) => (
-        await Ch.Long(Url, $"SELECT count() FROM {db}.telemetry_posts FINAL"),
-        await Ch.Long(Url, $"SELECT count() FROM {db}.telemetry_duplicates FINAL"));
+    static async Task<(long Rows, long Copies)> Final(string db) => (await Count($"{db}.telemetry_posts"), await Count($"{db}.telemetry_duplicates"));
+
+    /// <summary>Rows as read FINAL; a table of a plain engine (an older schema) has no merging to wait for.</summary>
+    static async Task<long> Count(string table)
+    {
+        try { return await Ch.Long(Url, $"SELECT count() FROM {table} FINAL"); }
+        catch (IOException e) when (e.Message.Contains("doesn't support FINAL", StringComparison.Ordinal)) { return await Ch.Long(Url, $"SELECT count() FROM {table}"); }
+    }
 
     static async Task WaitFor(Func<Task<bool>> done, TimeSpan limit, string what)
     {
