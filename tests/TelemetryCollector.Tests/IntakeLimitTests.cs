@@ -78,11 +78,13 @@ public class IntakeLimitTests
         Assert.InRange(await Scalar(Db(dir), "SELECT count(*) FROM duplicates"), answered - 20, answered - 20 + clients);
     }
 
-    [Fact]
-    public async Task A_retry_storm_of_the_largest_body_keeps_memory_bounded_and_refuses_with_retry_after_what_it_cannot_queue()
+    [Theory]
+    [InlineData("20000")]
+    [InlineData("4")]
+    public async Task A_retry_storm_of_the_largest_body_keeps_memory_bounded_and_refuses_with_retry_after_what_it_cannot_queue(string maxQueue)
     {
         var dir = Posts.TempDir();
-        await using var c = await CollectorProcess.StartAsync("--db", Db(dir));
+        await using var c = await CollectorProcess.StartAsync("--db", Db(dir), "--max-queue", maxQueue);
         var body = Encoding.UTF8.GetBytes(Posts.Text("dev-storm", "r_1", info: new string('z', 60_000)));
         long ok = 0, busy = 0, other = 0;
         var watch = Stopwatch.StartNew();
@@ -100,6 +102,8 @@ public class IntakeLimitTests
         Assert.Equal(0, other);
         Assert.True(ok > 100, $"{ok} answered 200");
         Assert.True(peak < 700, $"peak memory {peak:F0} MiB under the storm ({ok} copies answered, {busy} refused)");
+        // A queue of four cannot hold sixty-four clients' posts: the rest are refused, each with a time to come back.
+        if (maxQueue == "4") Assert.True(busy > 0 && await c.HealthValue("busy") == busy, $"{busy} refused");
         // Every copy answered 200 is counted, durably, by the time it was answered.
         Assert.Equal(1, await Scalar(Db(dir), "SELECT count(*) FROM posts"));
         Assert.Equal(ok - 1, await Scalar(Db(dir), "SELECT count(*) FROM duplicates"));

@@ -51,6 +51,32 @@ public class SpoolFaultTests
     }
 
     [ClickHouseFact]
+    public async Task The_spool_and_its_keys_keep_to_their_limits_and_a_recent_copy_is_still_caught()
+    {
+        var db = Ch.NewDatabase();
+        var dir = Posts.TempDir();
+        await using var relay = new TcpRelay(new Uri(Url));
+        try
+        {
+            await using var c = await CollectorProcess.StartAsync("--clickhouse", relay.Url, "--clickhouse-db", db, "--db", Path.Combine(dir, "spool.db"),
+                "--max-spool-rows", "1500", "--max-keys", "1000");
+            // ClickHouse away: the spool takes 1,500 rows, then refuses with a time to come back.
+            var results = new List<(int Status, string? RetryAfter)>();
+            foreach (var i in Enumerable.Range(0, 1600))
+                results.Add(await Posts.SendFull(c.EndpointUrl(0), System.Text.Encoding.UTF8.GetBytes(Posts.Text("dev-" + (i % 9), "r_" + i))));
+            Assert.Equal(1500, results.Count(r => r.Status == 200));
+            Assert.All(results.Skip(1500), r => Assert.Equal((503, "5"), r));
+
+            relay.Start();
+            await WaitFor(async () => await c.HealthValue("spooled") == 0 && await c.HealthValue("keys") <= 1000, TimeSpan.FromSeconds(40), "the spool shipped and the keys cut: " + await c.HealthAsync());
+            Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), Posts.Text("dev-" + (1499 % 9), "r_1499")));
+            await WaitFor(async () => await c.HealthValue("spooled") == 0, TimeSpan.FromSeconds(20), "the copy shipped");
+            Assert.Equal((1500L, 1L), await Final(db));
+        }
+        finally { await Ch.Run(Url, $"DROP DATABASE IF EXISTS {db}"); }
+    }
+
+    [ClickHouseFact]
     public async Task Posts_with_the_largest_bodies_of_most_escaped_text_reach_the_store_and_the_summary_still_answers()
     {
         var db = Ch.NewDatabase();
