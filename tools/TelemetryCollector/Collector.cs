@@ -240,7 +240,8 @@ public sealed class Collector : IAsyncDisposable
         while (true)
         {
             var n = _perClient.GetValueOrDefault(ip);
-            if (n <= 1 ? _perClient.TryRemove(new KeyValuePair<IPAddress, int>(ip, n)) : _perClient.TryUpdate(ip, n - 1, n)) return;
+            if (n == 0) return;
+            if (n == 1 ? _perClient.TryRemove(new KeyValuePair<IPAddress, int>(ip, n)) : _perClient.TryUpdate(ip, n - 1, n)) return;
         }
     }
 

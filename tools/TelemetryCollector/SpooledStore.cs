@@ -119,7 +119,7 @@ public sealed class SpooledStore : IPostStore
             _spoolId = (string?)await cmd.ExecuteScalarAsync(ct) ?? throw new IOException("the spool has no id and the disk is full");
         }
         _spooled = await ScalarAsync(_db, "SELECT count(*) FROM spool", ct);
-        _oldestTicks = await ScalarAsync(_db, "SELECT coalesce(min(received), 0) FROM spool", ct);
+        _oldestTicks = await ScalarAsync(_db, "SELECT coalesce((SELECT received FROM spool ORDER BY id LIMIT 1), 0)", ct);
         _keysLow = await ScalarAsync(_db, "SELECT coalesce(min(id), 1) FROM keys", ct);
         _keysHigh = await ScalarAsync(_db, "SELECT coalesce(max(id), 0) + 1 FROM keys", ct);
         _lastPrune = DateTime.UtcNow;
@@ -131,10 +131,13 @@ public sealed class SpooledStore : IPostStore
     /// <summary>Keeps room on the spool's disk for the shipper's deletes; false when there is none to keep.</summary>
     bool TryReserve()
     {
-        if (File.Exists(ReservePath) && new FileInfo(ReservePath).Length >= _limits.ReserveBytes) return true;
+        var kept = new FileInfo(ReservePath);
+        if (kept.Exists && kept.LinkTarget == null && kept.Length >= _limits.ReserveBytes) return true;
         try
         {
-            using var f = CreateOwnerOnly(ReservePath, FileMode.Create);
+            // Made anew, never written through a link or into a file someone else put there.
+            if (kept.Exists || kept.LinkTarget != null) File.Delete(ReservePath);
+            using var f = CreateOwnerOnly(ReservePath, FileMode.CreateNew);
             // Written, not just sized: a sparse file would keep no room at all.
             var zeros = new byte[64 * 1024];
             for (var n = 0; n < _limits.ReserveBytes; n += zeros.Length) f.Write(zeros);
@@ -300,7 +303,7 @@ public sealed class SpooledStore : IPostStore
                     try { File.Delete(ReservePath); } catch (IOException) { }
                 }
             }
-            _oldestTicks = await ScalarAsync(Db, "SELECT coalesce(min(received), 0) FROM spool", ct);
+            _oldestTicks = await ScalarAsync(Db, "SELECT coalesce((SELECT received FROM spool ORDER BY id LIMIT 1), 0)", ct);
             if (_diskFull) await RecoverRoomAsync(ct);
         }
         finally { _gate.Release(); }

@@ -20,7 +20,8 @@ internal static class SqliteFiles
         }
         foreach (var f in new[] { path, path + "-wal", path + "-shm" })
         {
-            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0) File.SetUnixFileMode(f, OwnerOnly);
+            // Through a link the mode would change on whatever it names; only the files themselves are narrowed.
+            if (File.Exists(f) && new FileInfo(f).LinkTarget == null && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0) File.SetUnixFileMode(f, OwnerOnly);
         }
     }
 
