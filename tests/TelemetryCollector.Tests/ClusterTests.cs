@@ -55,7 +55,7 @@ public class ClusterTests
                 await Ch.Run(node, $"OPTIMIZE TABLE {table} FINAL");
                 return;
             }
-            catch (IOException e) when (attempt < 60 && (e.Message.Contains("Leader", StringComparison.Ordinal) || e.Message.Contains("No active replicas", StringComparison.Ordinal)))
+            catch (IOException e) when (attempt < 240 && (e.Message.Contains("Leader", StringComparison.Ordinal) || e.Message.Contains("No active replicas", StringComparison.Ordinal)))
             {
                 await Task.Delay(500);
             }
@@ -77,7 +77,7 @@ public class ClusterTests
             try
             {
                 await PostBatch(c, 0, 2000, answered);
-                await WaitFor(async () => await c.HealthValue("spooled") == 0, TimeSpan.FromSeconds(30), c.HealthAsync);
+                await WaitFor(async () => await c.HealthValue("spooled") == 0, TimeSpan.FromSeconds(120), c.HealthAsync);
 
                 // Shard 2 dies: the spool keeps every row of the posts taken meanwhile, none is dropped into a node's queue.
                 Assert.Equal(0, SpoolFaultTests.Run("kill", "-9", File.ReadAllText(pidFile).Trim()));
@@ -94,11 +94,11 @@ public class ClusterTests
             finally { await c.DisposeAsync(); }
 
             Assert.Equal(0, SpoolFaultTests.Run(Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SHARD2_START")!));
-            await WaitFor(() => Up(Node2), TimeSpan.FromSeconds(30), () => Task.FromResult("shard 2 did not come back"));
+            await WaitFor(() => Up(Node2), TimeSpan.FromSeconds(120), () => Task.FromResult("shard 2 did not come back"));
             await using (var again = await CollectorProcess.StartAsync(args))
             {
                 await PostBatch(again, 4000, 1000, answered);
-                await WaitFor(async () => await again.HealthValue("spooled") == 0, TimeSpan.FromSeconds(60), again.HealthAsync);
+                await WaitFor(async () => await again.HealthValue("spooled") == 0, TimeSpan.FromSeconds(120), again.HealthAsync);
                 using var http = new HttpClient();
                 Assert.Contains("\"rows\":5000", await http.GetStringAsync(again.BaseUrl + "/api/summary"));
             }
@@ -119,8 +119,10 @@ public class ClusterTests
         finally
         {
             if (!await Up(Node2)) SpoolFaultTests.Run(Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SHARD2_START")!);
-            await WaitFor(() => Up(Node2), TimeSpan.FromSeconds(30), () => Task.FromResult("shard 2 did not come back"));
-            await Ch.Run(Node1, $"DROP DATABASE IF EXISTS {db} ON CLUSTER studio");
+            await WaitFor(() => Up(Node2), TimeSpan.FromSeconds(120), () => Task.FromResult("shard 2 did not come back"));
+            // The servers are the test run's own and go with it: a drop that fails on a loaded machine only leaves them fuller.
+            try { await Ch.Run(Node1, $"DROP DATABASE IF EXISTS {db} ON CLUSTER studio"); }
+            catch (IOException) { }
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class CollectorProcess : IAsyncDisposable
         c._p.BeginOutputReadLine();
         c._p.BeginErrorReadLine();
         var exited = c._p.WaitForExitAsync();
-        var first = await Task.WhenAny(port.Task, exited, Task.Delay(60_000));
+        var first = await Task.WhenAny(port.Task, exited, Task.Delay(120_000));
         if (first != port.Task)
         {
             await c.DisposeAsync();

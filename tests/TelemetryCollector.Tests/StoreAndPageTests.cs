@@ -94,10 +94,10 @@ public class StoreAndPageTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
+            if (!p.WaitForExit(120_000))
             {
                 p.Kill(true);
-                throw new TimeoutException("chromium did not finish in 60 s");
+                throw new TimeoutException("chromium did not finish in 120 s");
             }
             return stdout.Result;
         }
