@@ -66,7 +66,7 @@ public static class Program
             var dir = Path.Combine(Path.GetTempPath(), "plinkett-load-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             var o = await Options(store, clickhouse, cluster, dir);
-            try { failed |= !await Storm(o, clients, TimeSpan.FromSeconds(storm)); }
+            try { failed |= !await Storm(o, clients, TimeSpan.FromSeconds(storm), cluster != null ? "cluster" : store); }
             finally { await Drop(o, cluster, dir); }
         }
         var (peak, now) = Memory();
@@ -110,7 +110,7 @@ public static class Program
     /// Every client resends one body just under the size limit as fast as it is answered: the copies
     /// answered 200 must all be counted, the rest refused with Retry-After, and memory stay bounded.
     /// </summary>
-    static async Task<bool> Storm(CollectorOptions o, int clients, TimeSpan limit)
+    static async Task<bool> Storm(CollectorOptions o, int clients, TimeSpan limit, string label)
     {
         await using var collector = await Collector.StartAsync(o);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(30) };
@@ -139,7 +139,7 @@ public static class Program
         var peak = Memory().Peak;
         var good = rows == 1 && dups == ok - 1 && other == 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{collector.Store.Name,-10} retry storm, clients={clients}, one 60 KB body for {seconds:F1} s: {(ok + refused) / seconds:F0} answers/s, " +
+            $"{label,-10} retry storm, clients={clients}, one 60 KB body for {seconds:F1} s: {(ok + refused) / seconds:F0} answers/s, " +
             $"{ok} answered 200, {refused} refused 503 with Retry-After, {other} other; rows {rows}, copies counted {dups}/{ok - 1}; " +
             $"peak memory {peak:F0} MiB (before the storm {before:F0} MiB){(good ? "" : "  FAILED")}"));
         return good;
@@ -159,7 +159,7 @@ public static class Program
             $"all in the store after {StoredSeconds:F1} s ({(Sent + Copies) / StoredSeconds:F0} posts/s); " +
             $"errors {Errors}, rows {Rows}, lost {Lost}, duplicate rows {DuplicateRows}, duplicates counted {Duplicates}/{Copies}, " +
             $"slow client cut off {SlowCutOffs}x; {PostsPerBatch:F1} posts a batch, {MsPerBatch:F1} ms a write; " +
-            $"{BytesPerRow.Compressed:F0} bytes a row on disk ({BytesPerRow.Raw:F0} uncompressed){(Ok ? "" : "  FAILED")}");
+            $"{(BytesPerRow.Raw > 0 ? $"{BytesPerRow.Compressed:F0} bytes a row on disk ({BytesPerRow.Raw:F0} uncompressed)" : "bytes a row: on the shards")}{(Ok ? "" : "  FAILED")}");
     }
 
     static string Text(int i) =>
