@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -8,7 +9,7 @@ using Microsoft.Data.Sqlite;
 namespace Plinkett.TelemetryCollector.Tests;
 
 /// <summary>The collector as its own process on SQLite, under kills, floods and a large store.</summary>
-public class IntakeLimitTests
+public class IntakeLimitTests(ITestOutputHelper log)
 {
     static string Db(string dir) => Path.Combine(dir, "t.db");
 
@@ -72,6 +73,7 @@ public class IntakeLimitTests
             stop.Cancel();
             await Task.WhenAll(storm);
         }
+        log.WriteLine($"signal {signal}: {answered} posts answered, {await Scalar(Db(dir), "SELECT count(*) FROM duplicates")} copies counted");
         Assert.True(answered > 1000, $"only {answered} posts were answered");
         // What was answered is all there; at most the posts in flight at the signal were written unanswered.
         Assert.Equal(20, await Scalar(Db(dir), "SELECT count(*) FROM posts"));
@@ -99,6 +101,7 @@ public class IntakeLimitTests
             }
         })));
         var (peak, _) = c.Memory();
+        log.WriteLine($"storm, queue {maxQueue}: {ok} answered 200, {busy} refused with Retry-After, peak {peak:F0} MiB");
         Assert.Equal(0, other);
         Assert.True(ok > 100, $"{ok} answered 200");
         Assert.True(peak < 700, $"peak memory {peak:F0} MiB under the storm ({ok} copies answered, {busy} refused)");
@@ -134,6 +137,7 @@ public class IntakeLimitTests
                 try { statuses[i] = await Posts.Send(c.EndpointUrl(0), Posts.Text("dev-ok", "r_" + i)); }
                 catch (HttpRequestException) { statuses[i] = -1; }
             });
+            log.WriteLine($"{idle.Count} idle connections opened; {statuses.Count(s => s == 200)} of 277 posts answered 200; {await c.HealthAsync()}");
             Assert.Equal(277, statuses.Count(s => s == 200));
             Assert.True(await c.HealthValue("clientLimited") >= 8000, await c.HealthAsync());
         }
@@ -159,6 +163,7 @@ public class IntakeLimitTests
         var post = Task.Run(async () => { Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), Posts.Text("dev-new", "r_1"))); return watch.Elapsed; });
         var (read, posted) = (await summary, await post);
         // Sent while the counts were being read, the post is answered in a small part of that time, not after it.
+        log.WriteLine($"post answered {(posted - sent).TotalMilliseconds:F0} ms after it was sent, beside a summary of {read.TotalSeconds:F2} s");
         Assert.True(posted - sent < read / 4, $"the post took {(posted - sent).TotalSeconds:F2} s beside a summary of {read.TotalSeconds:F2} s");
         // Twenty readers at once, as twenty open dashboards: the store is read once (the first reading was cached).
         await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => http.GetStringAsync(c.BaseUrl + "/api/summary")));
@@ -172,6 +177,7 @@ public class IntakeLimitTests
         await Seed(Db(dir), 1_000_000);
         await using var c = await CollectorProcess.StartAsync("--db", Db(dir));
         var (peak, _) = c.Memory();
+        log.WriteLine($"peak memory at start beside a million keys: {peak:F0} MiB");
         Assert.True(peak < 250, $"peak memory at start {peak:F0} MiB beside a store of a million keys");
         Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), Posts.Text("20261225090000seed00000000", "20261225090000_1001")));
         Assert.Equal(1, await Scalar(Db(dir), "SELECT count(*) FROM duplicates"));

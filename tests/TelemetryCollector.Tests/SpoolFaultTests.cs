@@ -1,10 +1,11 @@
+using Xunit.Abstractions;
 using System.Diagnostics;
 using System.Text;
 
 namespace Plinkett.TelemetryCollector.Tests;
 
 /// <summary>The spool in front of a real ClickHouse server that goes away, fills its disk, or is fed poison.</summary>
-public class SpoolFaultTests
+public class SpoolFaultTests(ITestOutputHelper log)
 {
     static string Url => ClickHouseFactAttribute.Url!;
 
@@ -95,6 +96,7 @@ public class SpoolFaultTests
             await WaitFor(async () => (await Final(db)).Rows == 3000, TimeSpan.FromSeconds(90), "all rows in the store: " + await c.HealthAsync());
             Assert.Equal((3000L, 0L), await Final(db));
             Assert.Equal(60_000, await Ch.Long(Url, $"SELECT max(length(info)) FROM {db}.telemetry_posts"));
+            log.WriteLine($"3000 posts of 60 KB: peak memory {c.Memory().Peak:F0} MiB; {await c.HealthAsync()}");
             using var http = new HttpClient();
             using var summary = await http.GetAsync(c.BaseUrl + "/api/summary");
             Assert.Equal(200, (int)summary.StatusCode);
@@ -148,6 +150,7 @@ public class SpoolFaultTests
                 await WaitFor(async () => (await Final(db)).Rows >= 1500 + extra, TimeSpan.FromSeconds(40), "the rows in the store: " + await c.HealthAsync());
                 await Task.Delay(2000);
                 Assert.Equal((1500L + extra, (long)copies), await Final(db));
+                log.WriteLine($"full disk: {extra} more posts taken before the first 503; after shipping: {await c.HealthAsync()}");
                 Assert.Contains("spooled=0 ", await c.HealthAsync());
                 Assert.NotNull(refused.RetryAfter);
                 // One pass, not a loop: a handful of inserts for 2,000 spooled rows.
