@@ -1,5 +1,7 @@
--- wrk script: each request a new message of the game's layout, one in fifty sent again as a retry.
--- Counts the answers per thread (new and copy as the collector answered them); done() prints the totals the wrk script checks against the store.
+-- wrk script: each request a new message of the game's layout, one in fifty sent again as a retry;
+-- with "-- storm" after the URL, a retry storm instead: every request the same message, its info
+-- 60 KB of '<' (the most escaped character). Counts the answers per thread (new and copy as the
+-- collector answered them); done() prints the totals the wrk script checks against the store.
 local threads = {}
 local counter = 0
 
@@ -8,14 +10,20 @@ function setup(thread)
   table.insert(threads, thread)
 end
 
-function init(args)
-  ok, copies, refused, other, n = 0, 0, 0, 0, 0
-  last, lastCopy = nil, false
-end
-
 local head = '{"logType": "basicPlayerLog", "gameName": "plinkett", "gameId": "brindleforge", "reason": "Login", "channel": "Linux", '
 
+function init(args)
+  ok, copies, refused, other, n = 0, 0, 0, 0, 0
+  last, lastCopy, storm = nil, false, nil
+  if args[1] == "storm" then
+    storm = wrk.format("POST", "/1/h5/send", { ["Content-Type"] = "application/octet-stream", ["Host"] = "127.0.0.1" },
+      head .. '"deviceUDID": "20270102120000storm", "area": "DE", "gameVersion": "1.0.1", "hg": "yunying", "info3": "20270102120001", ' ..
+      '"info2": "20270102120000", "level": "1", "randString": "20270102120000_00000001_1001", "server": "1", "info": "' .. string.rep("<", 60000) .. '"}')
+  end
+end
+
 function request()
+  if storm ~= nil then return storm end
   if last ~= nil and n % 50 == 0 and not lastCopy then
     lastCopy = true
     return last

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Loads the collector with wrk (installed here if missing) on 127.0.0.1: SQLite, ClickHouse on one node,
 # and the two-shard cluster (started here as scripts/test does, and stopped after), each at 50 and 500
-# connections for a short bounded time, and a retry storm of one 60 KB body at 500 connections. After each run it checks the store against wrk's answers and
-# prints the collector's peak memory and the load average beside the figures.
+# connections for a short bounded time, and a retry storm of one 60 KB body at 500 connections. After
+# each run it checks the store against wrk's answers and prints the collector's peak memory and the
+# load average beside the figures.
 #   bench/CollectorLoad/wrk.sh [SECONDS]        (default 10 s a run)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -34,15 +35,15 @@ ch_start_cluster
 
 sql() { curl -sS --fail-with-body "$1/" --data-binary "$2"; }
 
-run() { # LABEL CONNECTIONS SCRIPT [COLLECTOR ARGS...]
-  local label=$1 conns=$2 script=$3
+run() { # LABEL CONNECTIONS load|storm [COLLECTOR ARGS...]
+  local label=$1 conns=$2 mode=$3
   shift 3
   local dir port out
   dir=$(mktemp -d "$work/run.XXXX")
   dotnet "$collector" --port 0 --quiet --db "$dir/store.db" "$@" >"$dir/out" 2>&1 &
   pid=$!
   for _ in $(seq 1 100); do port=$(grep -o 'dashboard at http://127.0.0.1:[0-9]*' "$dir/out" | grep -o '[0-9]*$' || true); [ -n "$port" ] && break; sleep 0.1; done
-  out=$(wrk -t4 -c"$conns" -d"${seconds}s" --timeout 30s -s "bench/CollectorLoad/$script" "http://127.0.0.1:$port/1/h5/send")
+  out=$(wrk -t4 -c"$conns" -d"${seconds}s" --timeout 30s -s bench/CollectorLoad/post.lua "http://127.0.0.1:$port/1/h5/send" -- "$mode")
   local rate answers
   rate=$(echo "$out" | awk '/Requests\/sec/{print $2}')
   answers=$(echo "$out" | grep '^answers:')
@@ -62,18 +63,18 @@ run() { # LABEL CONNECTIONS SCRIPT [COLLECTOR ARGS...]
   # wrk stops with up to CONNECTIONS posts unanswered that the collector may still have stored.
   local verdict="ok"
   if [ "$rows" -lt "$new" ] || [ "$rows" -gt $((new + conns)) ] || [ "$dups" -lt "$copies" ] || [ "$dups" -gt $((copies + conns)) ]; then verdict="FAILED"; fi
-  [ "$script" = storm.lua ] && label="$label storm"
+  [ "$mode" = storm ] && label="$label storm"
   printf '%-16s c=%-3s %8s posts/s  %s  store: rows %s for %s answered new (0 lost), copies %s for %s answered  peak memory %s MiB  load %s  %s\n' \
     "$label" "$conns" "$rate" "$answers" "$rows" "$new" "$dups" "$copies" "$peak" "$(cut -d' ' -f1-3 /proc/loadavg)" "$verdict"
   [ "$verdict" = ok ]
 }
 
 status=0
-for c in 50 500; do run sqlite "$c" post.lua || status=1; done
-run sqlite 500 storm.lua || status=1
+for c in 50 500; do run sqlite "$c" load || status=1; done
+run sqlite 500 storm || status=1
 if [ -n "${PLINKETT_CLICKHOUSE:-}" ]; then
-  for c in 50 500; do run clickhouse "$c" post.lua --clickhouse "$PLINKETT_CLICKHOUSE" --clickhouse-db "wrk_one_$c" || status=1; done
-  run clickhouse 500 storm.lua --clickhouse "$PLINKETT_CLICKHOUSE" --clickhouse-db wrk_storm || status=1
+  for c in 50 500; do run clickhouse "$c" load --clickhouse "$PLINKETT_CLICKHOUSE" --clickhouse-db "wrk_one_$c" || status=1; done
+  run clickhouse 500 storm --clickhouse "$PLINKETT_CLICKHOUSE" --clickhouse-db wrk_storm || status=1
 fi
 if [ -n "${PLINKETT_CLUSTER:-}" ]; then
   for c in 50 500; do
@@ -81,7 +82,7 @@ if [ -n "${PLINKETT_CLUSTER:-}" ]; then
     # The README's cluster statements, as the cluster test runs them.
     awk '/^```sql cluster/{f=1;next} /^```/{f=0} f' tools/TelemetryCollector/README.md | sed "s/\bplinkett\b/$db/g" |
       awk 'BEGIN{RS=";"; ORS="\0"} NF' | while IFS= read -r -d '' st; do sql "$PLINKETT_CLUSTER" "$st" >/dev/null; done
-    run cluster "$c" post.lua --clickhouse "$PLINKETT_CLUSTER" --clickhouse-db "$db" || status=1
+    run cluster "$c" load --clickhouse "$PLINKETT_CLUSTER" --clickhouse-db "$db" || status=1
   done
 fi
 exit "$status"

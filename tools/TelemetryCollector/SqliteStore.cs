@@ -61,13 +61,20 @@ public sealed class SqliteStore : IPostStore
             var (copy, c) = Prepared(Db, tx, "INSERT INTO duplicates (received, endpoint, reason, device_udid, rand_string) VALUES ($t, $e, $r, $d, $rs)",
                 Text("$t", "$e", "$r", "$d", "$rs"));
             await using var _c = copy;
+            // A copy is known by its key alone, without handing the store its whole body (a retry storm is all copies).
+            var (known, k) = Prepared(Db, tx, "SELECT EXISTS (SELECT 1 FROM posts WHERE device_udid = $d AND rand_string = $r AND reason = $m)", Text("$d", "$r", "$m"));
+            await using var _k = known;
             for (var i = 0; i < posts.Count; i++)
             {
                 var row = posts[i];
                 var t = row.Received.ToString(Stamp, CultureInfo.InvariantCulture);
-                Set(p, t, row.Endpoint, row.Reason, row.DeviceUdid, row.Area, row.GameVersion, row.Level, row.Info, row.Info2, row.Info3,
-                    row.RandString, row.Server, row.Body);
-                fresh[i] = await insert.ExecuteNonQueryAsync(ct) == 1;
+                Set(k, row.DeviceUdid, row.RandString, row.Reason);
+                if (Convert.ToInt64(await known.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 0)
+                {
+                    Set(p, t, row.Endpoint, row.Reason, row.DeviceUdid, row.Area, row.GameVersion, row.Level, row.Info, row.Info2, row.Info3,
+                        row.RandString, row.Server, row.Body);
+                    fresh[i] = await insert.ExecuteNonQueryAsync(ct) == 1;
+                }
                 if (fresh[i]) continue;
                 Set(c, t, row.Endpoint, row.Reason, row.DeviceUdid, row.RandString);
                 await copy.ExecuteNonQueryAsync(ct);
