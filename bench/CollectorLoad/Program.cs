@@ -218,17 +218,17 @@ public static class Program
         })).ToArray();
         await Task.WhenAll(workers);
         var elapsed = watch.Elapsed.TotalSeconds;
+        var sent = Math.Min(posts, next);
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        // The counts wait for everything to be in the store: the end-to-end rate counts that time too.
+        var (rows, distinct, dups) = await collector.CountsAsync();
+        var stored = watch.Elapsed.TotalSeconds;
         // A quick run can end before the slow client's first cut-off is due: wait for it, within the
         // collector's own time limits, so a fast machine is not reported as one that holds slow clients.
         var due = Stopwatch.StartNew();
         while (slow && Volatile.Read(ref cutOffs) == 0 && due.Elapsed < o.RequestTime + TimeSpan.FromSeconds(5)) await Task.Delay(100);
         slowStop.Cancel();
         await slowTask;
-        var sent = Math.Min(posts, next);
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        // The counts wait for everything to be in the store: the end-to-end rate counts that time too.
-        var (rows, distinct, dups) = await collector.CountsAsync();
-        var stored = watch.Elapsed.TotalSeconds;
         var size = cluster ? default
             : collector.Store is SpooledStore { Inner: ClickHouseStore ch }
             ? await ch.BytesPerRowAsync(default)
