@@ -37,7 +37,7 @@ public sealed class NothingDrawnTests
     [Fact]
     public void Unseen_particles_keep_the_counts_timing_and_random_draws_of_drawn_ones()
     {
-        (List<(int, bool)> Counts, float NextDraw) Run(bool nothingDrawn)
+        (List<(int, bool)> Counts, float NextEffect, float NextGame) Run(bool nothingDrawn)
         {
             using var h = new HostHarness(seed: 3, configure: o => { o.LogToFile = false; o.NothingDrawn = nothingDrawn; });
             var ps = new GameObject("Sparks").AddComponent<ParticleSystem>(p =>
@@ -63,13 +63,18 @@ public sealed class NothingDrawnTests
                     counts.Add((ps.particleCount, ps.isPlaying));
                 }
             }
-            return (counts, Rng.Value);
+            return (counts, Rng.Effects.Value, Rng.Value);
         }
 
         var drawn = Run(false);
         var unseen = Run(true);
         Assert.Contains(drawn.Counts, c => c.Item1 == 12);
         Assert.Equal(drawn.Counts, unseen.Counts);
-        Assert.Equal(drawn.NextDraw, unseen.NextDraw);
+        Assert.Equal(drawn.NextEffect, unseen.NextEffect);
+        // The births drew nothing from the game's generator: it gives what a fresh one of the same seed gives.
+        float fresh;
+        using (new HostHarness(seed: 3, configure: o => o.LogToFile = false)) fresh = Rng.Value;
+        Assert.Equal(fresh, drawn.NextGame);
+        Assert.Equal(fresh, unseen.NextGame);
     }
 }

@@ -35,7 +35,7 @@ public struct MinMax
 
     public static implicit operator MinMax(float value) => new(value, value);
 
-    public readonly float Sample() => min == max ? min : Rng.Range(min, max);
+    public readonly float Sample(RandomSource random) => min == max ? min : random.Range(min, max);
 }
 
 /// <summary><see cref="count"/> particles at once, <see cref="time"/> seconds into each cycle.</summary>
@@ -352,41 +352,42 @@ public sealed class ParticleSystem : SteppedComponent
         }
         var local = main.simulationSpace == ParticleSimulationSpace.Local;
         var t = transform;
+        var rng = Rng.Effects;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
         {
             Vector3 pos, dir;
             if (shape.shape == ParticleShape.Sphere)
             {
-                var v = Rng.InsideUnitSphere();
+                var v = rng.InsideUnitSphere();
                 dir = v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitY;
                 pos = v * shape.radius;
             }
             else
             {
-                var phi = Rng.Range(0f, MathF.Tau);
-                var r = shape.radius * MathF.Sqrt(Rng.Value);
+                var phi = rng.Range(0f, MathF.Tau);
+                var r = shape.radius * MathF.Sqrt(rng.Value);
                 pos = new Vector3(MathF.Cos(phi) * r, MathF.Sin(phi) * r, 0f);
                 // Uniform over the cap of the cone.
                 var cosMax = MathF.Cos(Math.Clamp(shape.angle, 0f, 180f) * MathF.PI / 180f);
-                var z = 1f - Rng.Value * (1f - cosMax);
+                var z = 1f - rng.Value * (1f - cosMax);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-                var psi = Rng.Range(0f, MathF.Tau);
+                var psi = rng.Range(0f, MathF.Tau);
                 dir = new Vector3(MathF.Cos(psi) * sin, MathF.Sin(psi) * sin, z);
             }
-            var speed = main.startSpeed.Sample();
+            var speed = main.startSpeed.Sample(rng);
             if (!local)
             {
                 pos = t.TransformPoint(pos);
                 dir = t.TransformDirection(dir);
             }
-            var size = main.startSize.Sample();
+            var size = main.startSize.Sample(rng);
             ref var p = ref _particles[_alive++];
             p.position = pos;
             p.velocity = dir * speed;
             p.startSize = p.size = size;
             p.startColor = p.color = main.startColor;
             p.age = 0f;
-            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample(rng));
             ApplyOverLife(ref p);
         }
     }
@@ -417,13 +418,14 @@ public sealed class ParticleSystem : SteppedComponent
     }
 
     /// <summary>
-    /// Births that nobody sees: the same draws from the shared generator in the same order as
-    /// <see cref="Spawn"/>, so the game's later draws do not change, but only the age and lifetime are kept.
+    /// Births that nobody sees: the same draws in the same order as <see cref="Spawn"/>, so lifetimes, counts
+    /// and the end of play come out as when drawn, but only the age and lifetime are kept.
     /// </summary>
     void SpawnUnseen(int count)
     {
-        // The draws whose values are thrown away go straight to the generator, found once.
-        var random = Rng.Generator;
+        var rng = Rng.Effects;
+        // The draws whose values are thrown away go straight to the generator.
+        var random = rng.Generator;
         var sphere = shape.shape == ParticleShape.Sphere;
         var speed = main.startSpeed;
         var size = main.startSize;
@@ -431,7 +433,7 @@ public sealed class ParticleSystem : SteppedComponent
         {
             if (sphere)
             {
-                Rng.InsideUnitSphere();
+                rng.InsideUnitSphere();
             }
             else
             {
@@ -444,7 +446,7 @@ public sealed class ParticleSystem : SteppedComponent
             if (size.min != size.max) random.NextDouble();
             ref var p = ref _particles[_alive++];
             p.age = 0f;
-            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample(rng));
         }
     }
 
@@ -549,8 +551,8 @@ public sealed class ParticleSystem : SteppedComponent
 public sealed class ParticleService : SteppedService<ParticleSystem>
 {
     // Most systems sit idle (no particles out, nothing to emit), and stepping one does nothing. Only the
-    // others are stepped, in the order they were added like all of them, since their births draw from the
-    // shared generator. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
+    // others are stepped, in the order they were added like all of them, so a seeded run draws the effects'
+    // generator in one order. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
     readonly List<ParticleSystem> _awake = new();
     long _added;
 
