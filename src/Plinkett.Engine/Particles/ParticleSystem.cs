@@ -199,30 +199,78 @@ public sealed class ParticleSystem : SteppedComponent
     bool _paused;
     (Vector3 Point, Vector3 Normal)[] _planeCache = [];
 
+    // Where nothing is drawn a system is not stepped frame by frame: whoever asks for its state (these
+    // properties and the operations below) first has the frames it missed caught up (see CatchUp).
+
     /// <summary>The live particles, in <see cref="main"/>'s simulation space (see <see cref="simulationToWorld"/>).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _alive);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _alive);
+        }
+    }
 
-    public int AliveCount => _alive;
+    public int AliveCount
+    {
+        get
+        {
+            CatchUp();
+            return _alive;
+        }
+    }
 
-    public int particleCount => _alive;
+    public int particleCount => AliveCount;
 
     /// <summary>From Play until Stop, or until a system that does not loop has emitted its cycle and its last particle died.</summary>
-    public bool isPlaying => _playing && !_paused;
+    public bool isPlaying
+    {
+        get
+        {
+            CatchUp();
+            return _playing && !_paused;
+        }
+    }
 
-    public bool isEmitting => _emitting && !_paused;
+    public bool isEmitting
+    {
+        get
+        {
+            CatchUp();
+            return _emitting && !_paused;
+        }
+    }
 
     public bool isPaused => _paused;
 
-    public bool isStopped => !_playing && !_paused;
+    public bool isStopped
+    {
+        get
+        {
+            CatchUp();
+            return !_playing && !_paused;
+        }
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float time => _time;
+    public float time
+    {
+        get
+        {
+            CatchUp();
+            return _time;
+        }
+    }
 
     /// <summary>Turns particle positions into world positions.</summary>
     public Matrix4x4 simulationToWorld => main.simulationSpace == ParticleSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
 
-    public Vector3 GetWorldPosition(int index) =>
-        main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
+    public Vector3 GetWorldPosition(int index)
+    {
+        CatchUp();
+        return main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
+    }
 
     public override void Awake() => EnsureCapacity();
 
@@ -241,6 +289,7 @@ public sealed class ParticleSystem : SteppedComponent
     /// <summary>Starts a new cycle from time 0, unless the system is already emitting (then it goes on). Unpauses.</summary>
     public void Play()
     {
+        CatchUp();
         EnsureCapacity();
         _paused = false;
         if (_playing && _emitting) return;
@@ -253,20 +302,27 @@ public sealed class ParticleSystem : SteppedComponent
     /// <summary>Stops emitting; the particles already out live on unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        if (!clear) CatchUp();
         _playing = _emitting = _paused = false;
         if (clear) Clear();
     }
 
     public void Pause()
     {
+        CatchUp();
         if (_playing || _alive > 0) _paused = true;
     }
 
-    public void Clear() => _alive = 0;
+    public void Clear()
+    {
+        CatchUp();
+        _alive = 0;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not (as many as there is room for).</summary>
     public void Emit(int count)
     {
+        CatchUp();
         EnsureCapacity();
         Spawn(count);
         if (_alive > 0) service?.Wake(this);
@@ -275,6 +331,41 @@ public sealed class ParticleSystem : SteppedComponent
     internal ParticleService? service;
     internal long addedAs;
     internal bool awake;
+
+    /// <summary>The service's count of frames not stepped when this system was last brought up to date.</summary>
+    internal long syncedFrame;
+
+    /// <summary>
+    /// Steps the frames this system missed while nobody could see it, as they would have been stepped;
+    /// a system that does not loop and has certainly gone idle by now is put there at once.
+    /// </summary>
+    internal void CatchUp()
+    {
+        var s = service;
+        if (s == null) return;
+        var owed = s.UnsteppedFrames - syncedFrame;
+        syncedFrame = s.UnsteppedFrames;
+        if (owed <= 0 || Idle || _paused) return;
+        var dt = s.UnsteppedDelta;
+        if (!main.loop && owed * (double)dt > LongestLife() + dt)
+        {
+            _alive = 0;
+            _playing = _emitting = false;
+            if (_time < main.duration) _time = MathF.Max(main.duration, 1e-3f);
+            return;
+        }
+        for (var k = 0L; k < owed && !Idle; k++) Step(dt);
+    }
+
+    /// <summary>Seconds after which a system that does not loop is surely idle: its cycle's end and the
+    /// longest life of a particle out or still to come (bounces only shorten lives).</summary>
+    double LongestLife()
+    {
+        double longest = 0;
+        for (var i = 0; i < _alive; i++) longest = Math.Max(longest, _particles[i].lifetime - _particles[i].age);
+        if (_emitting) longest = Math.Max(longest, MathF.Max(main.duration, 1e-3f) - _time + Math.Max(main.startLifetime.min, main.startLifetime.max));
+        return longest;
+    }
 
     /// <summary>Nothing out, nothing to emit: a step would do nothing.</summary>
     internal bool Idle => _alive == 0 && !_playing && !_emitting;
@@ -547,7 +638,11 @@ public sealed class ParticleSystem : SteppedComponent
     }
 }
 
-/// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
+/// <summary>
+/// Moves every enabled particle system once per frame, after the components' Update. Where nothing is
+/// drawn it only counts the frames: a system is stepped through the frames it missed when somebody asks
+/// for its state, and one nobody asks about costs nothing.
+/// </summary>
 public sealed class ParticleService : SteppedService<ParticleSystem>
 {
     // Most systems sit idle (no particles out, nothing to emit), and stepping one does nothing. Only the
@@ -556,12 +651,18 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
     readonly List<ParticleSystem> _awake = new();
     long _added;
 
+    /// <summary>Frames not stepped, counted while nothing is drawn; all of them <see cref="UnsteppedDelta"/> long.</summary>
+    internal long UnsteppedFrames { get; private set; }
+
+    internal float UnsteppedDelta { get; private set; }
+
     public int SystemCount => Count;
 
     private protected override void Added(ParticleSystem item)
     {
         item.service = this;
         item.addedAs = ++_added;
+        item.syncedFrame = UnsteppedFrames;
         if (!item.Idle) Wake(item);
     }
 
@@ -586,6 +687,15 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
     protected internal override void Update()
     {
         var dt = Time.deltaTime;
+        if (Host.Options.NothingDrawn)
+        {
+            // Frames of another length are not the ones owed: what is owed is stepped first.
+            if (dt != UnsteppedDelta) CatchUpAll();
+            UnsteppedDelta = dt;
+            UnsteppedFrames++;
+            return;
+        }
+        CatchUpAll();
         // A step runs no outside code, so nothing is woken or removed while the list is walked.
         var kept = 0;
         for (var i = 0; i < _awake.Count; i++)
@@ -605,4 +715,27 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
         }
         if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
     }
+
+    /// <summary>Brings every awake system up to date and lets the idle ones sleep.</summary>
+    void CatchUpAll()
+    {
+        if (_caughtUpAt == UnsteppedFrames) return;
+        _caughtUpAt = UnsteppedFrames;
+        var kept = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            s.CatchUp();
+            if (s.Idle)
+            {
+                s.awake = false;
+                continue;
+            }
+            if (kept != i) _awake[kept] = s;
+            kept++;
+        }
+        if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
+    }
+
+    long _caughtUpAt;
 }
