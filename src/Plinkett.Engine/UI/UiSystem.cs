@@ -16,6 +16,9 @@ public sealed class UiSystem : HostService
     long _sortedAt = -1;
     long _passes;
 
+    /// <summary>Hit tests made, for tests of when they are made.</summary>
+    internal long raycasts;
+
     /// <summary>Counts layout passes; a new value means rectangles or the widget lists may have changed.</summary>
     public long layoutPasses => _passes;
 
@@ -108,6 +111,7 @@ public sealed class UiSystem : HostService
     /// <summary>The top-most widget that takes pointer hits at a window point (top-left origin), from the last layout.</summary>
     public Graphic? Raycast(Vector2 windowPoint)
     {
+        raycasts++;
         var screen = new Vector2(windowPoint.X, Host.Backend.Height - windowPoint.Y);
         var canvases = CanvasesInDrawOrder();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
