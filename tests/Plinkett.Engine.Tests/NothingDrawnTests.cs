@@ -94,7 +94,7 @@ public sealed class UnseenParticleCatchUpTests
         p.collision.enabled = true;
         p.collision.useHeight = true;
         p.collision.height = -1f;
-        p.collision.lifetimeLoss = 0.3f;
+        p.collision.bounce = 0.5f;
     });
 
     /// <summary>Plays the effect every <paramref name="playEvery"/> frames and reads it every <paramref name="readEvery"/>.</summary>

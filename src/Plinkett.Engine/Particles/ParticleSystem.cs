@@ -501,11 +501,12 @@ public sealed class ParticleSystem : SteppedComponent
         return _unseen;
     }
 
-    // Unseen particles only age, where their motion cannot shorten their lives.
+    // Unseen particles only age. Their bounces are not worked out, so where bounces would shorten lives
+    // they live their whole lifetime: nothing of the game reads particles, only drawing does.
     bool OnlyAge
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+        get => Unseen;
     }
 
     /// <summary>
