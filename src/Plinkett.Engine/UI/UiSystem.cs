@@ -83,7 +83,8 @@ public sealed class UiSystem : HostService
 
     /// <summary>
     /// Lays out when a widget, the widget tree, a canvas or grid setting or the window size changed since the
-    /// last pass; otherwise only refreshes the buttons' looks, which follow state that is not tracked.
+    /// last pass; otherwise only refreshes the buttons' looks, which follow state that is not tracked (and
+    /// which nobody sees where nothing is drawn).
     /// </summary>
     public void LayoutIfChanged()
     {
@@ -101,6 +102,8 @@ public sealed class UiSystem : HostService
             LayoutAll();
             return;
         }
+        // The looks are only drawn.
+        if (Host.Options.NothingDrawn) return;
         for (var i = 0; i < canvases.Count; i++)
         {
             var buttons = canvases[i].buttons;
