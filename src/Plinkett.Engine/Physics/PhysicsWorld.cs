@@ -190,7 +190,9 @@ public sealed class PhysicsWorld : HostService
             c.lastShape = now;
             if (!known || now.SameAs(before)) continue;
             var owner = c.body;
-            if (owner is { sleeping: true }) owner.WakeUp();
+            // Only the body's own shape moves it: a collider further down (the part a ray hits, shaken as
+            // it is dug) neither carries the body nor stops any other, so it leaves the body at rest.
+            if (owner is { sleeping: true } && owner.FindShape() == c) owner.WakeUp();
             if (owner == null || owner.isKinematic)
             {
                 WakeNear(before, owner);
