@@ -354,7 +354,18 @@ public sealed class ParticleSystem : SteppedComponent
             if (_time < main.duration) _time = MathF.Max(main.duration, 1e-3f);
             return;
         }
-        for (var k = 0L; k < owed && !Idle; k++) Step(dt);
+        var k = 0L;
+        for (; k < owed && !Idle; k++)
+        {
+            // Once nothing is emitted, particles that only age are aged through the rest in one go.
+            if (!_emitting && OnlyAge)
+            {
+                AgeParticles((owed - k) * dt);
+                if (_playing && _alive == 0) _playing = false;
+                return;
+            }
+            Step(dt);
+        }
     }
 
     /// <summary>Seconds after which a system that does not loop is surely idle: its cycle's end and the
