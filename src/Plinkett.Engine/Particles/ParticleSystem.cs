@@ -354,6 +354,7 @@ public sealed class ParticleSystem : SteppedComponent
             if (_time < main.duration) _time = MathF.Max(main.duration, 1e-3f);
             return;
         }
+        if (main.loop && _emitting && OnlyAge) owed = SkipUnseenCycles(owed, dt);
         var k = 0L;
         for (; k < owed && !Idle; k++)
         {
@@ -366,6 +367,22 @@ public sealed class ParticleSystem : SteppedComponent
             }
             Step(dt);
         }
+    }
+
+    /// <summary>
+    /// A looping system that went unseen for long: whatever is out now and whatever was born before the
+    /// last particle lifetime and cycle is dead by now, so only that last stretch is stepped; the cycle's
+    /// clock moves on over the rest. Returns the frames still to step.
+    /// </summary>
+    long SkipUnseenCycles(long owed, float dt)
+    {
+        var duration = MathF.Max(main.duration, 1e-3f);
+        var keep = (long)Math.Ceiling((Math.Max(main.startLifetime.min, main.startLifetime.max) + duration) / dt) + 1;
+        if (owed <= 2 * keep) return owed;
+        var skipped = owed - keep;
+        _alive = 0;
+        _time = (float)((_time + skipped * (double)dt) % duration);
+        return keep;
     }
 
     /// <summary>Seconds after which a system that does not loop is surely idle: its cycle's end and the
