@@ -62,9 +62,10 @@ public static class WindowGoals
                 ratio, pacing.CpuShare * 100, pacing.Name, pacing.LowestCrew, t.Main * 100, t.Main / refMain, t.Rasteriser * 100, t.Rasteriser / refRaster, t.Other * 100, t.Other / refOther, CpuWork.Source),
             string.Format(inv, "minimal window, same pacer: {0:0}% of a core; main {1:0}%, rasteriser {2:0}%, others {3:0}%", refCpu * 100, refMain * 100, refRaster * 100, refOther * 100),
             ratio <= 1.5);
-        Goal("window bytes per frame", "0 B per frame between saves, all threads", string.Format(inv, "{0:0.0} B per frame between saves, {1:0.0} B per frame in all (uncapped run); {2:0.0} B per frame paced",
-                frame.BytesBetweenSaves, frame.BytesPerFrame, pacing.BytesPerFrame),
-            "well-kept engines: 0", frame.BytesBetweenSaves == 0);
+        // Judged over every frame and thread, drawing, saves, the bot, its next mines and the ads included.
+        Goal("window bytes per frame", "0 B per frame over all threads with the bot, next mines and ads, drawing included", string.Format(inv, "{0:0.0} B per frame in all (uncapped run, the bot playing, {1} new mines), {2:0.0} B per frame between saves; {3:0.0} B per frame paced",
+                frame.BytesPerFrame, frame.MinesEntered, frame.BytesBetweenSaves, pacing.BytesPerFrame),
+            "well-kept engines: 0", frame.BytesPerFrame == 0 && pacing.BytesPerFrame == 0);
         return 0;
     }
 
