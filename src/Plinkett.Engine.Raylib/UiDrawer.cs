@@ -216,7 +216,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         _fonts.Require(s);
         var box = ToTarget(txt.transform, txt.textRect, targetHeight, scale);
         var unit = txt.transform.lossyScale.Y * scale;
-        var size = txt.fontSize * unit;
+        var size = txt.drawnFontSize * unit;
         if (size < 1f) return;
         _fonts.WantSize(size);
         var align = txt.alignment.Fraction().X;

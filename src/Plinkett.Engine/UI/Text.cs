@@ -21,6 +21,12 @@ public sealed class Text : Graphic
 
     public Vector2 shadowOffset = new(2f, -2f);
 
+    /// <summary>Draw smaller than <see cref="fontSize"/> when the text would not fit the widget's rectangle.</summary>
+    public bool resizeTextForBestFit;
+
+    /// <summary>The smallest size best fit goes down to; below it the text keeps this size.</summary>
+    public int resizeTextMinSize = 10;
+
     public Text()
     {
         raycastTarget = false;
@@ -42,13 +48,49 @@ public sealed class Text : Graphic
     public float preferredWidth => preferredSize.X;
     public float preferredHeight => preferredSize.Y;
 
+    // The last fit, kept while the text, the size and the rectangle stay the same: labels are asked every frame.
+    string? _fitText;
+    int _fitSize;
+    Vector2 _fitRect, _fitNeed;
+    float _fitted;
+    ITextMeasurer? _fitMeasurer;
+
+    /// <summary>
+    /// The size the text is drawn at: <see cref="fontSize"/>, or with best fit as much less as the
+    /// rectangle needs (the outline's width kept inside it too), never below <see cref="resizeTextMinSize"/>.
+    /// </summary>
+    public float drawnFontSize => Fit().size;
+
+    (float size, Vector2 need) Fit()
+    {
+        var measurer = TextMeasure.measurer;
+        var box = rectTransform.rect.size;
+        if (ReferenceEquals(_fitText, _text) && _fitSize == fontSize && _fitRect == box && ReferenceEquals(_fitMeasurer, measurer))
+            return (_fitted, _fitNeed);
+        var need = measurer.Measure(_text, fontSize, bold);
+        float size = fontSize;
+        if (resizeTextForBestFit && need.X > 0 && need.Y > 0)
+        {
+            var rim = hasOutline ? 2f * outlineWidth : 0f;
+            // Text grows in proportion to its size, so one measure gives the size that fits.
+            var scale = MathF.Min((box.X - rim) / need.X, (box.Y - rim) / need.Y);
+            if (scale < 1f)
+            {
+                size = MathF.Max(MathF.Min(fontSize, resizeTextMinSize), fontSize * MathF.Max(scale, 0f));
+                need *= size / fontSize;
+            }
+        }
+        (_fitText, _fitSize, _fitRect, _fitMeasurer, _fitted, _fitNeed) = (_text, fontSize, box, measurer, size, need);
+        return (size, need);
+    }
+
     /// <summary>Where the block of text sits in the widget's own rectangle, after alignment.</summary>
     public Rect textRect
     {
         get
         {
             var r = rectTransform.rect;
-            var need = preferredSize;
+            var need = Fit().need;
             var f = alignment.Fraction();
             var x = r.x + (r.width - need.X) * f.X;
             var y = r.y + (r.height - need.Y) * f.Y;

@@ -98,10 +98,19 @@ public static class MainUiLayout
         Panel(bar, Hud, catchesPointer: true);
 
         Icon("MoneyCoin", bar.transform, IconShape.Coin, 60, Gold, new Vector2(0f, 1f), new Vector2(52, -52));
-        panel.mMoney = Label("Money", bar.transform, "0", 60, Gold, new Vector2(0f, 1f), new Vector2(360, 76), new Vector2(272, -52),
-            TextAnchor.MiddleLeft, outline: true);
-        panel.mLevel_Now = Label("Level", bar.transform, "Level1", 44, Cream, new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-210, -52),
-            TextAnchor.MiddleRight, outline: true);
+        // Money and level share the line between the coin and the gear; at ten digits and a four-digit
+        // level both give way a little rather than run into each other.
+        panel.mMoney = Fitting(Label("Money", bar.transform, "0", 60, Gold, new Vector2(0f, 1f), new Vector2(360, 76), new Vector2(272, -52),
+            TextAnchor.MiddleLeft, outline: true));
+        panel.mLevel_Now = Fitting(Label("Level", bar.transform, "Level1", 44, Cream, new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-210, -52),
+            TextAnchor.MiddleRight, outline: true));
+        panel.mMoney.gameObject.AddComponent<LabelRow>(r =>
+        {
+            r.mLeft = panel.mMoney;
+            r.mRight = panel.mLevel_Now;
+            r.mStart = 92f;
+            r.mEnd = 100f;
+        });
         var settings = Button("SettingsButton", bar.transform, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-54, -52), Cream,
             panel, nameof(MainPanel.OnSettingClick));
         Icon("SettingsGear", settings.transform, IconShape.Gear, 52, Brown, new Vector2(0.5f), Vector2.Zero);
@@ -151,7 +160,7 @@ public static class MainUiLayout
             Icon("Upgrade" + i + "Icon", card.transform, UpgradeIcons[i], 52, Brown, new Vector2(0f, 1f), new Vector2(44, -42));
             Label("Upgrade" + i + "Name", card.transform, UpgradeNames[i], 38, Ink, new Vector2(0f, 1f), new Vector2(140, 52), new Vector2(146, -42),
                 TextAnchor.MiddleLeft);
-            var level = Label("Upgrade" + i + "Level", card.transform, "Level1", 32, Brown, new Vector2(0.5f, 1f), new Vector2(200, 44), new Vector2(0, -104));
+            var level = Fitting(Label("Upgrade" + i + "Level", card.transform, "Level1", 32, Brown, new Vector2(0.5f, 1f), new Vector2(200, 44), new Vector2(0, -104)));
 
             var buy = Button("Upgrade" + i + "Buy", card.transform, new Vector2(0.5f, 0f), new Vector2(200, 92), new Vector2(0, 60), Color.white,
                 panel, nameof(MainPanel.OnPropClick), i + 1);
@@ -161,7 +170,7 @@ public static class MainUiLayout
             picture.sprite = CanBuySprite;
             Icon("Upgrade" + i + "Coin", buy.transform, IconShape.Coin, 32, Gold, new Vector2(0f, 0.5f), new Vector2(28, 0));
             // Room for "LevelMax" beside the coin.
-            var price = Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0));
+            var price = Fitting(Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0)));
             panel.mProp.Add(new MainPanel.Prop { mMoney = price, mLevel = level, mButton = buy, mLevelUpBtn = picture });
         }
         return row;
@@ -246,8 +255,14 @@ public static class MainUiLayout
         var levelUp = dialog.AddComponent<LevelUpPanel>(p => p.mAnimator = animator);
         Label("LevelUpTitle", panel.transform, "Level up!", 72, Gold, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -78), outline: true);
         Label("LevelUpReward", panel.transform, "Reward", 34, Brown, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -160));
-        Icon("LevelUpCoin", panel.transform, IconShape.Coin, 84, Gold, new Vector2(0.5f, 0.5f), new Vector2(-170, 30));
-        levelUp.mGetMoney = Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(340, 110), new Vector2(50, 30));
+        // The coin goes just before the amount, and the two stay centred together however long the amount is.
+        var coin = Icon("LevelUpCoin", panel.transform, IconShape.Coin, 84, Gold, new Vector2(0.5f, 0.5f), new Vector2(-170, 30));
+        levelUp.mGetMoney = Fitting(Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(464, 110), new Vector2(48, 30)));
+        coin.gameObject.AddComponent<IconBeside>(b =>
+        {
+            b.mText = levelUp.mGetMoney;
+            b.mIcon = coin.rectTransform;
+        });
         Button("LevelUpTake", panel.transform, new Vector2(0.5f, 0f), new Vector2(240, 110), new Vector2(-136, 90), Cream,
             levelUp, nameof(LevelUpPanel.OnCloseClick), caption: "Take", fontSize: 44);
         Button("LevelUpTakeX3", panel.transform, new Vector2(0.5f, 0f), new Vector2(240, 110), new Vector2(136, 90), Gold,
