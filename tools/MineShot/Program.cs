@@ -129,8 +129,15 @@ foreach (var t in times.OrderBy(t => t))
             host.RunFrames(6);
         }
     }
+    if (first && hover is { } card)
+    {
+        // The pointer rests on the card's name, as a player reading it would.
+        var at = GameObject.Find("Upgrade" + card + "Name")!.GetComponent<Plinkett.Engine.UI.RectTransform>()!.windowCenter;
+        host.Service<RestingPointer>().At = at;
+        host.RunFrames(10);
+    }
     first = false;
-    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}.png"));
+    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}{(hover == null ? "" : "_hover" + hover)}.png"));
     if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
     host.RunFrames(2);
     Console.WriteLine(file);
@@ -145,4 +152,17 @@ static void OpenLevelUp(MainUI ui)
     PlayerRecord.Set(PlayerRecord.ExpNow, need);
     ui.mMainPanel!.UpdateUI();
     ui.mMainPanel.OnLevelUpClick();
+}
+
+/// <summary>Holds the pointer at a window point whatever the real pointer does, after the window's poll.</summary>
+sealed class RestingPointer : HostService
+{
+    public System.Numerics.Vector2? At;
+
+    public override int Order => -2000;
+
+    protected override void EarlyUpdate()
+    {
+        if (At is { } p) Host.InputState.PointerPosition = p;
+    }
 }

@@ -70,6 +70,7 @@ public static class MainUiLayout
         });
         BuildBoostBadge(hud);
         BuildTapMark(hud);
+        BuildTapHint(hud);
         // The feedback effects belong to the interface and live as long as it does, across mine reloads.
         var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
         // The money burst shows below the top bar, under the counter, where nothing hides it.
@@ -153,9 +154,11 @@ public static class MainUiLayout
     static RectTransform BuildUpgradeCards(Transform hud, MainPanel panel)
     {
         var row = Span("Upgrades", hud, Vector2.Zero, new Vector2(1f, 0f), new Vector2(12, 12), new Vector2(-12, 248));
+        var help = row.gameObject.AddComponent<UpgradeHelp>();
         for (var i = 0; i < 3; i++)
         {
             var card = Widgets.Rect("Upgrade" + i, row.transform, new Vector2(0.5f, 0.5f), new Vector2(224, 236), new Vector2((i - 1) * 236, 0));
+            help.mCards.Add(card);
             Panel(card, new Color(Cream.r, Cream.g, Cream.b, 0.94f));
             Icon("Upgrade" + i + "Icon", card.transform, UpgradeIcons[i], 52, Brown, new Vector2(0f, 1f), new Vector2(44, -42));
             Label("Upgrade" + i + "Name", card.transform, UpgradeNames[i], 38, Ink, new Vector2(0f, 1f), new Vector2(140, 52), new Vector2(146, -42),
@@ -172,8 +175,27 @@ public static class MainUiLayout
             // Room for "LevelMax" beside the coin.
             var price = Fitting(Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0)));
             panel.mProp.Add(new MainPanel.Prop { mMoney = price, mLevel = level, mButton = buy, mLevelUpBtn = picture });
+            help.mButtons.Add(buy);
         }
+
+        // What the next level gives, over the card the pointer rests on; it lets taps through to the mine.
+        var box = Widgets.Rect("UpgradeHelp", row.transform, new Vector2(0.5f, 1f), new Vector2(460, 64), new Vector2(0, 44));
+        Panel(box, new Color(Ink.r, Ink.g, Ink.b, 0.86f), catchesPointer: false);
+        help.mPanel = box;
+        help.mText = Fitting(Label(Span("UpgradeHelpText", box.transform, Vector2.Zero, Vector2.One, new Vector2(14, 4), new Vector2(-14, -4)),
+            "", 30, GoldLight));
+        box.gameObject.SetActive(false);
         return row;
+    }
+
+    /// <summary>For a new player, until the first tap: the floor is for tapping.</summary>
+    static void BuildTapHint(Transform hud)
+    {
+        var hint = Widgets.Rect("TapHint", hud, new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -350));
+        Panel(hint, new Color(Ink.r, Ink.g, Ink.b, 0.78f), catchesPointer: false);
+        Fitting(Label(Span("TapHintText", hint.transform, Vector2.Zero, Vector2.One, new Vector2(16, 4), new Vector2(-16, -4)),
+            TapHint.Line, 32, Cream));
+        hud.gameObject.AddComponent<TapHint>(t => t.mHint = hint.gameObject);
     }
 
     /// <summary>While a tap boost runs, "x1.9" pulses under the deposit bars: the crew is faster for that second.</summary>

@@ -103,7 +103,7 @@ public sealed class TextFitTests
             Assert.Equal(int.MaxValue.ToString(), panel.mMoney!.text);
             Assert.Equal("Level" + (config.mLevelUp.Count - 1), panel.mLevel_Now!.text);
             Assert.Equal(MainPanel.LevelMax, panel.mProp[1].mMoney!.text);
-            var hud = Faults(["TopBar", "Upgrade0", "Upgrade1", "Upgrade2"]);
+            var hud = Faults(["TopBar", "Upgrade0", "Upgrade1", "Upgrade2", "TapHint"]);
             // Shrunk, not hidden: the money is still drawn large enough to read.
             Assert.True(panel.mMoney.drawnFontSize >= 30f, "money drawn at " + panel.mMoney.drawnFontSize);
 
