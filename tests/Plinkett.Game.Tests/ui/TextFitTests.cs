@@ -21,62 +21,6 @@ public sealed class TextFitTests
         }
     }
 
-    static Rect WindowRectOf(RectTransform owner, Rect local)
-    {
-        var m = owner.transform.localToWorldMatrix;
-        var a = Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), m);
-        var b = Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), m);
-        var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-        var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-        var topLeft = Canvas.ScreenToWindow(new Vector2(min.X, max.Y));
-        return new Rect(topLeft.X, topLeft.Y, max.X - min.X, max.Y - min.Y);
-    }
-
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
-
-    static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
-
-    static bool Related(Transform a, Transform b)
-    {
-        for (var t = a; t != null; t = t.parent) if (t == b) return true;
-        for (var t = b; t != null; t = t.parent) if (t == a) return true;
-        return false;
-    }
-
-    static string Show(Rect r) => $"({r.xMin:0}, {r.yMin:0}) … ({r.xMax:0}, {r.yMax:0})";
-
-    /// <summary>
-    /// Inside each block (the top bar, a card, the level-up dialog) every shown text lies in its own box
-    /// and in the block, and touches no other picture or text of the block but its own button.
-    /// </summary>
-    static List<string> Faults(string[] blocks)
-    {
-        var faults = new List<string>();
-        foreach (var name in blocks)
-        {
-            var block = GameObject.Find(name) ?? throw new InvalidOperationException(name + " missing");
-            var blockRect = block.GetComponent<RectTransform>()!.windowRect;
-            var graphics = block.GetComponentsInChildren<Graphic>().Where(g => g.gameObject.activeInHierarchy && g.gameObject != block).ToList();
-            foreach (var text in graphics.OfType<Text>())
-            {
-                if (text.text.Length == 0 || text.color.a <= 0f) continue;
-                var drawn = WindowRectOf(text.rectTransform, text.textRect);
-                var box = text.rectTransform.windowRect;
-                if (!Inside(drawn, box)) faults.Add($"{text.gameObject.name} \"{text.text}\" at {Show(drawn)} leaves its box {Show(box)}");
-                if (!Inside(drawn, blockRect)) faults.Add($"{text.gameObject.name} \"{text.text}\" at {Show(drawn)} leaves {name} {Show(blockRect)}");
-                foreach (var other in graphics)
-                {
-                    if (other == text || Related(text.transform, other.transform)) continue;
-                    var theirs = other is Text t ? WindowRectOf(t.rectTransform, t.textRect) : other.rectTransform.windowRect;
-                    if (other is Text { text.Length: 0 }) continue;
-                    if (Overlap(drawn, theirs)) faults.Add($"{text.gameObject.name} \"{text.text}\" at {Show(drawn)} runs into {other.gameObject.name} at {Show(theirs)}");
-                }
-            }
-        }
-        return faults;
-    }
-
     [Theory]
     [MemberData(nameof(WindowLayoutTests.Sizes), MemberType = typeof(WindowLayoutTests))]
     public void Money_level_prices_and_the_largest_reward_stay_in_their_boxes(int width, int height)
@@ -103,7 +47,7 @@ public sealed class TextFitTests
             Assert.Equal(int.MaxValue.ToString(), panel.mMoney!.text);
             Assert.Equal("Level" + (config.mLevelUp.Count - 1), panel.mLevel_Now!.text);
             Assert.Equal(MainPanel.LevelMax, panel.mProp[1].mMoney!.text);
-            var hud = Faults(["TopBar", "Upgrade0", "Upgrade1", "Upgrade2", "TapHint"]);
+            var hud = UiTest.TextFaults("TopBar", "Upgrade0", "Upgrade1", "Upgrade2", "TapHint");
             // Shrunk, not hidden: the money is still drawn large enough to read.
             Assert.True(panel.mMoney.drawnFontSize >= 30f, "money drawn at " + panel.mMoney.drawnFontSize);
 
@@ -117,7 +61,7 @@ public sealed class TextFitTests
             Canvas.ForceUpdateCanvases();
             var reward = MainUI.mInstance.mLevelUpPanel!.mGetMoney!;
             Assert.Equal("+" + config.mLevelUp[richest].mGetMoney, reward.text);
-            var dialog = Faults(["LevelUpDialogPanel"]);
+            var dialog = UiTest.TextFaults("LevelUpDialogPanel");
 
             Assert.True(hud.Count + dialog.Count == 0, $"{width} x {height}:\n" + string.Join("\n", hud.Concat(dialog)));
         }
