@@ -1,5 +1,6 @@
 using Plinkett.Engine.UI;
 using Plinkett.Game;
+using Plinkett.Game.Tests;
 
 namespace Plinkett.Engine.Raylib.Tests;
 
@@ -58,24 +59,8 @@ public sealed class GameTextWindowTests
         using var w = new GameWindow(width, height);
         Assert.IsType<UiDrawer>(TextMeasure.measurer);
         Assert.Equal((width, height), (w.Host.Backend.Width, w.Host.Backend.Height));
-        var config = ConfigManager.mInstance!;
-        var panel = MainUI.mInstance!.mMainPanel!;
-        PlayerRecord.Set(PlayerRecord.Money, int.MaxValue);
-        PlayerRecord.Set(PlayerRecord.Level, config.mLevelUp.Count - 1);
-        PlayerRecord.Set(PlayerRecord.PropLevel(0), MainPanel.LastBuyableLevel);
-        PlayerRecord.Set(PlayerRecord.PropLevel(1), MainPanel.LastBuyableLevel + 1);
-        PlayerRecord.Set(PlayerRecord.PropLevel(2), MainPanel.LastBuyableLevel);
-        panel.UpdateUI();
-        w.Host.RunFrames(3);
-        var hud = UiTest.TextFaults("TopBar", "Upgrade0", "Upgrade1", "Upgrade2", "TapHint");
-
-        var richest = Enumerable.Range(0, config.mLevelUp.Count).MaxBy(i => config.mLevelUp[i].mGetMoney);
-        PlayerRecord.Set(PlayerRecord.Level, richest);
-        PlayerRecord.Set(PlayerRecord.ExpNow, config.GetLevelUp(richest).mExp);
-        panel.UpdateUI();
-        panel.OnLevelUpClick();
-        w.Host.RunFrames(40);
-        var dialog = UiTest.TextFaults("LevelUpDialogPanel");
+        var hud = TextExtremes.Hud(w.Host.RunFrames);
+        var (_, dialog) = TextExtremes.Dialog(w.Host.RunFrames);
         Assert.True(hud.Count + dialog.Count == 0, $"{width} x {height}:\n" + string.Join("\n", hud.Concat(dialog)));
     }
 }

@@ -35,33 +35,15 @@ public sealed class TextFitTests
             var config = ConfigManager.mInstance!;
             var panel = MainUI.mInstance!.mMainPanel!;
 
-            // The HUD at the last level row, the most money a record holds, the dearest prices and "LevelMax".
-            PlayerRecord.Set(PlayerRecord.Money, int.MaxValue);
-            PlayerRecord.Set(PlayerRecord.Level, config.mLevelUp.Count - 1);
-            PlayerRecord.Set(PlayerRecord.PropLevel(0), MainPanel.LastBuyableLevel);
-            PlayerRecord.Set(PlayerRecord.PropLevel(1), MainPanel.LastBuyableLevel + 1);
-            PlayerRecord.Set(PlayerRecord.PropLevel(2), MainPanel.LastBuyableLevel);
-            panel.UpdateUI();
-            game.Harness.Frames(3);
-            Canvas.ForceUpdateCanvases();
+            var hud = TextExtremes.Hud(game.Harness.Frames);
             Assert.Equal(int.MaxValue.ToString(), panel.mMoney!.text);
             Assert.Equal("Level" + (config.mLevelUp.Count - 1), panel.mLevel_Now!.text);
             Assert.Equal(MainPanel.LevelMax, panel.mProp[1].mMoney!.text);
-            var hud = UiTest.TextFaults("TopBar", "Upgrade0", "Upgrade1", "Upgrade2", "TapHint");
             // Shrunk, not hidden: the money is still drawn large enough to read.
             Assert.True(panel.mMoney.drawnFontSize >= 30f, "money drawn at " + panel.mMoney.drawnFontSize);
 
-            // The level-up dialog on the largest reward any row pays.
-            var richest = Enumerable.Range(0, config.mLevelUp.Count).MaxBy(i => config.mLevelUp[i].mGetMoney);
-            PlayerRecord.Set(PlayerRecord.Level, richest);
-            PlayerRecord.Set(PlayerRecord.ExpNow, config.GetLevelUp(richest).mExp);
-            panel.UpdateUI();
-            panel.OnLevelUpClick();
-            game.Harness.Frames(40);
-            Canvas.ForceUpdateCanvases();
-            var reward = MainUI.mInstance.mLevelUpPanel!.mGetMoney!;
-            Assert.Equal("+" + config.mLevelUp[richest].mGetMoney, reward.text);
-            var dialog = UiTest.TextFaults("LevelUpDialogPanel");
+            var (richest, dialog) = TextExtremes.Dialog(game.Harness.Frames);
+            Assert.Equal("+" + config.mLevelUp[richest].mGetMoney, MainUI.mInstance.mLevelUpPanel!.mGetMoney!.text);
 
             Assert.True(hud.Count + dialog.Count == 0, $"{width} x {height}:\n" + string.Join("\n", hud.Concat(dialog)));
         }

@@ -121,12 +121,31 @@ public sealed class UpgradeHelpAndHintTests
             Assert.False(hint.activeInHierarchy, "the first tap on the floor puts it away");
             Assert.Equal(1, Prefs.GetInt(TapHint.SeenKey));
         }
-        using (var again = new LaunchHost(dir))
+        Assert.False(ShownAtNextStart(dir), "it does not come back");
+    }
+
+    /// <summary>Starts the game again on the folder: whether the hint shows, and that it is remembered as seen.</summary>
+    static bool ShownAtNextStart(string dir)
+    {
+        using var again = new LaunchHost(dir);
+        again.RunUntilMine();
+        again.Harness.Frames(2);
+        var shown = Hint().activeInHierarchy;
+        if (!shown) Assert.Equal(1, Prefs.GetInt(TapHint.SeenKey));
+        return shown;
+    }
+
+    [Fact]
+    public void A_new_player_who_leaves_before_tapping_is_told_again()
+    {
+        using var folder = new Folder();
+        using (var game = new LaunchHost(folder.Path))
         {
-            again.RunUntilMine();
-            again.Harness.Frames(2);
-            Assert.False(Hint().activeInHierarchy, "it does not come back");
+            game.RunUntilMine();
+            game.Harness.RunSeconds(20);
+            Assert.True(Hint().activeInHierarchy, "the hint stays while the crew works");
         }
+        Assert.True(ShownAtNextStart(folder.Path));
     }
 
     [Fact]
@@ -143,10 +162,6 @@ public sealed class UpgradeHelpAndHintTests
             // As if the game had been played before the hint existed.
             Prefs.DeleteKey(TapHint.SeenKey);
         }
-        using var again = new LaunchHost(dir);
-        again.RunUntilMine();
-        again.Harness.Frames(2);
-        Assert.False(Hint().activeInHierarchy);
-        Assert.Equal(1, Prefs.GetInt(TapHint.SeenKey));
+        Assert.False(ShownAtNextStart(dir));
     }
 }
