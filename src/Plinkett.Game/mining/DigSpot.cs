@@ -146,6 +146,8 @@ public sealed class DigSpot : Component
     public override void LateUpdate()
     {
         if (mBody == null) return;
+        // A dig that ended without its dig end (the crew scattered, the lump went with its deposit) frees the place too.
+        if (_spot != null && GetComponent<WorkerItem>() is { IsStart: false }) _spot = null;
         var blend = 1f - MathF.Exp(-Ease * Time.deltaTime);
         if (_spot is { } spot)
         {
