@@ -70,7 +70,7 @@ public static class MainUiLayout
         });
         BuildBoostBadge(hud);
         BuildTapMark(hud);
-        BuildTapHint(hud);
+        BuildTapHint(hud, cards.GetComponent<UpgradeHelp>()!.mPanel!.gameObject);
         // The feedback effects belong to the interface and live as long as it does, across mine reloads.
         var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
         // The money burst shows below the top bar, under the counter, where nothing hides it.
@@ -188,14 +188,21 @@ public static class MainUiLayout
         return row;
     }
 
-    /// <summary>For a new player, until the first tap: the floor is for tapping.</summary>
-    static void BuildTapHint(Transform hud)
+    /// <summary>
+    /// For a new player, until the first tap: the floor is for tapping. It sits where the card help does,
+    /// just above the cards and clear of the trip popup, and gives way while the help shows.
+    /// </summary>
+    static void BuildTapHint(Transform hud, GameObject help)
     {
-        var hint = Widgets.Rect("TapHint", hud, new Vector2(0.5f, 1f), new Vector2(640, 64), new Vector2(0, -350));
+        var hint = Widgets.Rect("TapHint", hud, new Vector2(0.5f, 0f), new Vector2(640, 64), new Vector2(0, 292));
         Panel(hint, new Color(Ink.r, Ink.g, Ink.b, 0.78f), catchesPointer: false);
         Fitting(Label(Span("TapHintText", hint.transform, Vector2.Zero, Vector2.One, new Vector2(16, 4), new Vector2(-16, -4)),
             TapHint.Line, 32, Cream));
-        hud.gameObject.AddComponent<TapHint>(t => t.mHint = hint.gameObject);
+        hud.gameObject.AddComponent<TapHint>(t =>
+        {
+            t.mHint = hint.gameObject;
+            t.mGiveWayTo = help;
+        });
     }
 
     /// <summary>While a tap boost runs, "x1.9" pulses under the deposit bars: the crew is faster for that second.</summary>
@@ -279,7 +286,7 @@ public static class MainUiLayout
         Label("LevelUpReward", panel.transform, "Reward", 34, Brown, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -160));
         // The coin goes just before the amount, and the two stay centred together however long the amount is.
         var coin = Icon("LevelUpCoin", panel.transform, IconShape.Coin, 84, Gold, new Vector2(0.5f, 0.5f), new Vector2(-170, 30));
-        levelUp.mGetMoney = Fitting(Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(464, 110), new Vector2(48, 30)));
+        levelUp.mGetMoney = Fitting(Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(48, 30)));
         coin.gameObject.AddComponent<IconBeside>(b =>
         {
             b.mText = levelUp.mGetMoney;

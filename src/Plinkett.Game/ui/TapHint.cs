@@ -16,6 +16,9 @@ public sealed class TapHint : Component
 
     public GameObject? mHint;
 
+    /// <summary>Shown in the same place: while it shows, the hint waits.</summary>
+    public GameObject? mGiveWayTo;
+
     bool _seen;
 
     public override void Start()
@@ -35,7 +38,9 @@ public sealed class TapHint : Component
         {
             Remember();
             Show(false);
+            return;
         }
+        Show(mGiveWayTo is not { activeSelf: true });
     }
 
     void Remember()

@@ -57,8 +57,12 @@ public sealed class UpgradeHelpAndHintTests
         Assert.True(box.yMax <= cards.yMin + 0.5f && box.xMin >= -0.5f && box.xMax <= game.Harness.Backend.Width + 0.5f, $"help at {box}, cards at {cards}");
         Assert.All(panel.GetComponentsInChildren<Graphic>(), g => Assert.False(g.raycastTarget));
 
+        // The new player's hint shares the place and waits meanwhile.
+        Assert.False(Hint().activeInHierarchy, "the hint gives way to the help");
+
         PointAt(new Vector2(game.Harness.Backend.Width / 2f, game.Harness.Backend.Height / 2f));
         Assert.False(panel.gameObject.activeInHierarchy, "the help goes with the pointer");
+        Assert.True(Hint().activeInHierarchy, "the hint comes back");
 
         // Held, as a finger does: the crew's line; let go on the button, the level is bought and the line moves on.
         PlayerRecord.Set(PlayerRecord.Money, 1_000_000);
@@ -115,7 +119,9 @@ public sealed class UpgradeHelpAndHintTests
             // A tap on a card is not a tap on the floor.
             game.Harness.Tap(GameObject.Find("Upgrade0Name")!.GetComponent<RectTransform>()!.windowCenter);
             game.Harness.Frames(3);
-            Assert.True(hint.activeInHierarchy);
+            game.Harness.Backend.Enqueue(s => s.PointerPosition = new Vector2(game.Harness.Backend.Width / 2f, 10f));
+            game.Harness.Frames(3);
+            Assert.True(hint.activeInHierarchy, "still there when the pointer leaves the card");
             game.Harness.Tap(FloorPoint());
             game.Harness.Frames(3);
             Assert.False(hint.activeInHierarchy, "the first tap on the floor puts it away");
