@@ -29,6 +29,7 @@ public sealed class DigSpot : Component
     const int Rings = 3;
 
     Vector3? _spot;
+    GoldItem? _target;
     Vector3 _facing;
     Vector3 _restPosition;
     Quaternion _restRotation = Quaternion.Identity;
@@ -49,6 +50,7 @@ public sealed class DigSpot : Component
         var wm = WorkerManager.mInstance;
         var center = Centre(target);
         _facing = center;
+        _target = target;
         var stopped = transform.position;
         var others = new List<Vector3>();
         if (wm != null)
@@ -96,7 +98,11 @@ public sealed class DigSpot : Component
     }
 
     /// <summary>The dig is over: the figure goes back onto the miner's path.</summary>
-    public void Release() => _spot = null;
+    public void Release()
+    {
+        _spot = null;
+        _target = null;
+    }
 
     /// <summary>
     /// The free place nearest to <paramref name="stopped"/> on rings around a lump at <paramref name="centre"/>,
@@ -147,7 +153,7 @@ public sealed class DigSpot : Component
     {
         if (mBody == null) return;
         // A dig that ended without its dig end (the crew scattered, the lump went with its deposit) frees the place too.
-        if (_spot != null && GetComponent<WorkerItem>() is { IsStart: false }) _spot = null;
+        if (_spot != null && (GetComponent<WorkerItem>() is not { IsStart: true } miner || miner.mTarget != _target || _target is not { IsDestroyed: false })) Release();
         var blend = 1f - MathF.Exp(-Ease * Time.deltaTime);
         if (_spot is { } spot)
         {

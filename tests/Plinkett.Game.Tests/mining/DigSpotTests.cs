@@ -87,4 +87,24 @@ public sealed class DigSpotTests
         Assert.Equal(Vector3.Zero, body.localPosition);
         Assert.Equal(Quaternion.Identity, body.localRotation);
     }
+
+    [Fact]
+    public void When_a_deposit_turns_over_no_figure_stays_behind_its_scattered_miner()
+    {
+        using var game = new LaunchHost();
+        game.RunUntilMine();
+        PlayerRecord.Set(PlayerRecord.PropLevel(2), 8);
+        var wm = WorkerManager.mInstance!;
+        wm.UpdateWorker();
+        game.Harness.RunUntil(() => PlayerRecord.Int(PlayerRecord.MineNumber) >= 1, 200_000, "the first deposit cleared");
+        // In the scatter: every figure flies with its miner.
+        game.Harness.RunSeconds(1.5);
+        Assert.False(wm.mStart, "the crew is still scattering");
+        foreach (var w in wm.mWorkerList)
+        {
+            var body = w.GetComponent<DigSpot>()!.mBody!;
+            Assert.Null(w.GetComponent<DigSpot>()!.Spot);
+            Assert.True(Flat(body.position, w.transform.position) < 0.5f, $"{w.name}'s figure is {Flat(body.position, w.transform.position):0.0} from it");
+        }
+    }
 }
