@@ -48,54 +48,38 @@ public sealed class Text : Graphic
     public float preferredWidth => preferredSize.X;
     public float preferredHeight => preferredSize.Y;
 
-    // The last fit, kept while the text, the size and the rectangle stay the same: labels are asked every frame.
-    string? _fitText;
-    int _fitSize;
-    Vector2 _fitRect, _fitNeed;
-    float _fitted;
-    ITextMeasurer? _fitMeasurer;
-
     /// <summary>
     /// The size the text is drawn at: <see cref="fontSize"/>, or with best fit as much less as the
     /// rectangle needs (the outline's width kept inside it too), never below <see cref="resizeTextMinSize"/>.
     /// </summary>
     public float drawnFontSize => Fit().size;
 
+    // Measured at every call, as the size the text needs is: the font may learn new glyphs between two calls.
     (float size, Vector2 need) Fit()
     {
-        var measurer = TextMeasure.measurer;
+        var need = TextMeasure.measurer.Measure(_text, fontSize, bold);
+        if (!resizeTextForBestFit || need.X <= 0 || need.Y <= 0) return (fontSize, need);
         var box = rectTransform.rect.size;
-        if (ReferenceEquals(_fitText, _text) && _fitSize == fontSize && _fitRect == box && ReferenceEquals(_fitMeasurer, measurer))
-            return (_fitted, _fitNeed);
-        var need = measurer.Measure(_text, fontSize, bold);
-        float size = fontSize;
-        if (resizeTextForBestFit && need.X > 0 && need.Y > 0)
-        {
-            var rim = hasOutline ? 2f * outlineWidth : 0f;
-            // Text grows in proportion to its size, so one measure gives the size that fits.
-            var scale = MathF.Min((box.X - rim) / need.X, (box.Y - rim) / need.Y);
-            if (scale < 1f)
-            {
-                size = MathF.Max(MathF.Min(fontSize, resizeTextMinSize), fontSize * MathF.Max(scale, 0f));
-                need *= size / fontSize;
-            }
-        }
-        (_fitText, _fitSize, _fitRect, _fitMeasurer, _fitted, _fitNeed) = (_text, fontSize, box, measurer, size, need);
-        return (size, need);
+        var rim = hasOutline ? 2f * outlineWidth : 0f;
+        // Text grows in proportion to its size, so one measure gives the size that fits.
+        var scale = MathF.Min((box.X - rim) / need.X, (box.Y - rim) / need.Y);
+        if (scale >= 1f) return (fontSize, need);
+        var size = MathF.Max(MathF.Min(fontSize, resizeTextMinSize), fontSize * MathF.Max(scale, 0f));
+        return (size, need * (size / fontSize));
     }
 
     /// <summary>Where the block of text sits in the widget's own rectangle, after alignment.</summary>
-    public Rect textRect
+    public Rect textRect => DrawnRect(out _);
+
+    /// <summary><see cref="textRect"/> and <see cref="drawnFontSize"/> from one measure, for the drawer.</summary>
+    public Rect DrawnRect(out float drawnSize)
     {
-        get
-        {
-            var r = rectTransform.rect;
-            var need = Fit().need;
-            var f = alignment.Fraction();
-            var x = r.x + (r.width - need.X) * f.X;
-            var y = r.y + (r.height - need.Y) * f.Y;
-            return new Rect(x, y, need.X, need.Y);
-        }
+        var r = rectTransform.rect;
+        (drawnSize, var need) = Fit();
+        var f = alignment.Fraction();
+        var x = r.x + (r.width - need.X) * f.X;
+        var y = r.y + (r.height - need.Y) * f.Y;
+        return new Rect(x, y, need.X, need.Y);
     }
 
     protected override Vector2? NaturalSize() => preferredSize;

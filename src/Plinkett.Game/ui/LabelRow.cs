@@ -26,16 +26,10 @@ public sealed class LabelRow : Component
 
     public override void LateUpdate() => Apply();
 
-    // The last texts and width laid out: most frames nothing changed and nothing is measured.
-    string? _leftText, _rightText;
-    float _line = float.NaN;
-
     void Apply()
     {
         if (mLeft == null || mRight == null || transform.parent?.GetComponent<RectTransform>() is not { } parent) return;
         var line = parent.rect.width - mStart - mEnd - mGap;
-        if (ReferenceEquals(mLeft.text, _leftText) && ReferenceEquals(mRight.text, _rightText) && line == _line) return;
-        (_leftText, _rightText, _line) = (mLeft.text, mRight.text, line);
         var left = Need(mLeft);
         var right = Need(mRight);
         var share = left + right > line && left + right > 0 ? line / (left + right) : 1f;
