@@ -21,7 +21,7 @@ public sealed class DigSpot : Component
     public const float Reach = 2f;
 
     /// <summary>How quickly the figure eases to its place, per second.</summary>
-    public const float Ease = 12f;
+    public const float Ease = 16f;
 
     /// <summary>The widest turn around the lump from the side the miner came from, in degrees.</summary>
     public const float WidestTurn = 120f;
@@ -30,6 +30,9 @@ public sealed class DigSpot : Component
 
     Vector3? _spot;
     GoldItem? _target;
+    bool _settled;
+    Vector3 _rootPosition, _rootScale;
+    Quaternion _rootRotation;
     Vector3 _facing;
     Vector3 _restPosition;
     Quaternion _restRotation = Quaternion.Identity;
@@ -37,8 +40,11 @@ public sealed class DigSpot : Component
     /// <summary>The place the figure stands at while digging; none while it walks.</summary>
     public Vector3? Spot => _spot;
 
+    WorkerItem? _miner;
+
     public override void Awake()
     {
+        _miner = GetComponent<WorkerItem>();
         if (mBody == null) return;
         _restPosition = mBody.localPosition;
         _restRotation = mBody.localRotation;
@@ -71,6 +77,7 @@ public sealed class DigSpot : Component
             }
         }
         _spot = Choose(stopped, center, Radius(target), others, lumps, wm != null ? Ground(wm) : null);
+        _settled = false;
     }
 
     /// <summary>
@@ -102,6 +109,7 @@ public sealed class DigSpot : Component
     {
         _spot = null;
         _target = null;
+        _settled = false;
     }
 
     /// <summary>
@@ -152,23 +160,49 @@ public sealed class DigSpot : Component
     public override void LateUpdate()
     {
         if (mBody == null) return;
-        // A dig that ended without its dig end (the crew scattered, the lump went with its deposit) frees the place too.
-        if (_spot != null && (GetComponent<WorkerItem>() is not { IsStart: true } miner || miner.mTarget != _target || _target is not { IsDestroyed: false })) Release();
-        var blend = 1f - MathF.Exp(-Ease * Time.deltaTime);
         if (_spot is { } spot)
         {
-            var to = Flat(_facing - spot);
-            var yaw = to.LengthSquared() > 1e-6f ? MathF.Atan2(to.X, to.Z) * 180f / MathF.PI : mBody.eulerAngles.Y;
-            mBody.position = Vector3.Lerp(mBody.position, spot, blend);
-            mBody.rotation = Quaternion.Slerp(mBody.rotation, Rotations.FromEuler(new Vector3(0f, yaw, 0f)), blend);
+            // A dig that ended without its dig end (the crew scattered, the lump went with its deposit) frees the place too.
+            if (_miner is not { IsStart: true } miner || miner.mTarget != _target || _target is not { IsDestroyed: false })
+            {
+                Release();
+            }
+            else
+            {
+                // Arrived and turned, and the miner has not moved since: nothing to do this frame.
+                var root = transform;
+                if (_settled && root.localPosition == _rootPosition && root.localRotation == _rootRotation && root.localScale == _rootScale) return;
+                _settled = StepTowards(spot);
+                (_rootPosition, _rootRotation, _rootScale) = (root.localPosition, root.localRotation, root.localScale);
+                return;
+            }
         }
-        else if (mBody.localPosition != _restPosition || mBody.localRotation != _restRotation)
-        {
-            var near = Vector3.DistanceSquared(mBody.localPosition, _restPosition) < 1e-6f;
-            mBody.localPosition = near ? _restPosition : Vector3.Lerp(mBody.localPosition, _restPosition, blend);
-            mBody.localRotation = near ? _restRotation : Quaternion.Slerp(mBody.localRotation, _restRotation, blend);
-        }
+        if (mBody.localPosition == _restPosition && mBody.localRotation == _restRotation) return;
+        var blend = Blend();
+        var near = Vector3.DistanceSquared(mBody.localPosition, _restPosition) < 2.5e-3f;
+        mBody.localPosition = near ? _restPosition : Vector3.Lerp(mBody.localPosition, _restPosition, blend);
+        mBody.localRotation = near ? _restRotation : Quaternion.Slerp(mBody.localRotation, _restRotation, blend);
     }
+
+    /// <summary>Eases the figure towards its place and its turn to the lump; true once it is there.</summary>
+    bool StepTowards(Vector3 spot)
+    {
+        var body = mBody!;
+        var to = Flat(_facing - spot);
+        var yaw = to.LengthSquared() > 1e-6f ? MathF.Atan2(to.X, to.Z) * 180f / MathF.PI : body.eulerAngles.Y;
+        var facing = Rotations.FromEuler(new Vector3(0f, yaw, 0f));
+        var position = body.position;
+        var rotation = body.rotation;
+        var near = Vector3.DistanceSquared(position, spot) < 2.5e-3f;
+        var turned = MathF.Abs(Quaternion.Dot(rotation, facing)) > 0.9999f;
+        if (near && turned) return true;
+        var blend = Blend();
+        body.position = near ? spot : Vector3.Lerp(position, spot, blend);
+        body.rotation = turned ? facing : Quaternion.Slerp(rotation, facing, blend);
+        return false;
+    }
+
+    static float Blend() => 1f - MathF.Exp(-Ease * Time.deltaTime);
 
     static Vector3 Centre(GoldItem t) => t.mMineral != null ? t.mMineral.transform.position : t.transform.position;
 
