@@ -121,17 +121,79 @@ public sealed partial class NetMsgManager : Component
 
     public void LoadDataItem()
     {
-        if (!IsFileExist(mSaveFile)) SaveDataItem();
-        // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        var path = ArchivePath;
         // A write of the file still on its way is newer than what the disk holds.
-        SaveWriter.Shared.WaitFor(ArchivePath);
-        if (IsFileExist(mSaveFile)) mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
+        SaveWriter.Shared.WaitFor(path);
+        FileKind kind;
+        try
+        {
+            kind = FileCheck.Of(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Unreadable(e);
+            return;
+        }
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            // A FIFO would block the start for good: not opened; the queue's first save replaces it.
+            Log.Warning($"{mSaveFile} is {(kind == FileKind.Directory ? "a folder" : "not a regular file")}; the queue starts empty");
+            _archiveRead = true;
+            return;
+        }
+        if (kind == FileKind.Missing) SaveDataItem();
+        // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        if (FileCheck.Of(path) == FileKind.Regular)
+        {
+            try
+            {
+                mMsgList.AddRange(ReadArchive(path, StartLimits.Current));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Unreadable(e);
+                return;
+            }
+        }
         _archiveRead = true;
+    }
+
+    // Messages of earlier launches that could not be read are not written over: this run's queue stays in memory.
+    void Unreadable(Exception e)
+    {
+        Log.Warning($"{mSaveFile} cannot be read ({e.Message}); this run's messages are kept in memory and the file is left as it is");
+        _keepFile = true;
+        _archiveRead = true;
+    }
+
+    bool _keepFile;
+
+    /// <summary>
+    /// The archive as start-up reads it: at most the first <see cref="StartLimits.MaxQueueBytes"/> bytes and
+    /// <see cref="StartLimits.MaxQueuedMessages"/> messages (the oldest), lines that are not text dropped;
+    /// one warning says what was left aside. The next save writes the file from what was kept.
+    /// </summary>
+    internal List<MsgItem> ReadArchive(string path, StartLimits limits)
+    {
+        var bytes = FileCheck.ReadStart(path, limits.MaxQueueBytes, out var length);
+        var text = Encoding.UTF8.GetString(bytes);
+        // A cut file ends at its last whole line.
+        if (length > bytes.Length) text = text[..(text.LastIndexOf('\n') + 1)];
+        var items = ParseArchive(text, out var junk);
+        var total = items.Count;
+        if (items.Count > limits.MaxQueuedMessages) items.RemoveRange(limits.MaxQueuedMessages, items.Count - limits.MaxQueuedMessages);
+        var aside = new List<string>();
+        if (length > bytes.Length) aside.Add($"all after its first {bytes.Length:N0} of {length:N0} bytes (setting {SettingKeys.TelemetryMaxQueueBytes})");
+        if (total > items.Count) aside.Add($"{total - items.Count:N0} messages after the first {items.Count:N0} (setting {SettingKeys.TelemetryMaxQueuedMessages})");
+        if (junk > 0) aside.Add($"{junk:N0} lines that are not messages");
+        if (aside.Count > 0) Log.Warning($"{mSaveFile}: left aside " + string.Join(", ", aside));
+        return items;
     }
 
     /// <summary>Writes the whole list now: a queued message is on disk when this returns (a waiting background write of the file is dropped as older).</summary>
     public void SaveDataItem()
     {
+        if (_keepFile) return;
         var copy = QueueSnapshot.Take(mMsgList);
         try
         {
@@ -155,8 +217,10 @@ public sealed partial class NetMsgManager : Component
     /// Hands the list to the background writer; the send cycle's save, which only drops delivered
     /// entries, so a kill before it is written loses no queued message.
     /// </summary>
-    internal void SubmitDataItem() =>
-        SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+    internal void SubmitDataItem()
+    {
+        if (!_keepFile) SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+    }
 
     Action<Exception>? _failedWrite;
     int _saveWarned;
@@ -182,17 +246,33 @@ public sealed partial class NetMsgManager : Component
     }
 
     /// <summary>Lines with at least four fields become waiting entries (further fields are ignored); shorter ones are skipped.</summary>
-    internal static List<MsgItem> ParseArchive(string text)
+    internal static List<MsgItem> ParseArchive(string text) => ParseArchive(text, out _);
+
+    /// <summary>As <see cref="ParseArchive(string)"/>; a line with a control character or bytes that are not UTF-8 is not a message and counted in <paramref name="junk"/>.</summary>
+    internal static List<MsgItem> ParseArchive(string text, out int junk)
     {
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var items = new List<MsgItem>();
+        junk = 0;
         foreach (var line in text.Split('\n'))
         {
             var f = line.Split(',');
             if (f.Length < 4) continue;
+            if (!IsText(f[0]) || !IsText(f[1]) || !IsText(f[2]) || !IsText(f[3]))
+            {
+                junk++;
+                continue;
+            }
             items.Add(new MsgItem { mStatus = MsgItemStatus.waiting, mIndex = f[0], mMsg = f[1], mInfo = f[2], mDate = f[3] });
         }
         return items;
+    }
+
+    static bool IsText(string field)
+    {
+        foreach (var c in field)
+            if (c < ' ' || c == '\uFFFD' || c == '\u007F') return false;
+        return true;
     }
 
     public override void Update()
