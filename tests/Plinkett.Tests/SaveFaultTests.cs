@@ -258,4 +258,47 @@ public sealed class SaveFaultTests : IDisposable
         OneLine(r, "Save:MaxRecordBytes");
         Unchanged(before, dir);
     }
+
+    /// <summary>
+    /// A headless run on a small tmpfs that fills and then has room again: its log file takes lines once
+    /// more and says how many it missed (skipped with the reason where no tmpfs can be mounted).
+    /// </summary>
+    [DataFolderTests.TmpfsFact]
+    public void The_log_file_resumes_once_a_full_disk_has_room_again()
+    {
+        var dir = NewDir();
+        Directory.CreateDirectory(dir);
+        Assert.Equal(0, GameProcess.Tool("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir));
+        try
+        {
+            using var running = GameProcess.Start([], GameProcess.Headless(dir, 100_000, "--verbose"));
+            try
+            {
+                var log = Path.Combine(dir, "Logs", "plinkett.log");
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(Record(dir)) && DateTime.UtcNow < until) Thread.Sleep(50);
+                var filler = Path.Combine(dir, "filler");
+                try
+                {
+                    using var fs = new FileStream(filler, FileMode.Create);
+                    var block = new byte[4096];
+                    while (true) fs.Write(block);
+                }
+                catch (IOException) { }
+                Thread.Sleep(3000);
+                File.Delete(filler);
+                while (!File.ReadAllText(log).Contains("log file resumed", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(100);
+                Assert.Contains("log file resumed", File.ReadAllText(log), StringComparison.Ordinal);
+            }
+            finally
+            {
+                running.Kill(entireProcessTree: true);
+                running.WaitForExit();
+            }
+        }
+        finally
+        {
+            GameProcess.Tool("umount", "-l", dir);
+        }
+    }
 }
