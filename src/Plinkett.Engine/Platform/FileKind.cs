@@ -66,10 +66,7 @@ public static class FileCheck
     /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes = long.MaxValue)
     {
-        var kind = Of(path);
-        if (kind == FileKind.Missing) throw new FileNotFoundException("no file " + Path.GetFileName(path), path);
-        if (kind != FileKind.Regular) throw new NotRegularFileException(path, kind);
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var fs = OpenRegular(path);
         if (fs.Length > maxBytes) throw new FileTooLargeException(path, fs.Length, maxBytes);
         var bytes = new byte[fs.Length];
         fs.ReadExactly(bytes);
@@ -79,14 +76,19 @@ public static class FileCheck
     /// <summary>The first <paramref name="maxBytes"/> bytes of a regular file (all of a shorter one), refusing anything else before it is opened.</summary>
     public static byte[] ReadStart(string path, int maxBytes, out long length)
     {
-        var kind = Of(path);
-        if (kind == FileKind.Missing) throw new FileNotFoundException("no file " + Path.GetFileName(path), path);
-        if (kind != FileKind.Regular) throw new NotRegularFileException(path, kind);
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var fs = OpenRegular(path);
         length = fs.Length;
         var bytes = new byte[Math.Min(length, maxBytes)];
         fs.ReadExactly(bytes);
         return bytes;
+    }
+
+    static FileStream OpenRegular(string path)
+    {
+        var kind = Of(path);
+        if (kind == FileKind.Missing) throw new FileNotFoundException("no file " + Path.GetFileName(path), path);
+        if (kind != FileKind.Regular) throw new NotRegularFileException(path, kind);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
     }
 
     /// <summary>The device and inode of a name (links followed), or null where that cannot be told or it is missing.</summary>
