@@ -14,6 +14,8 @@ internal sealed class RecordReader : IDisposable
 
     public IEnumerable<string> Keys(string path) => DataManager.ReadArchive(path).mItemList.Select(i => i.mKey);
 
+    public string Value(string path, string key) => DataManager.ReadArchive(path).mItemList.First(i => i.mKey == key).mValue;
+
     public void Dispose() => _host.Dispose();
 
     /// <summary>

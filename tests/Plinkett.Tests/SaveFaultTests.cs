@@ -225,7 +225,67 @@ public sealed class SaveFaultTests : IDisposable
         }
     }
 
-    /// <summary>A 50 MB queue and one of random bytes are read only in part, with one warning; a record far too large stops the start untouched.</summary>
+    /// <summary>
+    /// The data folder deleted under a stopped copy and a second copy started on it: when the first goes on,
+    /// it finds the lock taken and writes nothing more, so the record on disk stays the second copy's.
+    /// </summary>
+    [Fact]
+    public async Task A_copy_whose_folder_was_taken_by_another_writes_nothing_more()
+    {
+        var dir = NewDir();
+        using var first = GameProcess.Start([], GameProcess.Headless(dir, 100_000));
+        var firstErr = first.StandardError.ReadToEndAsync();
+        _ = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Record(dir)) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Thread.Sleep(500);
+            Assert.Equal(0, GameProcess.Tool("kill", "-STOP", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            var firstId = ReadId(dir);
+            Directory.Delete(dir, recursive: true);
+
+            using var other = GameProcess.Start([], GameProcess.Headless(dir, 100_000));
+            _ = other.StandardError.ReadToEndAsync();
+            _ = other.StandardOutput.ReadToEndAsync();
+            try
+            {
+                while (!File.Exists(Record(dir)) && DateTime.UtcNow < until) Thread.Sleep(50);
+                Thread.Sleep(1000);
+                Assert.Equal(0, GameProcess.Tool("kill", "-STOP", other.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                var otherId = ReadId(dir);
+                Assert.NotEqual(firstId, otherId);
+
+                Assert.Equal(0, GameProcess.Tool("kill", "-CONT", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                Thread.Sleep(3000);
+                first.Kill();
+                first.WaitForExit();
+                Assert.Equal(otherId, ReadId(dir));
+                Assert.Contains("writes nothing more", await firstErr, StringComparison.Ordinal);
+            }
+            finally
+            {
+                other.Kill();
+                other.WaitForExit();
+            }
+        }
+        finally
+        {
+            if (!first.HasExited)
+            {
+                first.Kill();
+                first.WaitForExit();
+            }
+        }
+    }
+
+    static string ReadId(string dir)
+    {
+        using var reader = new RecordReader();
+        return reader.Value(Record(dir), "ID");
+    }
+
+    /// <summary>A 50 MB queue and 5 MB of random bytes are read only in part, with one warning; a record far too large stops the start untouched.</summary>
     [Fact]
     public void Hostile_files_far_too_large_are_not_held_whole()
     {
@@ -241,18 +301,18 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Single(GameProcess.Lines(r.Err), l => l.Contains("NetMsg.dat: left aside", StringComparison.Ordinal) && l.Contains("Telemetry:MaxQueueBytes", StringComparison.Ordinal));
         Assert.InRange(new FileInfo(queue).Length, 1, 1 << 20);
 
-        var random = new byte[300_000];
+        // Random bytes: at most the bound is read and written back.
+        var random = new byte[5 << 20];
         new Random(3).NextBytes(random);
         File.WriteAllBytes(queue, random);
         r = GameProcess.Run(GameProcess.Headless(dir, 5, "--Telemetry:Collector=" + TestHttpServer.ClosedUrl("")));
         Assert.True(r.Code == 0, r.Err);
-        Assert.Contains(GameProcess.Lines(r.Err), l => l.Contains("lines that are not messages", StringComparison.Ordinal));
-        Assert.InRange(new FileInfo(queue).Length, 1, 4096);
+        Assert.Single(GameProcess.Lines(r.Err), l => l.Contains("NetMsg.dat: left aside", StringComparison.Ordinal));
+        Assert.InRange(new FileInfo(queue).Length, 1, 1 << 20);
 
-        var before = Files(dir);
         File.WriteAllBytes(Record(dir) + ".big", new byte[2 << 20]);
         File.Move(Record(dir) + ".big", Record(dir), overwrite: true);
-        before = Files(dir);
+        var before = Files(dir);
         r = GameProcess.Run(GameProcess.Headless(dir, 5));
         Assert.Equal(2, r.Code);
         OneLine(r, "Save:MaxRecordBytes");

@@ -170,7 +170,7 @@ public sealed partial class NetMsgManager : Component
 
     /// <summary>
     /// The archive as start-up reads it: at most the first <see cref="StartLimits.MaxQueueBytes"/> bytes and
-    /// <see cref="StartLimits.MaxQueuedMessages"/> messages (the oldest), lines that are not text dropped;
+    /// <see cref="StartLimits.MaxQueuedMessages"/> messages (the oldest);
     /// one warning says what was left aside. The next save writes the file from what was kept.
     /// </summary>
     internal List<MsgItem> ReadArchive(string path, StartLimits limits)
@@ -179,13 +179,12 @@ public sealed partial class NetMsgManager : Component
         var text = Encoding.UTF8.GetString(bytes);
         // A cut file ends at its last whole line.
         if (length > bytes.Length) text = text[..(text.LastIndexOf('\n') + 1)];
-        var items = ParseArchive(text, out var junk);
+        var items = ParseArchive(text);
         var total = items.Count;
         if (items.Count > limits.MaxQueuedMessages) items.RemoveRange(limits.MaxQueuedMessages, items.Count - limits.MaxQueuedMessages);
         var aside = new List<string>();
         if (length > bytes.Length) aside.Add($"all after its first {bytes.Length:N0} of {length:N0} bytes (setting {SettingKeys.TelemetryMaxQueueBytes})");
         if (total > items.Count) aside.Add($"{total - items.Count:N0} messages after the first {items.Count:N0} (setting {SettingKeys.TelemetryMaxQueuedMessages})");
-        if (junk > 0) aside.Add($"{junk:N0} lines that are not messages");
         if (aside.Count > 0) Log.Warning($"{mSaveFile}: left aside " + string.Join(", ", aside));
         return items;
     }
@@ -246,33 +245,17 @@ public sealed partial class NetMsgManager : Component
     }
 
     /// <summary>Lines with at least four fields become waiting entries (further fields are ignored); shorter ones are skipped.</summary>
-    internal static List<MsgItem> ParseArchive(string text) => ParseArchive(text, out _);
-
-    /// <summary>As <see cref="ParseArchive(string)"/>; a line with a control character or bytes that are not UTF-8 is not a message and counted in <paramref name="junk"/>.</summary>
-    internal static List<MsgItem> ParseArchive(string text, out int junk)
+    internal static List<MsgItem> ParseArchive(string text)
     {
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var items = new List<MsgItem>();
-        junk = 0;
         foreach (var line in text.Split('\n'))
         {
             var f = line.Split(',');
             if (f.Length < 4) continue;
-            if (!IsText(f[0]) || !IsText(f[1]) || !IsText(f[2]) || !IsText(f[3]))
-            {
-                junk++;
-                continue;
-            }
             items.Add(new MsgItem { mStatus = MsgItemStatus.waiting, mIndex = f[0], mMsg = f[1], mInfo = f[2], mDate = f[3] });
         }
         return items;
-    }
-
-    static bool IsText(string field)
-    {
-        foreach (var c in field)
-            if (c < ' ' || c == '\uFFFD' || c == '\u007F') return false;
-        return true;
     }
 
     public override void Update()
