@@ -92,6 +92,13 @@ internal static class GameProcess
         return p.ExitCode;
     }
 
+    /// <summary>
+    /// Waits into the next second of the clock: message numbers and player ids begin with the launch's
+    /// time to the second (and the seeded random part is the same), so two launches within one second
+    /// could not be told apart.
+    /// </summary>
+    public static void NextSecond() => Thread.Sleep(1000 - DateTime.Now.Millisecond + 20);
+
     public static string[] Lines(string text) => text.TrimEnd('\n').Split('\n');
 }
 
