@@ -211,7 +211,16 @@ public sealed class SaveFaultTests : IDisposable
             while (!File.Exists(Record(dir)) && DateTime.UtcNow < until) Thread.Sleep(50);
             Assert.True(File.Exists(Record(dir)), "the first copy saved");
             Thread.Sleep(500);
-            Directory.Delete(dir, recursive: true);
+            // The running copy may add a file while the folder is being removed: try again.
+            for (var tries = 0; ; tries++)
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                    break;
+                }
+                catch (IOException) when (tries < 50) { }
+            }
             // The first copy's next save makes the folder again.
             while (!File.Exists(Record(dir)) && DateTime.UtcNow < until) Thread.Sleep(20);
             Assert.True(File.Exists(Record(dir)), "the first copy saved again");
