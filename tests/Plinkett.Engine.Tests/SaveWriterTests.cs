@@ -132,6 +132,8 @@ public sealed class SaveWriterTests : IDisposable
         Assert.True(File.Exists(record));
         // The first retry is 1 s after the failure; the next would be 1 s later still.
         Assert.InRange(clock.ElapsedMilliseconds, 900, 1800);
+        // The file is in place a moment before the writer counts the write done.
+        Assert.True(writer.WaitIdle(5000));
         Assert.False(writer.Failing);
     }
 }
