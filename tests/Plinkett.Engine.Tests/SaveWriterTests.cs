@@ -114,7 +114,7 @@ public sealed class SaveWriterTests : IDisposable
     public void Once_there_is_room_the_record_is_written_at_its_first_retry_with_a_telemetry_write_waiting()
     {
         var writer = SaveWriter.Shared;
-        writer.RetryBaseMs = 1000;
+        writer.RetryBaseMs = 2000;
         writer.MaxRetryMs = 8000;
         var disk = new Disk { Full = true };
         var entered = new ManualResetEventSlim();
@@ -130,8 +130,8 @@ public sealed class SaveWriterTests : IDisposable
         disk.Full = false;
         while (!File.Exists(record) && clock.ElapsedMilliseconds < 10_000) Thread.Sleep(5);
         Assert.True(File.Exists(record));
-        // The first retry is 1 s after the failure; the next would be 1 s later still.
-        Assert.InRange(clock.ElapsedMilliseconds, 900, 1800);
+        // The first retry is 2 s after the failure; the next would be 2 s later still.
+        Assert.InRange(clock.ElapsedMilliseconds, 1900, 3600);
         // The file is in place a moment before the writer counts the write done.
         Assert.True(writer.WaitIdle(5000));
         Assert.False(writer.Failing);
