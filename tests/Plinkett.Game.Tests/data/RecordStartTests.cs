@@ -140,6 +140,52 @@ public sealed class RecordStartTests : IDisposable
         Assert.Equal("0", host.Value("Account.Money"));
     }
 
+    [Fact]
+    public void With_both_files_damaged_the_backup_is_kept_aside_and_never_replaced_by_the_new_record()
+    {
+        Directory.CreateDirectory(_host.SaveDir);
+        var record = Archive(AccountJson("PLAYER-ONE", "700"));
+        var backup = Archive(AccountJson("PLAYER-ONE", "600"));
+        record[record.Length / 2] ^= 1;
+        backup[backup.Length / 2] ^= 1;
+        File.WriteAllBytes(Record, record);
+        File.WriteAllBytes(Backup, backup);
+
+        _host.LoadRecord();
+        // Two saves of the new record: the second makes a backup of the first.
+        PlayerRecord.Set(PlayerRecord.Money, 5);
+        PlayerRecord.Save();
+        PlayerRecord.Flush();
+
+        Assert.Equal(record, File.ReadAllBytes(Record + ".damaged-1"));
+        Assert.Equal(backup, File.ReadAllBytes(Backup + ".damaged-1"));
+    }
+
+    [Fact]
+    public void A_key_wrong_only_in_bits_des_ignores_is_another_key_even_when_the_text_still_parses()
+    {
+        Directory.CreateDirectory(_host.SaveDir);
+        var record = Archive(AccountJson("PLAYER-ONE", "700"));
+        File.WriteAllBytes(Record, record);
+        // "T3st#Key" with the low bits of K, e and y changed: the first block reads {\n  "lJd and the
+        // member "lJdy" still parses, so only the missing "mKey" shows the key is not the record's.
+        ArchiveKey.Use("T3st#Jdx");
+
+        Assert.Throws<ArchiveKeyMismatchException>(_host.LoadRecord);
+        Assert.Equal(["Account.dat"], SaveFiles());
+        Assert.Equal(record, File.ReadAllBytes(Record));
+    }
+
+    [Fact]
+    public void A_key_wrong_only_in_the_first_block_is_told_for_every_length_of_padding()
+    {
+        for (var spaces = 0; spaces < 8; spaces++)
+        {
+            var json = AccountJson("PLAYER-ONE", "700") + new string(' ', spaces);
+            Assert.True(ArchiveFormat.LooksLikeOtherKey(Archive(json, "T3st\"Key")), $"{spaces} spaces after the JSON");
+        }
+    }
+
     public static TheoryData<string, bool> Keys => new()
     {
         { "another key", true },
