@@ -26,7 +26,7 @@ public sealed class CrashFreeTests : IDisposable
         return Data;
     }
 
-    static void NoCrash((int Code, string Out, string Err) run)
+    static void NoCrash(GameProcess.Result run)
     {
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
         Assert.DoesNotContain("   at ", run.Out + run.Err);
@@ -40,7 +40,7 @@ public sealed class CrashFreeTests : IDisposable
     public void A_trace_to_a_file_that_takes_nothing_ends_the_trace_with_one_warning()
     {
         if (!File.Exists("/dev/full")) return;
-        var run = GameProcess.Run(["--headless", "--seconds", "20", "--data-dir", Data, "--trace", "/dev/full"]);
+        var run = GameProcess.Run("--headless", "--seconds", "20", "--data-dir", Data, "--trace", "/dev/full");
         NoCrash(run);
         Assert.Single(Lines(run.Err, "pacing trace cannot be written"));
     }
@@ -51,7 +51,7 @@ public sealed class CrashFreeTests : IDisposable
         var disk = Directory.CreateDirectory(Path.Combine(_dir, "disk")).FullName;
         Assert.True(DataFolderTests.Run("mount", out var why, "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk), why);
         var trace = Path.Combine(disk, "trace.jsonl");
-        var run = GameProcess.Run(["--headless", "--seconds", "120", "--data-dir", Data, "--trace", trace, "--Trace:EverySeconds=0.05"]);
+        var run = GameProcess.Run("--headless", "--seconds", "120", "--data-dir", Data, "--trace", trace, "--Trace:EverySeconds=0.05");
         NoCrash(run);
         Assert.Single(Lines(run.Err, "pacing trace cannot be written"));
         // What reached the disk is whole lines, the header first.
@@ -59,14 +59,15 @@ public sealed class CrashFreeTests : IDisposable
         Assert.StartsWith("{\"trace\":1", written);
     }
 
-    [GameProcessNobodyFact]
+    [AsNobodyFact]
     public void A_home_that_cannot_be_written_does_not_stop_a_run_given_a_data_folder_and_is_one_line_without_one()
     {
         var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
-        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
-        NoCrash(GameProcess.Run(["--headless", "--seconds", "5", "--data-dir", OpenData()], asNobody: true, env));
+        // An empty XDG data home counts as none: the default folder is then under the home.
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
+        NoCrash(GameProcess.Run(GameProcess.AsNobody, ["--headless", "--seconds", "5", "--data-dir", OpenData()], env: env));
 
-        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--seconds", "5"], asNobody: true, env);
+        var (code, stdout, stderr, _) = GameProcess.Run(GameProcess.AsNobody, ["--headless", "--seconds", "5"], env: env);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
@@ -74,13 +75,13 @@ public sealed class CrashFreeTests : IDisposable
         Assert.DoesNotContain("   at ", stderr);
     }
 
-    [GameProcessNobodyFact]
+    [AsNobodyFact]
     public void Unreadable_preferences_at_start_are_a_warning_and_stay_as_they_were()
     {
         var prefs = Path.Combine(OpenData(), "prefs.json");
         File.WriteAllText(prefs, "{\"Today\": \"20200101\", \"StartUp\": 3}");
         File.SetUnixFileMode(prefs, UnixFileMode.None);
-        var run = GameProcess.Run(["--headless", "--seconds", "5", "--data-dir", Data], asNobody: true);
+        var run = GameProcess.Run(GameProcess.AsNobody, ["--headless", "--seconds", "5", "--data-dir", Data]);
         NoCrash(run);
         Assert.Single(Lines(run.Err, "stored preferences cannot be read"));
         Assert.Equal("{\"Today\": \"20200101\", \"StartUp\": 3}", File.ReadAllText(prefs));
@@ -92,7 +93,7 @@ public sealed class CrashFreeTests : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "a file, not a folder");
-        var run = GameProcess.Run(["--seconds", "2", "--data-dir", Data, "--screenshot", Path.Combine(blocker, "shot.png")]);
+        var run = GameProcess.Run("--seconds", "2", "--data-dir", Data, "--screenshot", Path.Combine(blocker, "shot.png"));
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
         Assert.DoesNotContain("   at ", run.Out + run.Err);
         Assert.Single(Lines(run.Err, "screen capture failed"));

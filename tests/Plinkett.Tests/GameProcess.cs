@@ -1,98 +1,138 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
+using System.Globalization;
 
 namespace Plinkett.Tests;
 
-/// <summary>The program as built beside these tests, run in a process of its own: a crash shows as its exit code.</summary>
-internal sealed class GameProcess : IDisposable
+/// <summary>
+/// The program as built beside this test, run in a process of its own: headless, optionally under a
+/// wrapper (strace to kill it at a chosen system call, setpriv to run it as a user without root's
+/// rights). A run that does not end in time is killed and said to have hung.
+/// </summary>
+internal static class GameProcess
 {
-    static string Program => Path.Combine(AppContext.BaseDirectory, "Plinkett.dll");
+    public const string Key = "Pr0gr#Ky";
 
-    readonly Process _process;
-    readonly Task<string> _out;
-    readonly Task<string> _err;
+    public sealed record Result(int Code, string Out, string Err, bool Hung);
 
-    /// <param name="asNobody">run as the unprivileged user nobody (permissions then hold, as for a player)</param>
-    /// <param name="environment">variables to set (a null value removes one)</param>
-    public GameProcess(string[] args, bool asNobody = false, IReadOnlyDictionary<string, string?>? environment = null)
+    static string Dll => Path.Combine(AppContext.BaseDirectory, "Plinkett.dll");
+
+    public static string[] Headless(string dir, double seconds, params string[] more) =>
+    [
+        "--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+        "--data-dir", dir, "--Archive:Key=" + Key, .. more,
+    ];
+
+    public static Process Start(string[] wrapper, string[] args, IDictionary<string, string>? env = null)
     {
-        ProcessStartInfo psi;
-        if (asNobody)
-        {
-            psi = new ProcessStartInfo("setpriv");
-            foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            // Signals as a terminal gives them: a runner started in the background hands its children SIGINT ignored.
-            psi = new ProcessStartInfo("env");
-            foreach (var a in new[] { "--default-signal=INT", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(Program);
+        var command = wrapper.Length > 0 ? wrapper[0] : "dotnet";
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in wrapper.Skip(1)) psi.ArgumentList.Add(a);
+        if (wrapper.Length > 0) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        // No first-run work of the SDK in a home that may not be writable.
-        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        psi.Environment["DOTNET_NOLOGO"] = "1";
-        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        return Process.Start(psi)!;
+    }
+
+    public static Result Run(string[] wrapper, string[] args, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
+    {
+        using var p = Start(wrapper, args, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var hung = !p.WaitForExit(timeoutMs);
+        if (hung)
         {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
         }
-        _process = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
-        _out = _process.StandardOutput.ReadToEndAsync();
-        _err = _process.StandardError.ReadToEndAsync();
+        return new Result(hung ? -1 : p.ExitCode, stdout.Result, stderr.Result, hung);
     }
 
-    public int Id => _process.Id;
+    public static Result Run(params string[] args) => Run([], args);
 
-    /// <summary>Waits for the end; a run that outlasts <paramref name="seconds"/> is killed and fails the test.</summary>
-    public (int Code, string Out, string Err) Finish(int seconds = 120)
+    /// <summary>
+    /// strace that kills the program at the <paramref name="nth"/> of <paramref name="calls"/> whose first
+    /// path is one of <paramref name="paths"/> (strace matches a rename or link by its first path only).
+    /// </summary>
+    public static string[] KillAt(string[] paths, int nth, params string[] calls)
     {
-        if (!_process.WaitForExit(seconds * 1000))
-        {
-            _process.Kill(true);
-            throw new TimeoutException($"the program did not finish in {seconds} s");
-        }
-        return (_process.ExitCode, _out.Result, _err.Result);
+        var set = string.Join(',', calls);
+        return ["strace", "-f", "-o", "/dev/null", .. paths.SelectMany(p => new[] { "-P", p }), "-e", "trace=" + set, "-e", $"inject={set}:signal=KILL:when={nth}"];
     }
 
-    public static (int Code, string Out, string Err) Run(string[] args, bool asNobody = false, IReadOnlyDictionary<string, string?>? environment = null)
+    public static readonly string[] Renames = ["rename", "renameat", "renameat2"];
+
+    /// <summary>setpriv as nobody: permissions taken away hold for it (root reads a mode-000 folder anyway).</summary>
+    public static readonly string[] AsNobody = ["setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups"];
+
+    /// <summary>A folder that nobody owns, for a data folder or a home.</summary>
+    public static string NobodyFolder()
     {
-        using var p = new GameProcess(args, asNobody, environment);
-        return p.Finish();
+        var dir = Directory.CreateTempSubdirectory("plinkett-nobody-").FullName;
+        Chown(dir);
+        return dir;
     }
 
-    /// <summary>The headless JSON line (the last line of standard output).</summary>
-    public static JsonObject Report(string stdout) =>
-        JsonNode.Parse(stdout.TrimEnd('\n').Split('\n')[^1])!.AsObject();
-
-    /// <summary>Whether setpriv can run the program as nobody here (root, as in CI); the reason when not.</summary>
-    public static readonly Lazy<string?> NobodyUnavailable = new(() =>
+    public static void Chown(string path)
     {
-        if (!OperatingSystem.IsLinux()) return "runs as nobody through setpriv, a Linux tool";
-        if (Environment.UserName != "root") return "running as another user needs root";
+        var r = Tool("chown", "-R", "nobody:nogroup", path);
+        if (r != 0) throw new InvalidOperationException("chown failed");
+    }
+
+    public static int Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    /// <summary>
+    /// Waits into the next second of the clock: message numbers and player ids begin with the launch's
+    /// time to the second (and the seeded random part is the same), so two launches within one second
+    /// could not be told apart.
+    /// </summary>
+    public static void NextSecond() => Thread.Sleep(1000 - DateTime.Now.Millisecond + 20);
+
+    public static string[] Lines(string text) => text.TrimEnd('\n').Split('\n');
+
+    /// <summary>The headless JSON line: the last line of standard output.</summary>
+    public static System.Text.Json.Nodes.JsonObject Report(string stdout) =>
+        System.Text.Json.Nodes.JsonNode.Parse(Lines(stdout)[^1])!.AsObject();
+}
+
+/// <summary>Runs where strace can inject a kill (scripts/test installs it); elsewhere skipped with the reason.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    static readonly Lazy<string?> Probe = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "strace is a Linux tool; kill-injection test skipped";
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("setpriv", "--reuid=nobody --regid=nogroup --clear-groups true") { UseShellExecute = false })!;
-            p.WaitForExit();
-            return p.ExitCode == 0 ? null : "setpriv cannot switch to nobody here";
+            return GameProcess.Tool("strace", "-o", "/dev/null", "true") == 0 ? null : "strace cannot trace here; kill-injection test skipped";
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (System.ComponentModel.Win32Exception)
         {
-            return "setpriv is missing: " + e.Message;
+            return "no strace here; kill-injection test skipped";
         }
     });
 
-    public void Dispose() => _process.Dispose();
+    public StraceFactAttribute()
+    {
+        if (Probe.Value is { } why) Skip = why;
+    }
 }
 
-/// <summary>A test that runs the program as the user nobody; skipped with the reason where that cannot be done.</summary>
-public sealed class GameProcessNobodyFactAttribute : FactAttribute
+/// <summary>Runs as root on Linux, where setpriv can drop to nobody; elsewhere skipped with the reason.</summary>
+public sealed class AsNobodyFactAttribute : FactAttribute
 {
-    public GameProcessNobodyFactAttribute()
+    public AsNobodyFactAttribute()
     {
-        if (GameProcess.NobodyUnavailable.Value is { } why) Skip = why;
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") Skip = "needs root on Linux to run the game as nobody; permission test skipped";
     }
 }

@@ -22,13 +22,16 @@ public sealed class SignalTests : IDisposable
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public void A_signal_ends_the_run_as_a_quit_does_the_last_save_written_the_log_flushed_and_the_line_printed(string signal)
+    public async Task A_signal_ends_the_run_as_a_quit_does_the_last_save_written_the_log_flushed_and_the_line_printed(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         var args = new[] { "--headless", "--autoplay", "--seed", "4", "--seconds", "1000000", "--data-dir", _dir };
         JsonObject report;
-        using (var game = new GameProcess(args))
+        // Signals as a terminal gives them: a runner started in the background hands its children SIGINT ignored.
+        using (var game = GameProcess.Start(["env", "--default-signal=INT"], args))
         {
+            var stdoutRead = game.StandardOutput.ReadToEndAsync();
+            var stderrRead = game.StandardError.ReadToEndAsync();
             var log = Path.Combine(_dir, "Logs", "plinkett.log");
             var record = Path.Combine(_dir, "Save", "Account.dat");
             var until = Stopwatch.StartNew();
@@ -36,7 +39,12 @@ public sealed class SignalTests : IDisposable
             // Well into play: the bot has earned and spent by now.
             Thread.Sleep(1500);
             Send(signal, game.Id);
-            var (code, stdout, stderr) = game.Finish(90);
+            if (!game.WaitForExit(90_000))
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not end within 90 s of the signal");
+            }
+            var (code, stdout, stderr) = (game.ExitCode, await stdoutRead, await stderrRead);
             Assert.True(code == 0, $"exit {code}: {stderr}");
             Assert.DoesNotContain("   at ", stderr);
             report = GameProcess.Report(stdout);
@@ -49,7 +57,7 @@ public sealed class SignalTests : IDisposable
         }
 
         // The record on disk is the one the run ended with.
-        var (again, next, _) = GameProcess.Run(["--headless", "--seconds", "0", "--data-dir", _dir]);
+        var (again, next, _, _) = GameProcess.Run("--headless", "--seconds", "0", "--data-dir", _dir);
         Assert.Equal(0, again);
         var ended = report["account"]!.AsObject();
         var loaded = GameProcess.Report(next)["account"]!.AsObject();
