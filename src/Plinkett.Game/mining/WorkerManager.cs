@@ -352,7 +352,7 @@ public sealed class WorkerManager : Component, IMinePort
                 break;
             default:
                 // The golden look stays on where it is shown: switching its parts off and on again in one
-                // frame showed nothing and cost every miner a pass over them.
+                // frame would change nothing on screen and cost every miner a pass over them.
                 for (var i = 0; i < worker.mAllWorker.Count; i++)
                     if (i != 3) worker.mAllWorker[i].SetActive(false);
                 worker.ShowVariant(3);
