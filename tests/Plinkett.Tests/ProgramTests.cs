@@ -38,6 +38,30 @@ public class ProgramTests
         }
     }
 
+    // The engine knows no game: the program names the folder, the log and how its projects tag lines.
+    [Fact]
+    public void Without_a_data_folder_the_game_keeps_its_files_and_log_in_the_users_data_folder_under_its_name()
+    {
+        var home = Directory.CreateTempSubdirectory("plinkett-xdg-").FullName;
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        try
+        {
+            var (code, _, err) = ProgramRun.Run("--headless", "--seconds", "3", "--seed", "7");
+            Assert.True(code == 0, err);
+            var log = File.ReadAllText(Path.Combine(home, "Plinkett", "Logs", "plinkett.log"));
+            Assert.Contains("INFO  [startup] mine scene active", log);
+            Assert.Matches(@"\[sdk/ads\] ", log);
+            Assert.Matches(@"\[data\] ", log);
+            Assert.Equal(["Plinkett"], Directory.GetFileSystemEntries(home).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            Directory.Delete(home, true);
+        }
+    }
+
     [Fact]
     public void A_headless_run_prints_one_json_line_and_exits_0()
     {

@@ -21,12 +21,12 @@ public static class Platform
     /// <summary>Moves the game out of the way (the window is minimised; the game goes on).</summary>
     public static void MoveToBackground() => GameHost.Require().Backend.MoveToBackground();
 
-    /// <summary>The user's data folder for the game: XDG data home, Application Support or AppData.</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>The user's data folder for the program named <paramref name="name"/>: XDG data home, Application Support or AppData.</summary>
+    public static string DefaultDataDirectory(string name)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Plinkett");
+        return Path.Combine(baseDir, name);
     }
 
     public static string DefaultAssetsDirectory() => Path.Combine(AppContext.BaseDirectory, "assets");
