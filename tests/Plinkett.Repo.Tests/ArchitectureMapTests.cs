@@ -76,9 +76,9 @@ public class ArchitectureMapTests
     public void Every_project_of_the_repository_is_in_the_solution()
     {
         var inSolution = ProjectReferences(Repo.Root).Keys.ToHashSet();
-        var (code, listing) = Repo.Run("git", ["ls-files", "--cached", "--others", "--exclude-standard", "*.csproj"]);
-        Assert.Equal(0, code);
-        var onDisk = listing.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        var listing = Proc.Run("git", ["-C", Repo.Root, "ls-files", "--cached", "--others", "--exclude-standard", "*.csproj"]);
+        Assert.Equal(0, listing.Code);
+        var onDisk = listing.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Where(f => File.Exists(Path.Combine(Repo.Root, f)))
             .Select(f => Path.GetDirectoryName(f)!.Replace('\\', '/')).ToList();
         Assert.NotEmpty(onDisk);

@@ -15,9 +15,9 @@ public sealed class SrcPathCopy : IDisposable
     public SrcPathCopy()
     {
         Root = Path.Combine(_top, "src", "plinkett");
-        var (code, listing) = Repo.Run("git", ["ls-files", "-z", "--cached", "--others", "--exclude-standard"]);
-        if (code != 0) throw new InvalidOperationException("git cannot list the repository's files: " + listing);
-        foreach (var file in listing.Split('\0', StringSplitOptions.RemoveEmptyEntries))
+        var listing = Proc.Run("git", ["-C", Repo.Root, "ls-files", "-z", "--cached", "--others", "--exclude-standard"]);
+        if (listing.Code != 0) throw new InvalidOperationException("git cannot list the repository's files: " + listing.Err);
+        foreach (var file in listing.Out.Split('\0', StringSplitOptions.RemoveEmptyEntries))
         {
             var from = Path.Combine(Repo.Root, file);
             if (!File.Exists(from)) continue; // tracked but deleted in the working tree
@@ -29,8 +29,12 @@ public sealed class SrcPathCopy : IDisposable
     }
 
     /// <summary>Builds a solution or project of the copy; a single project is built against what is already built.</summary>
-    public (int Code, string Output) Build(string target) =>
-        Repo.Run("dotnet", ["build", target, "-nologo", "-clp:ErrorsOnly", "-nodeReuse:false", .. target.EndsWith(".csproj") ? ["--no-dependencies"] : Array.Empty<string>()], Root);
+    public (int Code, string Output) Build(string target)
+    {
+        var r = Proc.Run("dotnet", ["build", target, "-nologo", "-clp:ErrorsOnly", "-nodeReuse:false", .. target.EndsWith(".csproj") ? ["--no-dependencies"] : Array.Empty<string>()],
+            timeoutMs: 600_000, cwd: Root);
+        return (r.Code, r.Out + r.Err);
+    }
 
     /// <summary>Builds a project with one more file in it, then takes the file out again.</summary>
     public (int Code, string Output) BuildWith(string project, string source)
