@@ -85,12 +85,19 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
         queue.InitMsgs();
         if (!registered)
         {
-            // The flag is saved before the message is queued: a crash in between loses one "RES"
-            // rather than sending it twice.
+            // The flag is on disk before the message is queued (the queue is written at once): a crash in
+            // between loses one "RES" rather than sending it twice. Saves go through the background
+            // writer, so this waits for it; a folder that refuses the save holds "RES" back until the
+            // flag is written.
             if (data != null)
             {
                 PlayerRecord.Set(RegisterKey, "1");
                 PlayerRecord.Save();
+                if (!PlayerRecord.Flush() || !PlayerRecord.OnDisk)
+                {
+                    _registerWaits = true;
+                    return;
+                }
             }
             queue.SendMsg("RES", "");
         }
@@ -123,7 +130,14 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Platform.MoveToBackground();
+        if (_registerWaits && PlayerRecord.OnDisk && NetMsgManager.mInstance is { } queue)
+        {
+            _registerWaits = false;
+            queue.SendMsg("RES", "");
+        }
     }
+
+    bool _registerWaits;
 
     public void OnConversionData(string data) { }
 
