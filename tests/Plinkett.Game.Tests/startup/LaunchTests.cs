@@ -125,6 +125,8 @@ public class LaunchTests
         Assert.NotNull(MainUI.mInstance);
         Assert.Null(SceneManager.GetSceneByName("ReloadTheGame"));
         Assert.Empty(game.Harness.Errors);
+        // A swap of scenes the player asked for (F5) is no fault: no warning of a loading scene missing.
+        Assert.Empty(game.UnexpectedWarnings);
     }
 }
 
