@@ -119,12 +119,6 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
         social.LogAppEvent(track_string, null, [new(SocialEventParameters.Description, track_string)]);
     }
 
-    /// <summary>The back key moves the game out of the way (the window is minimised); it never quits.</summary>
-    public override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Platform.MoveToBackground();
-    }
-
     public void OnConversionData(string data) { }
 
     public void OnConversionDataFailed(string error) { }
