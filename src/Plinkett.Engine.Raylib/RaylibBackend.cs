@@ -68,6 +68,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     IAudioDevice _audio;
     readonly Queue<(string path, int size)> _pendingShots = new();
     bool _closeRequested;
+    bool _unseen;
     bool _disposed;
 
     public RaylibBackend(WindowOptions? options = null)
@@ -157,6 +158,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     public bool IsHeadless => false;
+
+    /// <summary>False from the frame the window was found minimised or hidden until it shows again.</summary>
+    public bool IsVisible => !_unseen;
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
     public bool CloseRequested => _closeRequested;
@@ -318,7 +322,13 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         _fonts?.Prepare();
         while (_pendingShots.TryDequeue(out var shot))
             ScreenCapture.Report(shot.path, WriteCapture(world, shot.path, shot.size, null, opaque: true));
-        if (Minimised())
+        var unseen = Minimised();
+        if (unseen != _unseen)
+        {
+            _unseen = unseen;
+            Log.Info(unseen ? "window minimised: nothing is drawn, the game goes on" : "window shown again");
+        }
+        if (unseen)
         {
             // Nothing to see (minimised or hidden): the game goes on, the window only keeps reading its events.
             RL.PollInputEvents();

@@ -115,8 +115,22 @@ static class MonotonicSleep
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "prctl")]
+    static extern int Prctl(int option, ulong arg2, ulong arg3, ulong arg4, ulong arg5);
+
+    const int SetTimerSlack = 29;
+
+    [ThreadStatic]
+    static bool _slackSet;
+
     public static unsafe void Until(long ticks)
     {
+        if (!_slackSet)
+        {
+            // The kernel may let a sleep run 50 us long to group wake-ups; a pacer wants its own time.
+            _slackSet = true;
+            Prctl(SetTimerSlack, 1, 0, 0, 0);
+        }
         var at = new TimeSpec { Seconds = ticks / 1_000_000_000, Nanoseconds = ticks % 1_000_000_000 };
         // A signal wakes the sleep early; the deadline is absolute, so sleeping again is exact.
         while (ClockNanosleep(ClockMonotonic, TimerAbsTime, &at, null) == Interrupted) { }
