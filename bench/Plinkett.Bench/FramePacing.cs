@@ -294,6 +294,10 @@ public static class FramePacing
         return (HeadlessSpeed.Pct(sorted, 0.99), sorted[^1], HeadlessSpeed.Pct(sorted, 0.5), double.NaN);
     }
 
+    /// <summary>
+    /// Distance in ms of each start from the nearest point of a 20 ms grid, the grid laid where most
+    /// frames start (the median phase), so one late first frame does not shift it.
+    /// </summary>
     static double[] Offsets(IReadOnlyList<double> starts)
     {
         if (starts.Count < 2) return [];
@@ -312,17 +316,8 @@ public static class FramePacing
     static (double P99, double Max, double Median, double Drift) Grid(IReadOnlyList<double> starts)
     {
         if (starts.Count < 2) return (double.NaN, double.NaN, double.NaN, double.NaN);
-        // Distance of each start from the nearest point of a 20 ms grid, the grid laid where most
-        // frames start (the median phase), so one late first frame does not shift it.
         var origin = starts[0];
-        var phases = starts.Select(t => ((t - origin) % 0.02 + 0.02) % 0.02).OrderBy(p => p).ToArray();
-        var phase = phases[phases.Length / 2];
-        var off = new double[starts.Count];
-        for (var i = 0; i < starts.Count; i++)
-        {
-            var k = (starts[i] - origin - phase) / 0.02;
-            off[i] = Math.Abs(k - Math.Round(k)) * 20.0;
-        }
+        var off = Offsets(starts);
         // A cap that paces from the last frame drifts: compare where the last frame is against the grid count.
         var expected = (starts[^1] - origin) / 0.02;
         var drift = (expected - (starts.Count - 1)) * 20.0;
