@@ -11,6 +11,9 @@ public sealed class WindowOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Plinkett";
 
+    /// <summary>A PNG the window shows as its icon (none when null or unreadable).</summary>
+    public string? IconFile { get; set; }
+
     /// <summary>Frames a second the window holds when the game sets no rate of its own (0: as fast as it can).</summary>
     public int DefaultFrameRate { get; set; } = 60;
 
@@ -94,6 +97,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         if (RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         Antialiased = antialias;
         RL.SetExitKey(KeyboardKey.Null);
+        SetIcon(_options.IconFile);
         Renderer = Gl.Renderer();
         RL.SetTargetFPS(_options.DefaultFrameRate);
         var discs = _options.ShadowStyle == ShadowStyle.GroundDiscs || (_options.ShadowStyle == ShadowStyle.Auto && Software);
@@ -109,6 +113,25 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             if (device != null) _audio = device;
             else Log.Warning("no sound device could be opened; playing silently");
         }
+    }
+
+    static void SetIcon(string? file)
+    {
+        if (file == null) return;
+        if (!File.Exists(file))
+        {
+            Log.Warning($"window icon {file} not found; the window has none");
+            return;
+        }
+        var image = RL.LoadImage(file);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Warning($"window icon {file} unreadable; the window has none");
+            return;
+        }
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public sealed record LaunchOptions
             (o, v) => o with { Seed = int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture) }, "--seed needs a whole number"),
         new("--screenshot", "FILE", "write the last frame shown as a PNG at exit", (o, v) => o with { Screenshot = Given(v) }, "--screenshot needs a file name"),
         new("--autoplay", "a bot plays through the interface as a person would", o => o with { Autoplay = true }),
-        new("--autoplay-style", "S", "the bot's way of playing (bot, dig, walk, crew or steady); implies --autoplay",
+        new("--autoplay-style", "S", "the bot's way of playing (bot, dig, walk, crew, steady or calm); implies --autoplay",
             (o, v) => o with { Autoplay = true, AutoplayStyle = Game.AutoplayStyles.ByName.TryGetValue(v, out var style) ? style : throw new FormatException() },
             "--autoplay-style needs one of " + string.Join(", ", Game.AutoplayStyles.ByName.Keys)),
         new("--tables", "DIR", "play with the balance tables (the CSV files) in DIR instead of the shipped ones", (o, v) => o with { Tables = Given(v) }, "--tables needs a folder"),

@@ -125,7 +125,7 @@ public static class Program
         };
         DebugDraw.enabled = options.DebugDraw;
         IClock clock = headless ? new VirtualClock() : new RealClock();
-        var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions);
+        var backend = headless ? new HeadlessBackend() : OpenWindow(hostOptions, settings);
         var host = new GameHost(clock, backend, hostOptions);
         try
         {
@@ -184,11 +184,16 @@ public static class Program
             });
 
     /// <summary>The window, or a one-line reason and exit code 1 when there is no display to show it on.</summary>
-    static IBackend OpenWindow(HostOptions hostOptions)
+    static IBackend OpenWindow(HostOptions hostOptions, Settings settings)
     {
         try
         {
-            return new Engine.Raylib.RaylibBackend(new Engine.Raylib.WindowOptions { AssetsDirectory = hostOptions.AssetsDirectory });
+            return new Engine.Raylib.RaylibBackend(new Engine.Raylib.WindowOptions
+            {
+                AssetsDirectory = hostOptions.AssetsDirectory,
+                Title = WindowTitle(settings),
+                IconFile = Path.Combine(hostOptions.AssetsDirectory, "icon", "plinkett.png"),
+            });
         }
         catch (Engine.Raylib.NoDisplayException e)
         {
@@ -199,6 +204,10 @@ public static class Program
             throw new StartupException("the window library could not be loaded: " + e.Message, 1);
         }
     }
+
+    /// <summary>"Plinkett" and the version the settings name, as the window's title bar shows it.</summary>
+    internal static string WindowTitle(Settings settings) =>
+        settings.Get(Game.SettingKeys.GameVersion, "") is { Length: > 0 } version ? "Plinkett " + version : "Plinkett";
 
     internal static string Report(GameHost host, IGameModule module, double wallSeconds)
     {

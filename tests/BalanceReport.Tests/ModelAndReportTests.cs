@@ -2,7 +2,7 @@ namespace Plinkett.BalanceReport.Tests;
 
 public class ModelAndReportTests
 {
-    static string ShippedTables()
+    internal static string ShippedTables()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Plinkett.sln"))) return Path.Combine(d.FullName, "assets", "tables");
@@ -65,14 +65,14 @@ public class ModelAndReportTests
             "{\"trace\":1,\"every\":1}\n" + Line(0, 1, 0, 0) + Line(10, 1, 2, 2) + Line(firstBuy, 1, 5, 2, "upgrade", "walk") +
             Line(60, 1, 20, 2) + Line(90, 2, 30, 2, "levelup") + Line(120, 2, 40, 2)));
         var tables = Tables.Read(ShippedTables());
-        var a = TableSet.Of("shipped", tables, new Dictionary<string, IReadOnlyList<RunTrace>> { ["steady"] = [Run(30), Run(34), Run(50)] });
+        var a = TableSet.Of("shipped", tables, new Dictionary<string, IReadOnlyList<RunTrace>> { ["steady"] = [Run(30), Run(34), Run(50)] }, shipped: true);
         var b = TableSet.Of("cheaper", tables, new Dictionary<string, IReadOnlyList<RunTrace>> { ["steady"] = [Run(20), Run(22)] });
         var outDir = Directory.CreateTempSubdirectory("plinkett-report-");
         try
         {
-            Report.Write(outDir.FullName, [a, b], 120, "BalanceReport --test");
+            Report.Write(outDir.FullName, [a, b], new Horizon { LaunchSeconds = 120, Total = 120 }, "BalanceReport --test");
             var html = File.ReadAllText(Path.Combine(outDir.FullName, "index.html"));
-            foreach (var key in new[] { "money", "level", "upgrade-dig", "upgrade-walk", "upgrade-crew", "mines", "trips", "model" })
+            foreach (var key in new[] { "money", "level", "upgrade-dig", "upgrade-walk", "upgrade-crew", "mines", "trips", "waits", "payback", "model" })
             {
                 foreach (var set in new[] { "shipped", "cheaper" })
                 {
@@ -82,13 +82,18 @@ public class ModelAndReportTests
                     Assert.Contains($"src=\"{file}\"", html);
                 }
             }
-            // The first-upgrade row: the README's figure, and each set's median with its spread.
+            // The first-upgrade row: the README's quote once (it is of the shipped set), and each set's median with its spread.
             var row = html[html.IndexOf("<td>first upgrade bought</td>", StringComparison.Ordinal)..];
             row = row[..row.IndexOf("</tr>", StringComparison.Ordinal)];
-            Assert.Contains("<td>26 s</td>", row);
+            Assert.Contains("<td>" + Report.ReadmeQuotes[("first upgrade bought", "steady")] + "</td>", row);
             Assert.Contains("34.0 [30.0 – 50.0]", row);
             Assert.Contains("21.0 [20.0 – 22.0]", row);
-            Assert.Contains("| first upgrade bought | steady | 26 s |", File.ReadAllText(Path.Combine(outDir.FullName, "figures.md")));
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(html, "tables README \\("));
+            Assert.Contains("<th>tables README (shipped)</th>", html);
+            Assert.Contains($"| first upgrade bought | steady | {Report.ReadmeQuotes[("first upgrade bought", "steady")]} |", File.ReadAllText(Path.Combine(outDir.FullName, "figures.md")));
+            // The last purchase and the longest wait have rows of their own.
+            Assert.Contains("<td>last purchase, hours of play</td>", html);
+            Assert.Contains("<td>longest wait between purchases</td>", html);
         }
         finally
         {

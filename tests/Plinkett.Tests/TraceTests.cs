@@ -86,25 +86,37 @@ public class TraceTests
         Assert.Single(lines, l => l["event"]?.GetValue<string>() == "bar_full");
     }
 
-    [Fact]
-    public void Another_table_set_is_played_when_given()
+    [Theory]
+    [InlineData("steady", 1)]
+    [InlineData("calm", 3)]
+    public void Another_table_set_is_played_when_given_and_the_style_takes_its_reward(string style, int times)
     {
         using var dir = new TempDir();
         var tables = Directory.CreateDirectory(dir.File("tables")).FullName;
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "tables"), "*.csv"))
             File.Copy(f, Path.Combine(tables, Path.GetFileName(f)));
-        // The first level needs a single trip.
+        // The first level needs a single trip and pays a million; nothing can be bought.
         var levels = File.ReadAllLines(Path.Combine(tables, "LevelUp.csv"));
-        levels[1] = "Level1,400,4000,800,4000";
+        levels[1] = "Level1,400,1000000,800,4000";
         File.WriteAllLines(Path.Combine(tables, "LevelUp.csv"), levels);
+        var props = File.ReadAllLines(Path.Combine(tables, "Prop.csv")).Select((l, i) =>
+        {
+            var f = l.Split(',');
+            if (i > 0) f[1] = f[3] = f[5] = "2000000000";
+            return string.Join(',', f);
+        });
+        File.WriteAllLines(Path.Combine(tables, "Prop.csv"), props);
 
-        var (header, lines, account) = Run(dir, "--seconds", "30", "--seed", "2", "--autoplay-style", "steady", "--tables", tables);
+        var (header, lines, account) = Run(dir, "--seconds", "30", "--seed", "2", "--autoplay-style", style, "--tables", tables);
         Assert.Equal(Path.GetFullPath(tables), header["tables"]!.GetValue<string>());
-        Assert.Equal("steady", header["autoplay"]!.GetValue<string>());
+        Assert.Equal(style, header["autoplay"]!.GetValue<string>());
         // With the shipped tables the first level-up comes after about two minutes.
         var levelUp = lines.First(l => l["event"]?.GetValue<string>() == "levelup");
         Assert.True(T(levelUp) < 30);
-        Assert.NotEqual("1", account["Level"]!.GetValue<string>());
+        Assert.Equal("2", account["Level"]!.GetValue<string>());
+        // The reward once or three times, beside a few trips' money.
+        var money = int.Parse(account["Money"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(money, times * 1_000_000, times * 1_000_000 + 100_000);
     }
 
     [Theory]

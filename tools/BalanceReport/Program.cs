@@ -11,10 +11,10 @@ namespace Plinkett.BalanceReport;
 public static class Program
 {
     public const string Usage =
-        "usage: BalanceReport [--tables DIR] [--compare DIR] [--names A,B] [--seeds N] [--seconds S] " +
-        "[--styles idle,steady,bot,dig,walk,crew] [--jobs N] [--every S] [--out DIR] [--program FILE] [--redraw]";
+        "usage: BalanceReport [--tables DIR] [--compare DIR] [--names A,B] [--seeds N] [--sessions AxM] [--seconds S] [--after S] [--max-hours H] " +
+        "[--styles idle,steady,calm,bot,dig,walk,crew] [--jobs N] [--every S] [--out DIR] [--program FILE] [--redraw]";
 
-    public static readonly string[] AllStyles = ["idle", "steady", "bot", "dig", "walk", "crew"];
+    public static readonly string[] AllStyles = ["idle", "steady", "calm", "bot", "dig", "walk", "crew"];
 
     public static int Main(string[] args)
     {
@@ -69,17 +69,18 @@ public static class Program
             Directory.CreateDirectory(traceDir);
             // The shipped tables are played as the game ships them, without --tables.
             var tablesArg = i == 0 && o.Tables == null ? null : dirs[i];
+            var top = Tables.Read(dirs[i]).MaxUpgradeLevel;
             foreach (var style in o.Styles)
             {
                 for (var seed = 1; seed <= o.Seeds; seed++)
-                    plans.Add(new RunPlan(names[i], style, seed, tablesArg, o.Seconds, o.Every, Path.Combine(traceDir, $"{style}-seed{seed}.jsonl")));
+                    plans.Add(new RunPlan(names[i], style, seed, tablesArg, o.Horizon, o.Every, Path.Combine(traceDir, $"{style}-seed{seed}.jsonl"), top));
             }
         }
 
         if (!o.Redraw)
         {
             var program = o.Program != null ? Launch(o.Program) : BuildProgram(root, outDir);
-            Console.Error.WriteLine($"running {plans.Count} runs of {o.Seconds:0} game seconds, {o.Jobs} at a time");
+            Console.Error.WriteLine($"running {plans.Count} runs ({o.Horizon.Describe()}), {o.Jobs} at a time");
             Runner.RunAll(program, plans, o.Jobs);
         }
 
@@ -88,24 +89,14 @@ public static class Program
         {
             var runs = new Dictionary<string, IReadOnlyList<RunTrace>>();
             foreach (var style in o.Styles)
-                runs[style] = plans.Where(s => s.Set == names[i] && s.Style == style).Select(s => TraceReader.Read(s.TracePath)).ToList();
-            sets.Add(TableSet.Of(names[i], Tables.Read(dirs[i]), runs));
+                runs[style] = plans.Where(s => s.Set == names[i] && s.Style == style).Select(s => TraceReader.ReadLaunches(s.Traces(), o.Horizon.PerDay)).ToList();
+            sets.Add(TableSet.Of(names[i], Tables.Read(dirs[i]), runs, o.Horizon, Path.GetFullPath(dirs[i]) == Path.GetFullPath(shipped)));
         }
-        Report.Write(outDir, sets, o.Seconds, commandLine);
+        Report.Write(outDir, sets, o.Horizon, commandLine);
         Console.Error.WriteLine("report: " + Path.Combine(outDir, "index.html"));
     }
 
-    /// <summary>The folder holding Plinkett.sln, from the working folder or the tool's own.</summary>
-    static string? RepoRoot()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Plinkett.sln"))) return d.FullName;
-        }
-
-        return null;
-    }
+    static string? RepoRoot() => Plinkett.TableGen.Program.FindRepoRoot();
 
     static IReadOnlyList<string> Launch(string program) =>
         program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ["dotnet", program] : [program];
@@ -134,7 +125,21 @@ public sealed record Options
     public string? Compare { get; init; }
     public List<string>? Names { get; init; }
     public int Seeds { get; init; } = 8;
-    public double Seconds { get; init; } = 3600;
+    /// <summary>A fixed length of play; none: to the last purchase.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Sessions a day and minutes a session, or none for one long run.</summary>
+    public (int PerDay, double Minutes)? Sessions { get; init; }
+
+    public double After { get; init; } = 3600;
+    public double MaxHours { get; init; } = 30;
+
+    /// <summary>How the runs are played and how long.</summary>
+    public Horizon Horizon => Sessions is { } s
+        ? new Horizon { LaunchSeconds = s.Minutes * 60, PerDay = s.PerDay, Total = Seconds, After = After, Cap = MaxHours * 3600 }
+        : Seconds is { } total
+            ? new Horizon { LaunchSeconds = total, Total = total }
+            : new Horizon { LaunchSeconds = 3600, After = After, Cap = MaxHours * 3600 };
     public List<string> Styles { get; init; } = [.. Plinkett.BalanceReport.Program.AllStyles];
     public int Jobs { get; init; } = DefaultJobs;
 
@@ -161,6 +166,9 @@ public sealed record Options
                 "--names" => o with { Names = [.. Next().Split(',', StringSplitOptions.TrimEntries)] },
                 "--seeds" => o with { Seeds = Int(1) },
                 "--seconds" => o with { Seconds = Positive() },
+                "--after" => o with { After = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v) ? v : throw new ArgumentException(a + " needs a number of seconds (0 or more)") },
+                "--max-hours" => o with { MaxHours = Positive() },
+                "--sessions" => o with { Sessions = ParseSessions(Next()) },
                 "--jobs" => o with { Jobs = Int(1) },
                 "--every" => o with { Every = Positive() },
                 "--out" => o with { Out = Next() },
@@ -172,6 +180,18 @@ public sealed record Options
             };
         }
         return o;
+    }
+
+    /// <summary>"5x6.5": five sessions a day of 6.5 minutes.</summary>
+    static (int, double) ParseSessions(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var perDay) && perDay >= 1
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) && minutes > 0 && double.IsFinite(minutes))
+        {
+            return (perDay, minutes);
+        }
+        throw new ArgumentException("--sessions needs sessions a day x minutes a session, as 5x6.5");
     }
 
     static List<string> ParseStyles(string list)

@@ -20,6 +20,24 @@ public sealed class RunTrace
     public string? Autoplay { get; init; }
     public required IReadOnlyList<TracePoint> Points { get; init; }
 
+    /// <summary>When each launch of the program began, in seconds of play (one launch: just 0).</summary>
+    public IReadOnlyList<double> Launches { get; init; } = [0];
+
+    /// <summary>Launches a day when the run was played as sessions; 0 for one long run.</summary>
+    public int PerDay { get; init; }
+
+    /// <summary>The day (from 1) a moment of play fell on; one long run is all day 1.</summary>
+    public int DayAt(double time)
+    {
+        if (PerDay <= 0) return 1;
+        var k = 0;
+        while (k + 1 < Launches.Count && Launches[k + 1] <= time) k++;
+        return k / PerDay + 1;
+    }
+
+    /// <summary>Days played.</summary>
+    public int Days => PerDay <= 0 ? 1 : (Launches.Count + PerDay - 1) / PerDay;
+
     /// <summary>The lines written on the clock (no event).</summary>
     public IEnumerable<TracePoint> Samples => Points.Where(p => p.Event == null);
 
@@ -52,6 +70,38 @@ public static class TraceReader
     {
         using var reader = new StreamReader(path);
         return Read(reader, path);
+    }
+
+    /// <summary>
+    /// The traces of a run's launches as one run in seconds of play: each launch's times follow on from
+    /// the end of the one before, and its trips add to theirs (each launch counts from 0).
+    /// </summary>
+    public static RunTrace ReadLaunches(IReadOnlyList<string> paths, int perDay)
+    {
+        if (paths.Count == 0) throw new InvalidDataException("a run without a trace");
+        var parts = paths.Select(Read).ToList();
+        return Join(parts, perDay);
+    }
+
+    public static RunTrace Join(IReadOnlyList<RunTrace> parts, int perDay)
+    {
+        var points = new List<TracePoint>();
+        var starts = new List<double>();
+        double offset = 0;
+        long trips = 0;
+        foreach (var part in parts)
+        {
+            starts.Add(offset);
+            foreach (var p in part.Points)
+                points.Add(p with { Time = offset + p.Time, Trips = trips + p.Trips, Event = p.Event == "end" && part != parts[^1] ? null : p.Event });
+            if (part.Points.Count > 0)
+            {
+                offset += part.EndTime;
+                trips += part.Points[^1].Trips;
+            }
+        }
+        var first = parts[0];
+        return new RunTrace { Version = first.Version, Every = first.Every, Seed = first.Seed, Autoplay = first.Autoplay, Points = points, Launches = starts, PerDay = perDay };
     }
 
     public static RunTrace Read(TextReader reader, string name = "trace")

@@ -10,7 +10,7 @@ namespace Plinkett.Game;
 /// button, then a level-up reward, then the level-up button, then the cheapest upgrade it can buy,
 /// and otherwise taps the mine for the speed boost. A button counts only when it is fully shown,
 /// usable, and the first thing under the pointer at its centre. Its style can narrow what it
-/// buys to one upgrade, or make it a calm player who takes each reward once and never taps.
+/// buys to one upgrade, or make it a player who never taps (calm) and takes each reward once (steady).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -59,7 +59,7 @@ public sealed class Autoplayer : Component
             injector.Click(b.GetComponent<RectTransform>()!.windowCenter);
             return;
         }
-        if (mTapMine && mStyle != AutoplayStyle.Steady && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true }
+        if (mTapMine && Taps(mStyle) && LoadingPanel.mInstance is not { gameObject.activeInHierarchy: true }
             && MinePoint() is { } point)
         {
             Clicks["Mine"] = Clicks.GetValueOrDefault("Mine") + 1;
@@ -135,6 +135,9 @@ public sealed class Autoplayer : Component
         return null;
     }
 
+    /// <summary>Whether a style taps the mine when it has nothing to press.</summary>
+    public static bool Taps(AutoplayStyle style) => style is not (AutoplayStyle.Steady or AutoplayStyle.Calm);
+
     // The upgrade buttons pass 1, 2 and 3 for dig, walk and crew.
     bool Buys(object? argument) => mStyle switch
     {
@@ -180,6 +183,9 @@ public enum AutoplayStyle
 
     /// <summary>Buys the cheapest upgrade and takes each reward once, never taps: the pacing model's player.</summary>
     Steady,
+
+    /// <summary>Takes every reward three times and buys the cheapest upgrade, never taps: a player who looks in now and then.</summary>
+    Calm,
 }
 
 public static class AutoplayStyles
@@ -192,6 +198,7 @@ public static class AutoplayStyles
         ["walk"] = AutoplayStyle.WalkOnly,
         ["crew"] = AutoplayStyle.CrewOnly,
         ["steady"] = AutoplayStyle.Steady,
+        ["calm"] = AutoplayStyle.Calm,
     };
 
     public static string Name(AutoplayStyle style) => ByName.First(kv => kv.Value == style).Key;

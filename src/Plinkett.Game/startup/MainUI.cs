@@ -66,6 +66,8 @@ public sealed class MainUI : Component, IMineViewPort
         yield return WaitForEndOfFrame.Instance;
         SceneManager.SetActiveScene(SceneManager.GetSceneByName("Scene_Worker"));
         LoadingPanel.mInstance?.gameObject.SetActive(false);
+        // Its wall-clock stamp is how the time from a launch to the mine is measured from outside.
+        Log.Info("mine scene active");
     }
 
     public override void OnDestroy()

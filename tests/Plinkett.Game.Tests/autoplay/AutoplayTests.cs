@@ -70,21 +70,25 @@ public class AutoplayTests
         Assert.All(bought, b => Assert.Equal(upgrade, b));
     }
 
-    [Fact]
-    public void The_steady_bot_takes_the_reward_once_and_never_taps_the_mine()
+    [Theory]
+    [InlineData(AutoplayStyle.Steady, 1)]
+    [InlineData(AutoplayStyle.Calm, 3)]
+    public void The_quiet_styles_take_the_reward_their_way_and_never_tap_the_mine(AutoplayStyle style, int times)
     {
-        using var ui = new InterfaceHost(new GameOptions { Autoplay = true, AutoplayStyle = AutoplayStyle.Steady });
+        using var ui = new InterfaceHost(new GameOptions { Autoplay = true, AutoplayStyle = style });
         ui.Set("Account.ExpNow", ui.Config.mLevelUp[1].mExp);
         ui.Panel.UpdateUI();
 
         ui.Harness.RunSeconds(10);
 
         Assert.Equal("2", ui.Value("Account.Level"));
-        Assert.Equal(1, Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnCloseClick)));
-        Assert.False(Bot().Clicks.ContainsKey(nameof(LevelUpPanel.OnGetX3Click)));
+        Assert.Equal(times == 1 ? 1 : 0, Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnCloseClick)));
+        Assert.Equal(times == 3 ? 1 : 0, Bot().Clicks.GetValueOrDefault(nameof(LevelUpPanel.OnGetX3Click)));
         Assert.False(Bot().Clicks.ContainsKey("Mine"));
-        // Once, not three times (it may have spent some of it since).
-        Assert.InRange(ui.Int("Account.Money"), 0, ui.Config.mLevelUp[1].mGetMoney);
+        // Once or three times (it may have spent some of it since, never more than it got).
+        var reward = ui.Config.mLevelUp[1].mGetMoney;
+        Assert.InRange(ui.Int("Account.Money"), 0, times * reward);
+        if (times == 3) Assert.True(ui.Int("Account.Money") > reward || Bot().Clicks.ContainsKey(nameof(MainPanel.OnPropClick)));
     }
 
     [Fact]
