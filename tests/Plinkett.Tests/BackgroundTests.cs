@@ -200,12 +200,16 @@ public sealed class BackgroundTests
         display.WaitForWindow();
         WaitForLine(log, "frame pacing:", 60);
         Thread.Sleep(3000);
+        var stoppedAt = DateTime.UtcNow;
         Assert.Equal(0, display.Run("kill", $"-STOP {game.Id}").Code);
         Thread.Sleep(3000);
         Assert.Equal(0, display.Run("kill", $"-CONT {game.Id}").Code);
         Finish(game, errors);
 
-        var lines = File.ReadAllLines(log).Where(l => l.Contains("frames paced from the clock again", StringComparison.Ordinal)).ToList();
+        // A loaded machine may stall the start for a second too: only what came after the stop counts.
+        var lines = File.ReadAllLines(log).Where(l => l.Contains("frames paced from the clock again", StringComparison.Ordinal))
+            .Where(l => DateTime.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal) >= stoppedAt)
+            .ToList();
         var line = Assert.Single(lines);
         var pause = double.Parse(Regex.Match(line, @"pause of (\d+\.\d+) s").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(pause, 2.5, 10);
