@@ -16,8 +16,9 @@ namespace Plinkett.Bench;
 /// </summary>
 public static class FramePacing
 {
+    /// <param name="Threads">Shares of a core by thread: the main thread, the rasteriser's, the others.</param>
     public sealed record Result(string Name, int Frames, double Median, double P99, double Max, double DriftMs, double CpuShare,
-        double BytesPerFrame, int Overruns, double Seconds);
+        double BytesPerFrame, int Overruns, double Seconds, ProcCpu.ByThread Threads, int LowestCrew = -1);
 
     public static int Run(string[] args)
     {
@@ -46,7 +47,9 @@ public static class FramePacing
         // The crew comes in one miner every two game seconds: let game time run fast until it is complete.
         using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
         mine.Host.RunSeconds(3);
-        return Measure($"mine, crew {mine.Miners}", mine.Host, mine.Clock, seconds);
+        var lowest = int.MaxValue;
+        var r = Measure($"mine, crew {mine.Miners}, the bot playing", mine.Host, mine.Clock, seconds, () => lowest = Math.Min(lowest, mine.Miners));
+        return r with { LowestCrew = lowest };
     }
 
     static Result MeasureDemo(string name, double seconds, bool usePacer)
@@ -251,9 +254,10 @@ public static class FramePacing
         }
     }
 
-    static Result Measure(string name, GameHost host, IClock clock, double seconds)
+    static Result Measure(string name, GameHost host, IClock clock, double seconds, Action? eachFrame = null)
     {
         var starts = new List<double>(1 << 16);
+        var threads0 = ProcCpu.Threads(0);
         var cpu0 = ProcCpu.Seconds();
         var bytes0 = GC.GetTotalAllocatedBytes(true);
         var t0 = clock.Now;
@@ -261,15 +265,17 @@ public static class FramePacing
         {
             starts.Add(clock.Now);
             host.RunFrame();
+            eachFrame?.Invoke();
         }
         var wall = clock.Now - t0;
         var cpu = ProcCpu.Seconds() - cpu0;
+        var threads = (ProcCpu.Threads(0) - threads0).Per(wall);
         var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
         var overruns = 0;
         for (var i = 1; i < starts.Count; i++)
             if (starts[i] - starts[i - 1] > 0.0205) overruns++;
         var (p99, max, median, drift) = Grid(starts);
-        return new Result(name, starts.Count, median, p99, max, drift, cpu / wall, bytes / (double)Math.Max(1, starts.Count), overruns, wall);
+        return new Result(name, starts.Count, median, p99, max, drift, cpu / wall, bytes / (double)Math.Max(1, starts.Count), overruns, wall, threads);
     }
 
     /// <summary>p99 and max distance, in ms, of frame starts from the 20 ms grid.</summary>

@@ -64,12 +64,15 @@ public static class Goals
         foreach (var r in new[] { shipped, off })
         {
             var savingShare = r.SavingWallSeconds / r.WallSeconds;
+            var fast = r.Speed >= HeadlessGoal;
             rows.Add(new Row($"headless speed, {r.Network}",
-                "≥ 1000 game s per wall s",
-                F("{0:F0} game s/wall s ({1:F0} game s in {2:F1} s)", r.Speed, r.GameSeconds, r.WallSeconds),
+                F("≥ {0:N0} game s per wall s, crew {1} held", HeadlessGoal, MineRun.Crew),
+                F("{0:F0} game s/wall s ({1:F0} game s in {2:F1} s; {3:F0} over the frames at the full crew); {4}",
+                    r.Speed, r.GameSeconds, r.WallSeconds, r.CrewHeld.FullSpeed, r.CrewHeld.Text),
                 F("fixed-clock host, no scene: {0:F0}", uncapped),
-                r.Speed >= 1000,
-                r.Speed >= 1000 ? "" : F("{0} saves took {1:F1} s ({2:P0} of the wall time)", r.Saves, r.SavingWallSeconds, savingShare)));
+                fast && r.CrewHeld.Held,
+                (r.CrewHeld.Held ? "" : "the crew did not hold; ") +
+                (fast ? "" : F("{0} saves took {1:F1} s ({2:P0} of the wall time)", r.Saves, r.SavingWallSeconds, savingShare))));
         }
         var shippedSpeed = (shipped.GameSeconds + shipped2.GameSeconds) / (shipped.WallSeconds + shipped2.WallSeconds);
         var offSpeed = (off.GameSeconds + off2.GameSeconds) / (off.WallSeconds + off2.WallSeconds);
@@ -91,14 +94,15 @@ public static class Goals
         rows.Add(new Row($"mine frame at crew {MineRun.Crew} as the window simulates it (poses on)", "p99 ≤ 200 µs",
             F("p50 {0:F0}, p99 {1:F0}, max {2:F0} µs; between saves p99 {3:F0}", windowSim.P50, windowSim.P99, windowSim.Max, windowSim.QuietP99),
             "-", windowSim.P99 <= 200));
-        rows.Add(new Row("steady frame allocations, headless", "0 B per frame between saves, all threads",
-            F("the mine alone: {0:F2} B/frame between saves ({1} of {2} frames allocate); with the autoplay bot, next mines and ads: {3:F0} B/frame; all threads over the run, saves included: {4:F0} B/frame",
-                gameAlone.Bytes, gameAlone.Allocating, gameAlone.Frames, off.QuietMainBytesPerFrame, off.BytesPerFrame),
-            "-", gameAlone.Bytes == 0,
-            gameAlone.Bytes == 0 ? "" : F("{0:F1} allocating frames a game second", gameAlone.Allocating / (gameAlone.Frames * 0.02))));
-        rows.Add(new Row("gen-0 collections in play", "none in a minute",
+        // Judged: every thread, every frame of the hour, with the bot, the next mines and the ads.
+        var noBytes = off.BytesPerFrame == 0 && shipped.BytesPerFrame == 0;
+        rows.Add(new Row("steady frame allocations, headless", "0 B per frame over all threads with the bot, next mines and ads",
+            F("all threads over the hour, saves included: {0:F1} B/frame (network off), {1:F1} (shipped); the main thread between saves: {2:F1} B/frame; the first mine alone without the bot: {3:F2} B/frame between saves ({4} of {5} frames allocate)",
+                off.BytesPerFrame, shipped.BytesPerFrame, off.QuietMainBytesPerFrame, gameAlone.Bytes, gameAlone.Allocating, gameAlone.Frames),
+            "-", noBytes));
+        rows.Add(new Row("gen-0 collections in play", "none in an hour of play",
             F("{0} in {1} game minutes, {2} minutes had one (network off); {3} in {4} (shipped)", off.Gen0, off.Minutes, off.MinutesWithGen0, shipped.Gen0, shipped.Minutes),
-            "-", off.MinutesWithGen0 == 0 && shipped.MinutesWithGen0 == 0));
+            "-", off.Gen0 == 0 && shipped.Gen0 == 0));
         rows.Add(new Row("one save of the record", "durable and off the frame: the frame that asks for it within the frame goal (200 µs)",
             F("frames that asked for a save: p99 {0:F0} µs ({1} of them); the save call on the frame: p50 {5:F1} µs, p99 {6:F1}, max {7:F0}, {8:F0} B; " +
               "the write itself on the writer (temporary file, flush, rename, backup): p50 {2:F2} ms, p99 {3:F2}, max {4:F2}",
@@ -130,6 +134,9 @@ public static class Goals
         Console.WriteLine("balance table, hostile places, telemetry server faults, hostile input, secrets): held by ./scripts/test, not timed here.");
         return rows.Any(r => r.Met == false) ? 1 : 0;
     }
+
+    /// <summary>Game seconds per wall second the headless program must reach.</summary>
+    const double HeadlessGoal = 3000;
 
     static string F(string format, params object[] args) => string.Format(Inv, format, args);
 

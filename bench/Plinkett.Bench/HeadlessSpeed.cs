@@ -21,7 +21,7 @@ public static class HeadlessSpeed
         double P50Us, double P99Us, double MaxUs, double QuietP99Us, double QuietMaxUs, double SavingP99Us,
         double BytesPerFrame, double QuietMainBytesPerFrame, int Gen0, int Saves, double SavingWallSeconds,
         int MinesCleared, long MoneyGained, double QuietWallSeconds, int MinutesWithGen0, int Minutes,
-        IReadOnlyList<SavingKind> SavingKinds)
+        IReadOnlyList<SavingKind> SavingKinds, Crew CrewHeld)
     {
         public double Speed => GameSeconds / WallSeconds;
 
@@ -30,6 +30,26 @@ public static class HeadlessSpeed
     }
 
     public sealed record SavingKind(string Name, int Frames, double P99Us);
+
+    /// <summary>
+    /// How the crew of <see cref="MineRun.Crew"/> held over the run, read at every frame. A new mine starts
+    /// its crew from nothing and the rules add one miner every <see cref="MineScene.MinerInterval"/> s, so
+    /// below the crew is allowed only for <see cref="RegrowSeconds"/> after a mine is entered.
+    /// </summary>
+    /// <param name="ShortFrames">Frames below the crew outside that regrowth: the load was not the goal's.</param>
+    /// <param name="FullSpeed">Game seconds per wall second over the frames at the full crew alone.</param>
+    public sealed record Crew(int FullFrames, int RegrowFrames, int ShortFrames, double MeanCrew, int Lowest, double FullSpeed)
+    {
+        public bool Held => ShortFrames == 0 && FullFrames > 0;
+
+        public string Text => string.Format(CultureInfo.InvariantCulture,
+            "crew {0} in {1:P1} of frames (mean {2:F2}); {3} frames regrowing after a new mine; {4} frames short outside that{5}",
+            MineRun.Crew, (double)FullFrames / Math.Max(1, FullFrames + RegrowFrames + ShortFrames), MeanCrew, RegrowFrames, ShortFrames,
+            ShortFrames > 0 ? string.Format(CultureInfo.InvariantCulture, " (lowest {0})", Lowest) : "");
+    }
+
+    /// <summary>Game seconds a new mine may take to regrow its crew: the rules' pace and a margin of a few miners.</summary>
+    public static double RegrowSeconds => (MineRun.Crew + 3) * MineScene.MinerInterval;
 
     // What a frame did beside its save, told by the record's keys it changed; the first that changed names it.
     internal static readonly (string Name, string[] Keys)[] Kinds =
@@ -102,7 +122,7 @@ public static class HeadlessSpeed
         var results = new List<Result>();
         if (network is "shipped" or "both") results.Add(Measure(seconds, offline: false, seed, Console.Out));
         if (network is "off" or "both") results.Add(Measure(seconds, offline: true, seed, Console.Out));
-        return results.All(r => r.Miners >= MineRun.Crew) ? 0 : 1;
+        return results.All(r => r.CrewHeld.Held) ? 0 : 1;
     }
 
     /// <summary>The real program's own start-up with the bot, into its mine, the crew raised to <see cref="MineRun.Crew"/>.</summary>
@@ -150,6 +170,11 @@ public static class HeadlessSpeed
             var scene0 = PlayerRecord.Int(PlayerRecord.SceneNow);
             var money0 = Money();
             var minMiners = int.MaxValue;
+            int fullFrames = 0, regrowFrames = 0, shortFrames = 0, lowest = int.MaxValue;
+            long crewSum = 0;
+            double fullGame = 0, fullWall = 0;
+            var lastScene = scene0;
+            var enteredAt = Time.timeAsDouble;
             long bytesAll = 0;
             var n = 0;
             var start = Time.timeAsDouble;
@@ -166,9 +191,34 @@ public static class HeadlessSpeed
                 var mark = SaveMark.Now;
                 var mainBytes = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
+                var game0 = Time.timeAsDouble;
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 saved[n] = SaveMark.Now.SavedSince(mark);
+                // The crew at every frame: a new mine (or the mine reloaded) starts it over.
+                var sceneNow = PlayerRecord.Int(PlayerRecord.SceneNow);
+                var crewNow = WorkerManager.mInstance?.mWorkerList.Count ?? 0;
+                if (sceneNow != lastScene || WorkerManager.mInstance == null)
+                {
+                    lastScene = sceneNow;
+                    enteredAt = Time.timeAsDouble;
+                }
+                crewSum += crewNow;
+                if (crewNow >= MineRun.Crew)
+                {
+                    fullFrames++;
+                    fullGame += Time.timeAsDouble - game0;
+                    fullWall += us[n] / 1e6;
+                }
+                else if (Time.timeAsDouble - enteredAt <= RegrowSeconds)
+                {
+                    regrowFrames++;
+                }
+                else
+                {
+                    shortFrames++;
+                    lowest = Math.Min(lowest, crewNow);
+                }
                 // One read a frame: what this frame left is what the next one starts from.
                 ReadKinds(kindAfter);
                 if (saved[n]) kind[n] = KindOf(kindBefore, kindAfter);
@@ -214,16 +264,17 @@ public static class HeadlessSpeed
                 Pct(all, 0.5), Pct(all, 0.99), all[^1], Pct(quiet, 0.99), quiet.Length > 0 ? quiet[^1] : double.NaN, Pct(saving, 0.99),
                 (double)bytesAll / n, quiet.Length == 0 ? double.NaN : (double)quietMainBytes / quiet.Length,
                 GC.CollectionCount(0) - gen0, saving.Length, saving.Sum() / 1e6, cleared, Money() - money0,
-                quiet.Sum() / 1e6, minutesWithGen0, minutes, kinds);
+                quiet.Sum() / 1e6, minutesWithGen0, minutes, kinds,
+                new Crew(fullFrames, regrowFrames, shortFrames, n == 0 ? 0 : (double)crewSum / n, lowest == int.MaxValue ? MineRun.Crew : lowest, fullWall > 0 ? fullGame / fullWall : double.NaN));
             log.WriteLine(string.Format(inv,
                 "  {0}: {1:F0} game s per wall s ({2:F1} game s in {3:F2} wall s, {4} frames); frame µs p50 {5:F1}, p99 {6:F1}, max {7:F1}; " +
                 "{8} frames saved ({9:F2} s of the wall time, p99 {10:F0} µs); between saves p99 {11:F1}, max {12:F1}; " +
                 "{13:F1} B per frame over all threads, {14:F2} B per frame on the main thread between saves; gen0 {15} ({19} of {20} minutes had one); " +
-                "lowest crew {16}; {17} mines cleared; money +{18}; saving frames by what else they did: {21}",
+                "lowest crew {16}; {17} mines cleared; money +{18}; saving frames by what else they did: {21}; {22}; at the full crew {23:F0} game s per wall s",
                 name, result.Speed, game, result.WallSeconds, n, result.P50Us, result.P99Us, result.MaxUs,
                 result.Saves, result.SavingWallSeconds, result.SavingP99Us, result.QuietP99Us, result.QuietMaxUs,
                 result.BytesPerFrame, result.QuietMainBytesPerFrame, result.Gen0, result.Miners, cleared, result.MoneyGained,
-                result.MinutesWithGen0, result.Minutes, result.SavingKindsText));
+                result.MinutesWithGen0, result.Minutes, result.SavingKindsText, result.CrewHeld.Text, result.CrewHeld.FullSpeed));
             // The writer finishes before the folder goes.
             PlayerRecord.Flush();
             return result;

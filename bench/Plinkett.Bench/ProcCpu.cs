@@ -35,6 +35,55 @@ public static class ProcCpu
         }
     }
 
+    /// <summary>CPU seconds so far of a process's threads by kind: its main thread, the software rasteriser's
+    /// threads (Mesa's llvmpipe names them "llvmpipe-N"), and every other thread (the runtime's, the driver's).</summary>
+    public readonly record struct ByThread(double Main, double Rasteriser, double Other)
+    {
+        public double All => Main + Rasteriser + Other;
+
+        public static ByThread operator -(ByThread a, ByThread b) => new(a.Main - b.Main, a.Rasteriser - b.Rasteriser, a.Other - b.Other);
+
+        public ByThread Per(double seconds) => new(Main / seconds, Rasteriser / seconds, Other / seconds);
+    }
+
+    /// <summary>
+    /// The threads of process <paramref name="pid"/> (this one by default) by kind; "other" is the rest of
+    /// the process's time, threads that have ended included.
+    /// </summary>
+    public static ByThread Threads(int pid)
+    {
+        if (pid == 0) pid = Environment.ProcessId;
+        double main = 0, raster = 0;
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories($"/proc/{pid}/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ByThread(double.NaN, double.NaN, double.NaN);
+        }
+        foreach (var task in tasks)
+        {
+            var seconds = Read(Path.Combine(task, "stat"));
+            if (double.IsNaN(seconds)) continue;
+            string comm;
+            try
+            {
+                comm = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (Path.GetFileName(task) == pid.ToString(CultureInfo.InvariantCulture)) main += seconds;
+            else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += seconds;
+        }
+        // The others from the process's own count, which keeps the time of threads that have ended.
+        var other = Read($"/proc/{pid}/stat") - main - raster;
+        return new ByThread(main, raster, Math.Max(0, other));
+    }
+
     /// <summary>Threads of this process now (the graphics driver starts its own).</summary>
     public static int Threads()
     {

@@ -41,6 +41,7 @@ public static class ReferenceWindow
         var next = clock.Now;
         var warm = 100;
         double cpu0 = 0, t0 = 0;
+        var threads0 = default(ProcCpu.ByThread);
         while (true)
         {
             var now = clock.Now;
@@ -49,6 +50,7 @@ public static class ReferenceWindow
                 if (starts.Count == 0)
                 {
                     cpu0 = ProcCpu.Seconds();
+                    threads0 = ProcCpu.Threads(0);
                     t0 = now;
                 }
                 if (now - t0 >= seconds) break;
@@ -69,12 +71,13 @@ public static class ReferenceWindow
         }
         var cpu = ProcCpu.Seconds() - cpu0;
         var wall = clock.Now - t0;
+        var threads = (ProcCpu.Threads(0) - threads0).Per(wall);
         RL.CloseWindow();
         var (p99, max) = FramePacing.OffGrid(starts);
         var sorted = draws.ToArray();
         Array.Sort(sorted);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"cpu\":{cpu / wall:0.000},\"frames\":{starts.Count},\"seconds\":{wall:0.0},\"offGridP99Ms\":{p99:0.000},\"offGridMaxMs\":{max:0.000},\"drawMedianMs\":{sorted[sorted.Length / 2]:0.000},\"drawP99Ms\":{sorted[(int)(sorted.Length * 0.99)]:0.000}}}"));
+            $"{{\"cpu\":{cpu / wall:0.000},\"cpuMain\":{threads.Main:0.000},\"cpuRaster\":{threads.Rasteriser:0.000},\"cpuOther\":{threads.Other:0.000},\"frames\":{starts.Count},\"seconds\":{wall:0.0},\"offGridP99Ms\":{p99:0.000},\"offGridMaxMs\":{max:0.000},\"drawMedianMs\":{sorted[sorted.Length / 2]:0.000},\"drawP99Ms\":{sorted[(int)(sorted.Length * 0.99)]:0.000}}}"));
         return 0;
     }
 

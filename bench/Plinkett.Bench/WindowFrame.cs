@@ -14,7 +14,11 @@ namespace Plinkett.Bench;
 /// </summary>
 public static class WindowFrame
 {
-    public sealed record Result(string Scene, int Frames, double Median, double P99, double Max, double BytesPerFrame, double BytesBetweenSaves, int Gen0, string Line);
+    /// <param name="CrewShare">Share of the measured frames with the full crew in the mine (NaN for the demo).</param>
+    /// <param name="ShortFrames">Frames below the full crew other than the regrowth the rules allow after a new mine.</param>
+    /// <param name="FullMedian">Median and p99 of the frames with the full crew alone: the goal's own load.</param>
+    public sealed record Result(string Scene, int Frames, double Median, double P99, double Max, double BytesPerFrame, double BytesBetweenSaves, int Gen0, string Line,
+        double CrewShare = double.NaN, int MinesEntered = 0, int ShortFrames = 0, double FullMedian = double.NaN, double FullP99 = double.NaN);
 
     public static int Run(string[] args)
     {
@@ -94,12 +98,36 @@ public static class WindowFrame
         long quietBytes = 0;
         var quietFrames = 0;
         var before = allocBefore;
+        int fullCrew = 0, mineFrames = 0, minesEntered = 0, shortFrames = 0;
+        var fullTimes = new List<double>(times.Capacity);
+        var sceneAt = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
+        var enteredAt = Plinkett.Engine.Time.timeAsDouble;
         while (seconds > 0 ? wall.Elapsed.TotalSeconds < seconds : times.Count < frames)
         {
             var writes = AtomicFile.WriteCount;
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var sceneNow = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
+            if (sceneNow != sceneAt || Plinkett.Game.WorkerManager.mInstance == null)
+            {
+                if (sceneNow != sceneAt) minesEntered++;
+                enteredAt = Plinkett.Engine.Time.timeAsDouble;
+            }
+            sceneAt = sceneNow;
+            if (Plinkett.Game.WorkerManager.mInstance is { } wm)
+            {
+                mineFrames++;
+                if (wm.mWorkerList.Count >= MineRun.Crew)
+                {
+                    fullCrew++;
+                    fullTimes.Add(times[^1]);
+                }
+                else if (Plinkett.Engine.Time.timeAsDouble - enteredAt > HeadlessSpeed.RegrowSeconds)
+                {
+                    shortFrames++;
+                }
+            }
             var after = GC.GetTotalAllocatedBytes(true);
             if (AtomicFile.WriteCount == writes)
             {
@@ -148,6 +176,17 @@ public static class WindowFrame
                 Median(phases[4]), Median(phases[5]), Median(phases[6]), Median(phases[7]));
         }
         if (sampler != null) line += "\n  allocation samples by type (about one per 100 KB, all threads):\n" + sampler.Report();
-        return new Result(scene, n, Pct(0.5), Pct(0.99), sorted[^1], alloc / (double)n, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, gcs, line);
+        var crewShare = mineFrames == 0 ? double.NaN : (double)fullCrew / n;
+        var full = fullTimes.ToArray();
+        Array.Sort(full);
+        var fullMedian = HeadlessSpeed.Pct(full, 0.5);
+        var fullP99 = HeadlessSpeed.Pct(full, 0.99);
+        if (mineFrames > 0)
+        {
+            line += string.Format(inv, "\n  crew {0} in {1:P1} of the frames (median {2:0.000} ms, p99 {3:0.000} ms over those), {4} new mines entered, {5} frames short of the crew outside the regrowth after a new mine",
+                MineRun.Crew, crewShare, fullMedian, fullP99, minesEntered, shortFrames);
+        }
+        return new Result(scene, n, Pct(0.5), Pct(0.99), sorted[^1], alloc / (double)n, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, gcs, line,
+            crewShare, minesEntered, shortFrames, fullMedian, fullP99);
     }
 }

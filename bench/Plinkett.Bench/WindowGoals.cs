@@ -40,21 +40,32 @@ public static class WindowGoals
         var refP99 = reference["offGridP99Ms"]?.GetValue<double>() ?? double.NaN;
         var refMax = reference["offGridMaxMs"]?.GetValue<double>() ?? double.NaN;
         var ratio = pacing.CpuShare / refCpu;
-        var scene = $"{frame.Scene}, 540x960, {frame.Frames} frames";
+        var refMain = reference["cpuMain"]?.GetValue<double>() ?? double.NaN;
+        var refRaster = reference["cpuRaster"]?.GetValue<double>() ?? double.NaN;
+        var refOther = reference["cpuOther"]?.GetValue<double>() ?? double.NaN;
+        var t = pacing.Threads;
+        var scene = string.Format(inv, "{0}, the bot playing, 540x960, {1} frames; crew {2} in {3:P0} of them, {4} new mines entered, {5} frames short outside the regrowth",
+            frame.Scene, frame.Frames, MineRun.Crew, frame.CrewShare, frame.MinesEntered, frame.ShortFrames);
+        // Judged over the frames with the full crew; the crew must hold outside the regrowth the rules allow after a new mine.
+        var crewHeld = frame.ShortFrames == 0 && frame.CrewShare > 0;
 
-        Goal("window frame median", "<= 5 ms", string.Format(inv, "{0:0.00} ms ({1})", frame.Median, scene),
-            string.Format(inv, "minimal window draws in {0:0.00} ms", refDraw), frame.Median <= 5);
-        Goal("window frame p99", "<= 10 ms", string.Format(inv, "{0:0.00} ms, max {1:0.00} ms ({2})", frame.P99, frame.Max, scene),
-            string.Format(inv, "minimal window p99 {0:0.00} ms", refDrawP99), frame.P99 <= 10);
+        Goal("window frame median", "<= 1.5x the minimal window's, crew 20", string.Format(inv, "{0:0.00} ms at the full crew, {1:0.00}x; {2:0.00} ms over all frames ({3})", frame.FullMedian, frame.FullMedian / refDraw, frame.Median, scene),
+            string.Format(inv, "minimal window draws in {0:0.00} ms", refDraw), frame.FullMedian <= 1.5 * refDraw && crewHeld);
+        Goal("window frame p99", "<= 10 ms, crew 20", string.Format(inv, "{0:0.00} ms at the full crew; {1:0.00} ms over all frames, max {2:0.00} ms ({3})", frame.FullP99, frame.P99, frame.Max, scene),
+            string.Format(inv, "minimal window p99 {0:0.00} ms", refDrawP99), frame.FullP99 <= 10 && crewHeld);
         Goal("pacing p99", "<= 0.1 ms off the 20 ms grid", string.Format(inv, "{0:0.000} ms ({1}, {2} frames in {3:0} s, {4} over 20 ms)", pacing.P99, pacing.Name, pacing.Frames, pacing.Seconds, pacing.Overruns),
             string.Format(inv, "minimal window with the same pacer {0:0.000} ms", refP99), pacing.P99 <= 0.1);
         Goal("pacing max", "<= 1 ms off the 20 ms grid", string.Format(inv, "{0:0.000} ms ({1}, {2:0} s)", pacing.Max, pacing.Name, pacing.Seconds),
             string.Format(inv, "minimal window with the same pacer {0:0.000} ms", refMax), pacing.Max <= 1);
-        Goal("window CPU vs reference", "<= 2x the minimal window", string.Format(inv, "{0:0.00}x: {1:0}% of a core, all threads ({2})", ratio, pacing.CpuShare * 100, pacing.Name),
-            string.Format(inv, "minimal window, same pacer: {0:0}% of a core", refCpu * 100), ratio <= 2);
-        Goal("window bytes per frame", "0 B per frame between saves, all threads", string.Format(inv, "{0:0.0} B per frame between saves, {1:0.0} B per frame in all (uncapped run); {2:0.0} B per frame paced",
-                frame.BytesBetweenSaves, frame.BytesPerFrame, pacing.BytesPerFrame),
-            "well-kept engines: 0", frame.BytesBetweenSaves == 0);
+        Goal("window CPU vs reference", "<= 1.5x the minimal window over all threads; main and rasteriser threads reported apart",
+            string.Format(inv, "{0:0.00}x over all threads: {1:0}% of a core ({2}, lowest crew {3}); main thread {4:0}% ({5:0.00}x), rasteriser threads {6:0}% ({7:0.00}x), others {8:0}% ({9:0.00}x); {10}",
+                ratio, pacing.CpuShare * 100, pacing.Name, pacing.LowestCrew, t.Main * 100, t.Main / refMain, t.Rasteriser * 100, t.Rasteriser / refRaster, t.Other * 100, t.Other / refOther, CpuWork.Source),
+            string.Format(inv, "minimal window, same pacer: {0:0}% of a core; main {1:0}%, rasteriser {2:0}%, others {3:0}%", refCpu * 100, refMain * 100, refRaster * 100, refOther * 100),
+            ratio <= 1.5);
+        // Judged over every frame and thread, drawing, saves, the bot, its next mines and the ads included.
+        Goal("window bytes per frame", "0 B per frame over all threads with the bot, next mines and ads, drawing included", string.Format(inv, "{0:0.0} B per frame in all (uncapped run, the bot playing, {1} new mines), {2:0.0} B per frame between saves; {3:0.0} B per frame paced",
+                frame.BytesPerFrame, frame.MinesEntered, frame.BytesBetweenSaves, pacing.BytesPerFrame),
+            "well-kept engines: 0", frame.BytesPerFrame == 0 && pacing.BytesPerFrame == 0);
         return 0;
     }
 

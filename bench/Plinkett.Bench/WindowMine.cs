@@ -14,7 +14,8 @@ public sealed class WindowMine : IDisposable
     readonly string _dir;
 
     /// <param name="rampTimeScale">Game time runs this many times faster until the crew is complete (on the real clock it comes slowly).</param>
-    public WindowMine(bool realClock, WindowOptions? window = null, int seed = 7, float rampTimeScale = 1f)
+    /// <param name="autoplay">The bot plays; without it the first mine is cleared within three game minutes and the rest of a run draws a finished mine.</param>
+    public WindowMine(bool realClock, WindowOptions? window = null, int seed = 7, float rampTimeScale = 1f, bool autoplay = true)
     {
         _dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
         window ??= new WindowOptions();
@@ -31,7 +32,8 @@ public sealed class WindowMine : IDisposable
             StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0),
         });
         Time.timeScale = rampTimeScale;
-        var game = new PlinkettGame(new GameOptions());
+        // The bot plays, so a cleared mine is followed by the next and the mine keeps working for the whole measure.
+        var game = new PlinkettGame(new GameOptions { Autoplay = autoplay });
         game.Register(Host, Settings);
         Host.Scenes.LoadNow(game.FirstScene);
         Host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine scene becoming active");

@@ -23,7 +23,7 @@ public static class WindowShot
             return 1;
         }
         var times = (args.Length > 2 ? args[2] : "20").Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).Order().ToArray();
-        using var mine = new WindowMine(realClock: false, new WindowOptions { DefaultFrameRate = 0 });
+        using var mine = new WindowMine(realClock: false, new WindowOptions { DefaultFrameRate = 0 }, autoplay: false);
         var start = Time.timeAsDouble;
         var all = true;
         foreach (var t in times)

@@ -214,9 +214,9 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         var s = txt.text;
         if (string.IsNullOrEmpty(s) || _fonts == null) return;
         _fonts.Require(s);
-        var box = ToTarget(txt.transform, txt.textRect, targetHeight, scale);
+        var box = ToTarget(txt.transform, txt.DrawnRect(out var drawn), targetHeight, scale);
         var unit = txt.transform.lossyScale.Y * scale;
-        var size = txt.fontSize * unit;
+        var size = drawn * unit;
         if (size < 1f) return;
         _fonts.WantSize(size);
         var align = txt.alignment.Fraction().X;

@@ -135,6 +135,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_ended_voices_are_let_go_though_nobody_asks_and_a_pause_after_the_end_pauses_nothing()
+    {
+        var device = Assert.IsType<SilentAudioDevice>(_h.Host.Service<AudioSystem>().Device);
+        var clip = AudioClip.Load("sounds/one_second.wav");
+        var sources = Enumerable.Range(0, 50).Select(_ => Source(clip)).ToList();
+        for (var round = 0; round < 20; round++)
+        {
+            foreach (var s in sources) s.Play();
+            _h.RunSeconds(1.5);
+        }
+        // A thousand plays, all ended: only the last round's can still be held.
+        Assert.InRange(device.VoiceCount, 0, sources.Count);
+        Assert.All(sources, s => Assert.False(s.isPlaying));
+
+        var last = sources[0];
+        last.Play();
+        _h.RunSeconds(1.2);
+        last.Pause();
+        Assert.False(last.isPaused);
+        last.UnPause();
+        Assert.False(last.isPlaying);
+        Assert.Equal(0f, last.time);
+    }
+
+    [Fact]
     public void Music_played_and_paused_at_once_starts_from_its_beginning_when_resumed()
     {
         var source = Source(AudioClip.Load("sounds/one_second.wav"));

@@ -97,6 +97,32 @@ public sealed class PhysicsSleepTests : IDisposable
     }
 
     [Fact]
+    public void A_part_below_a_sleeper_shaken_in_place_leaves_it_asleep_where_its_own_box_moved_wakes_it()
+    {
+        var (_, crate) = Resting();
+        // The part a ray hits, as an ore lump's is: shaken while it is dug.
+        var part = new GameObject("Lump", crate.transform);
+        part.transform.localPosition = new Vector3(0, 0.8f, 0);
+        part.AddComponent<BoxCollider>(b => b.size = new Vector3(0.5f, 0.5f, 0.5f));
+        _h.RunUntil(crate.IsSleeping, 500, "the crate asleep again");
+        var at = crate.position;
+        for (var i = 0; i < 40; i++)
+        {
+            part.transform.localPosition = new Vector3(i % 2 == 0 ? 0.05f : -0.05f, 0.8f, 0);
+            _h.Frame();
+        }
+        Assert.True(crate.IsSleeping());
+        Assert.Equal(at, crate.position);
+        Assert.True(Physics.Raycast(new Vector3(0.05f, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Lump", hit.collider.name);
+
+        // Its own box grown under it is its shape: that wakes it.
+        crate.GetComponent<BoxCollider>()!.size = new Vector3(1, 3, 1);
+        _h.Frames(3);
+        Assert.False(crate.IsSleeping());
+    }
+
+    [Fact]
     public void A_sleeping_body_is_still_hit_by_rays_and_code_can_put_it_to_sleep_or_wake_it()
     {
         var (_, crate) = Resting();

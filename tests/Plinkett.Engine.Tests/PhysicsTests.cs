@@ -329,4 +329,61 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(ball.transform.position.Y < -2f);
         Assert.Single(rec.seen);
     }
+
+    // Pairs where neither side moves are not looked at again: whatever else changes a pair must still be seen.
+    [Theory]
+    [InlineData("the solid grows into it")]
+    [InlineData("the trigger grows over it")]
+    [InlineData("the solid leaves and comes back by being switched off and on")]
+    [InlineData("a solid becomes a trigger and back")]
+    [InlineData("the trigger's parent moves it away and back")]
+    public void A_still_pair_enters_again_when_something_other_than_a_move_changes_it(string change)
+    {
+        var parent = new GameObject("Rig");
+        var zone = Box("Zone", Vector3.Zero, Layers.Default, size: new Vector3(2, 2, 2));
+        zone.transform.SetParent(parent.transform);
+        var trigger = zone.GetComponent<BoxCollider>()!;
+        trigger.isTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        var piece = Box("Piece", new Vector3(1.6f, 0, 0), Layers.Default, size: new Vector3(0.2f, 0.2f, 0.2f));
+        var solid = piece.GetComponent<BoxCollider>()!;
+        _h.Frames(3);
+        var startsInside = change is "the solid leaves and comes back by being switched off and on" or "a solid becomes a trigger and back" or "the trigger's parent moves it away and back";
+        if (startsInside)
+        {
+            piece.transform.position = new Vector3(0.5f, 0, 0);
+            _h.Frames(3);
+            Assert.Equal(["Piece"], rec.seen);
+        }
+        else
+        {
+            Assert.Empty(rec.seen);
+        }
+
+        switch (change)
+        {
+            case "the solid grows into it": solid.size = new Vector3(2f, 0.2f, 0.2f); break;
+            case "the trigger grows over it": trigger.size = new Vector3(4f, 2f, 2f); break;
+            case "the solid leaves and comes back by being switched off and on":
+                solid.enabled = false;
+                _h.Frames(2);
+                solid.enabled = true;
+                break;
+            case "a solid becomes a trigger and back":
+                solid.isTrigger = true;
+                _h.Frames(2);
+                solid.isTrigger = false;
+                break;
+            case "the trigger's parent moves it away and back":
+                parent.transform.position = new Vector3(0, 50, 0);
+                _h.Frames(2);
+                parent.transform.position = Vector3.Zero;
+                break;
+        }
+        _h.Frames(3);
+        Assert.Equal(startsInside ? ["Piece", "Piece"] : ["Piece"], rec.seen);
+        // And nothing more while all stands still.
+        _h.Frames(20);
+        Assert.Equal(startsInside ? 2 : 1, rec.seen.Count);
+    }
 }

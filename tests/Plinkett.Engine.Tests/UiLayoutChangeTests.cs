@@ -126,6 +126,82 @@ public class UiLayoutChangeTests
         Assert.False(events.IsPointerOverGameObject());
     }
 
+    // What moves under a still pointer without catching it (flying icons, badges) makes no hit test; a
+    // move that carries something that catches it there is seen, however it came to catch it.
+    [Theory]
+    [InlineData("a parent without a picture carries a picture")]
+    [InlineData("a picture is put on the moved widget after it flew")]
+    [InlineData("the moved widget's picture starts catching the pointer")]
+    [InlineData("a picture is parented under the moved widget")]
+    public void A_still_pointer_tests_again_only_for_moves_of_what_can_catch_it(string how)
+    {
+        var s = Build();
+        using var h = s.H;
+        var pointer = new Vector2(400, 400);
+        h.Backend.Enqueue(st => st.PointerPosition = pointer);
+        h.Frames(2);
+        var events = EventSystem.current!;
+        var icon = UiFixture.Rect("Icon", s.Panel.transform, Vector2.Zero, Vector2.Zero, new Vector2(30, 30), Vector2.Zero);
+        icon.gameObject.AddComponent<Image>().raycastTarget = false;
+        h.Frames(2);
+        var casts = s.Ui.raycasts;
+        for (var i = 0; i < 20; i++)
+        {
+            icon.transform.position = new Vector3(pointer.X + i, 960 - pointer.Y, 0);
+            h.Frame();
+        }
+        Assert.Equal(casts, s.Ui.raycasts);
+        Assert.False(events.IsPointerOverGameObject());
+
+        Graphic catcher;
+        var moved = s.A.transform;
+        switch (how)
+        {
+            case "a parent without a picture carries a picture":
+                catcher = s.B.gameObject.AddComponent<Image>();
+                h.Frames(2);
+                break;
+            case "a picture is put on the moved widget after it flew":
+                moved = icon.transform;
+                for (var i = 0; i < 3; i++)
+                {
+                    moved.position = new Vector3(10 + i, 10, 0);
+                    h.Frame();
+                }
+                catcher = new GameObject("Hit", icon.transform).AddComponent<HitArea>();
+                catcher.rectTransform.Stretch();
+                break;
+            case "the moved widget's picture starts catching the pointer":
+                moved = icon.transform;
+                catcher = icon.GetComponent<Image>()!;
+                catcher.raycastTarget = true;
+                moved.position = new Vector3(10, 10, 0);
+                h.Frame();
+                break;
+            default:
+                moved = icon.transform;
+                moved.position = new Vector3(10, 10, 0);
+                h.Frame();
+                var child = UiFixture.Rect("Child", s.Canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(30, 30), Vector2.Zero);
+                catcher = child.gameObject.AddComponent<Image>();
+                h.Frame();
+                child.transform.SetParent(icon.transform, false);
+                child.anchoredPosition = Vector2.Zero;
+                break;
+        }
+        h.Frames(2);
+        Assert.False(events.IsPointerOverGameObject());
+        // Carried under the pointer by its own or its parent's transform, with nothing else changed: the
+        // second move puts the catcher's centre on the pointer, wherever its pivot is.
+        var offset = catcher.transform.position - moved.position;
+        moved.position = new Vector3(pointer.X - offset.X, 960 - pointer.Y - offset.Y, 0);
+        h.Frame();
+        var r = catcher.rectTransform.windowRect;
+        moved.position += new Vector3(pointer.X - (r.x + r.width / 2), -(pointer.Y - (r.y + r.height / 2)), 0);
+        h.Frame();
+        Assert.Same(catcher, events.hovered);
+    }
+
     [Fact]
     public void Draw_order_follows_a_sorting_order_change_alone()
     {

@@ -73,6 +73,60 @@ public class UiWidgetTests
         Assert.Equal("", text.text);
     }
 
+    // "Clicks: 3" is 9 characters, 0.55 of the size each: 99 wide and 24 high at size 20.
+    [Theory]
+    [InlineData(false, 20, 300f, 100f, 20f)] // no best fit: drawn at its size even where it does not fit
+    [InlineData(false, 20, 50f, 100f, 20f)]
+    [InlineData(true, 20, 300f, 100f, 20f)] // fits: never grown
+    [InlineData(true, 20, 49.5f, 100f, 10f)] // half the width: half the size
+    [InlineData(true, 20, 300f, 12f, 10f)] // too low: the height decides
+    [InlineData(true, 20, 9.9f, 100f, 8f)] // a tenth of the size asked: the least allowed
+    [InlineData(true, 20, 0f, 0f, 8f)]
+    public void Best_fit_shrinks_the_text_to_its_box_down_to_the_least_size(bool bestFit, int size, float width, float height, float drawn)
+    {
+        using var h = UiFixture.Harness(720, 1280);
+        var canvas = UiFixture.Canvas();
+        var rt = UiFixture.Rect("Label", canvas.transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(width, height), Vector2.Zero);
+        var text = rt.gameObject.AddComponent<Text>();
+        text.text = "Clicks: 3";
+        text.fontSize = size;
+        text.resizeTextForBestFit = bestFit;
+        text.resizeTextMinSize = 8;
+        text.alignment = TextAnchor.MiddleLeft;
+        h.Frame();
+        Assert.Equal(drawn, text.drawnFontSize, 3);
+        Assert.Equal(99f * drawn / 20f, text.textRect.width, 3);
+        // The block is placed by the size it is drawn at.
+        Assert.Equal(-width / 2f, text.textRect.x, 3);
+        Assert.Equal(size, text.fontSize);
+    }
+
+    [Fact]
+    public void Best_fit_follows_a_new_text_a_new_box_and_an_outline()
+    {
+        using var h = UiFixture.Harness(720, 1280);
+        var canvas = UiFixture.Canvas();
+        var rt = UiFixture.Rect("Label", canvas.transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(99f, 100f), Vector2.Zero);
+        var text = rt.gameObject.AddComponent<Text>();
+        text.text = "Clicks: 3";
+        text.fontSize = 20;
+        text.resizeTextForBestFit = true;
+        h.Frame();
+        Assert.Equal(20f, text.drawnFontSize, 3);
+        text.text = "Clicks: 333";
+        Assert.Equal(20f * 9f / 11f, text.drawnFontSize, 3);
+        rt.sizeDelta = new Vector2(198f, 100f);
+        h.Frame();
+        Assert.Equal(20f, text.drawnFontSize, 3);
+        // The outline is drawn around the glyphs: it must fit too.
+        text.text = "Clicks: 3";
+        rt.sizeDelta = new Vector2(103f, 100f);
+        text.outlineColor = Color.black;
+        text.outlineWidth = 4f;
+        h.Frame();
+        Assert.Equal(20f * 95f / 99f, text.drawnFontSize, 3);
+    }
+
     [Fact]
     public void Canvas_group_fades_what_is_drawn_below_it_and_multiplies_with_groups_above()
     {

@@ -16,6 +16,31 @@ public sealed class ClickHouseFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test on the two-shard cluster scripts/test starts (ZooKeeper and two ClickHouse nodes).</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public static string? Node1 => Environment.GetEnvironmentVariable("PLINKETT_CLUSTER");
+    public static string? Node2 => Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_NODE2");
+
+    public ClusterFactAttribute()
+    {
+        if (Node1 == null || Node2 == null || Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SHARD2_START") == null)
+            Skip = Environment.GetEnvironmentVariable("PLINKETT_CLUSTER_SKIP") ?? "no cluster given in PLINKETT_CLUSTER (scripts/test starts one)";
+    }
+}
+
+/// <summary>A ClickHouse test that also mounts a small disk, which needs root.</summary>
+public sealed class RootClickHouseFactAttribute : FactAttribute
+{
+    public RootClickHouseFactAttribute()
+    {
+        if (ClickHouseFactAttribute.Url == null)
+            Skip = Environment.GetEnvironmentVariable("PLINKETT_CLICKHOUSE_SKIP") ?? "no ClickHouse server given in PLINKETT_CLICKHOUSE (scripts/test starts one)";
+        else if (Environment.UserName != "root")
+            Skip = "mounting the small disk (tmpfs) for the full-disk test needs root";
+    }
+}
+
 /// <summary>A browser test: runs where Chromium is on the PATH or named in PLINKETT_CHROMIUM.</summary>
 public sealed class ChromiumFactAttribute : FactAttribute
 {
@@ -55,11 +80,16 @@ public static class Posts
         $"\"deviceUDID\": \"{device}\", \"area\": \"{area}\", \"gameVersion\": \"{version}\", \"hg\": \"yunying\", \"info3\": \"20261225090000\", " +
         $"\"info2\": \"20261225085959\", \"level\": \"{level}\", \"randString\": \"{rand}\", \"server\": \"1\", \"info\": \"{info}\"}}";
 
-    public static async Task<int> Send(string url, string body)
+    /// <summary>Posts as the game does: the raw text with the engine's default content type.</summary>
+    public static async Task<int> Send(string url, string body) => (await SendFull(url, Encoding.UTF8.GetBytes(body))).Status;
+
+    public static async Task<(int Status, string? RetryAfter)> SendFull(string url, byte[] body, string? contentType = "application/octet-stream", string? host = null)
     {
-        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        using var reply = await Http.PostAsync(url, content);
-        return (int)reply.StatusCode;
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        if (contentType != null) request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        if (host != null) request.Headers.Host = host;
+        using var reply = await Http.SendAsync(request);
+        return ((int)reply.StatusCode, reply.Headers.RetryAfter?.ToString());
     }
 
     public static string TempDir()

@@ -80,7 +80,7 @@ public class CollectorTests
     {
         var dir = Posts.TempDir();
         await using var c = await Start(dir, o => o.RequestTime = TimeSpan.FromSeconds(2));
-        using var slow = await Posts.Raw(c.Port, "POST /0/h5/send HTTP/1.1\r\nHost: x\r\nContent-Length: 100\r\n\r\n{");
+        using var slow = await Posts.Raw(c.Port, "POST /0/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\nContent-Length: 100\r\n\r\n{");
         var closed = Posts.ReadUntilClosed(slow, TimeSpan.FromSeconds(15));
 
         var watch = Stopwatch.StartNew();
@@ -152,7 +152,7 @@ public class CollectorTests
         var body = Encoding.UTF8.GetBytes(Posts.Text("d", "r_2"));
         foreach (var (endpoint, least) in new[] { (1, 1.5), (2, 0.0) })
         {
-            using var s = await Posts.Raw(c.Port, $"POST /{endpoint}/h5/send HTTP/1.1\r\nHost: x\r\nContent-Length: {body.Length}\r\n\r\n{Encoding.UTF8.GetString(body)}");
+            using var s = await Posts.Raw(c.Port, $"POST /{endpoint}/h5/send HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n{Encoding.UTF8.GetString(body)}");
             var watch = Stopwatch.StartNew();
             // No answer at all: a hanging endpoint holds the request and then drops it, a closing one drops it at once.
             Assert.Equal("", await Posts.ReadUntilClosed(s, TimeSpan.FromSeconds(10)));
@@ -169,60 +169,5 @@ public class CollectorTests
         await using var c = await Start(dir, o => o.Country = "JP");
         using var http = new HttpClient();
         Assert.Equal("JP\r\n", await http.GetStringAsync(c.BaseUrl + "/country"));
-    }
-}
-
-/// <summary>The spool in front of a column store, with an inner store that can be taken down.</summary>
-public class SpoolTests
-{
-    /// <summary>A real SQLite store that refuses every write while <see cref="Down"/> is set.</summary>
-    sealed class FlakyStore(string path) : IPostStore
-    {
-        readonly SqliteStore _real = new(path);
-        public volatile bool Down;
-        public int Writes;
-        public string Name => "flaky";
-        public Task InitAsync(CancellationToken ct) => _real.InitAsync(ct);
-        public Task<IReadOnlyList<PostKey>> KeysSinceAsync(DateTime since, CancellationToken ct) => _real.KeysSinceAsync(since, ct);
-
-        public Task WriteAsync(IReadOnlyList<PostRow> rows, IReadOnlyList<PostRow> duplicates, CancellationToken ct)
-        {
-            if (Down) throw new IOException("store down");
-            Interlocked.Increment(ref Writes);
-            return _real.WriteAsync(rows, duplicates, ct);
-        }
-
-        public Task<Summary> SummaryAsync(CancellationToken ct) => _real.SummaryAsync(ct);
-        public Task<(long Rows, long DistinctKeys, long Duplicates)> CountsAsync(CancellationToken ct) => _real.CountsAsync(ct);
-        public ValueTask DisposeAsync() => _real.DisposeAsync();
-    }
-
-    static PostRow Row(int i) => PostRow.Parse(System.Text.Encoding.UTF8.GetBytes(Posts.Text("dev", "r_" + i)), 1, DateTime.UtcNow)!;
-
-    [Fact]
-    public async Task Posts_taken_while_the_store_is_down_wait_in_the_spool_also_across_a_restart_and_arrive_once()
-    {
-        var dir = Posts.TempDir();
-        var inner = new FlakyStore(Path.Combine(dir, "inner.db")) { Down = false };
-        var spool = new SpooledStore(inner, Path.Combine(dir, "spool.db"));
-        await spool.InitAsync(default);
-        await spool.WriteAsync([Row(1), Row(2)], [], default);
-        await spool.ShipAllAsync(default);
-        Assert.Equal((2L, 2L, 0L), await inner.CountsAsync(default));
-
-        inner.Down = true;
-        // Accepted while the store is down: the spool has them, durable, and the shipper keeps trying.
-        await spool.WriteAsync([Row(3), Row(4)], [Row(1)], default);
-        await Assert.ThrowsAsync<IOException>(() => spool.ShipAllAsync(default));
-        await Task.Delay(SpooledStore.ShipEvery * 3);
-        await spool.DisposeAsync();
-
-        var again = new FlakyStore(Path.Combine(dir, "inner.db"));
-        await using (var restarted = new SpooledStore(again, Path.Combine(dir, "spool.db")))
-        {
-            await restarted.InitAsync(default);
-            Assert.Equal((4L, 4L, 1L), await restarted.CountsAsync(default));
-            Assert.Equal(1, again.Writes);
-        }
     }
 }

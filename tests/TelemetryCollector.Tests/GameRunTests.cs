@@ -41,8 +41,6 @@ public class GameRunTests
         return (p.ExitCode, stdout.Result);
     }
 
-    static void NextSecond() => Thread.Sleep(1000 - DateTime.Now.Millisecond + 20);
-
     static string Queue(string dataDir) => File.ReadAllText(Path.Combine(dataDir, "Save", "NetMsg.dat"), Encoding.UTF8);
 
     [Theory]
@@ -57,11 +55,7 @@ public class GameRunTests
         // Two launches with no server at all leave "RES" and "Login" queued.
         var closed = $"--Telemetry:Collector={TestHttpServer.ClosedUrl("")}";
         Assert.Equal(0, RunGame(game, 15, closed).Code);
-        // A launch's message numbers start from its date-time to the second: two launches within one
-        // second give the same numbers, and the collector would rightly take the second Login for a copy.
-        NextSecond();
         Assert.Equal(0, RunGame(game, 15, closed).Code);
-        NextSecond();
         Assert.Equal(["RES", "Login"], Queue(game).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[1]));
 
         await using var c = await Collector.StartAsync(new CollectorOptions
@@ -93,5 +87,36 @@ public class GameRunTests
         // Everything delivered: the queue file holds nothing but its mark.
         Assert.Equal("", Queue(game));
         Assert.Contains("\"Country\":\"NZ\"", output);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetFileName(f) != "plinkett.lock") File.Copy(f, f.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public async Task Two_copies_of_one_install_started_at_once_each_have_their_login_stored()
+    {
+        var dir = Posts.TempDir();
+        var first = Path.Combine(dir, "a");
+        await using var c = await Collector.StartAsync(new CollectorOptions { Port = 0, Db = Path.Combine(dir, "t.db"), Quiet = true });
+        var collector = $"--Telemetry:Collector={c.BaseUrl}";
+        Assert.Equal(0, RunGame(first, 15, collector).Code);
+        // The same player record in two folders, both launched in the same moment: one player, two launches.
+        var second = Path.Combine(dir, "b");
+        CopyFolder(first, second);
+        var runs = await Task.WhenAll(Task.Run(() => RunGame(first, 15, collector)), Task.Run(() => RunGame(second, 15, collector)));
+        Assert.All(runs, r => Assert.Equal(0, r.Code));
+        var s = await c.SummaryAsync();
+        Assert.Equal(1, s.Players);
+        Assert.Equal([("Login", 2L), ("RES", 1L)], s.PostsPerHour.GroupBy(h => h.Reason).Select(g => (g.Key, g.Sum(h => h.Posts))).OrderBy(x => x.Key));
+        // The first run's RES, delivered but still in its queue file when it ended, comes again from both copies: copies.
+        var (rows, distinct, _) = await c.CountsAsync();
+        Assert.Equal((3L, 3L), (rows, distinct));
     }
 }

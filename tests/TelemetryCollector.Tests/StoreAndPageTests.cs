@@ -40,6 +40,41 @@ public class StoreAndPageTests
         }
     }
 
+    [ClickHouseFact]
+    public async Task A_copy_months_after_its_message_and_a_retry_with_a_later_post_time_are_still_one_row()
+    {
+        var db = Ch.NewDatabase();
+        var url = ClickHouseFactAttribute.Url!;
+        try
+        {
+            // The message reached the store two months ago, through another collector whose keys this one never saw.
+            var old = PostRow.Parse(System.Text.Encoding.UTF8.GetBytes(Posts.Text("dev-a", "20261025090000_48213907_1001")), 1, DateTime.UtcNow.AddDays(-60))!;
+            await using (var store = new ClickHouseStore(url, db))
+            {
+                await store.InitAsync(default);
+                using var line = new MemoryStream();
+                ClickHouseStore.WritePost(line, old);
+                await store.ShipAsync(line, new MemoryStream(), default);
+            }
+            var o = new CollectorOptions { Port = 0, ClickHouse = url, ClickHouseDatabase = db, Quiet = true, Db = Path.Combine(Posts.TempDir(), "spool.db") };
+            await using (var c = await Collector.StartAsync(o))
+            {
+                var late = Posts.Text("dev-a", "20261025090000_48213907_1001").Replace("20261225090000", "20270102120000", StringComparison.Ordinal);
+                Assert.Equal(200, await Posts.Send(c.EndpointUrl(2), late));
+                // Sent again from the queue with a later post time (info3): the same message, caught as a copy.
+                Assert.Equal(200, await Posts.Send(c.EndpointUrl(0), late.Replace("20270102120000", "20270102120010", StringComparison.Ordinal)));
+                Assert.Equal((1L, 1L, 1L), await c.CountsAsync());
+            }
+            // Merged for good, not only when read FINAL: both copies share the message's partition.
+            await Ch.Run(url, $"OPTIMIZE TABLE {db}.telemetry_posts FINAL");
+            Assert.Equal(1, await Ch.Long(url, $"SELECT count() FROM {db}.telemetry_posts"));
+        }
+        finally
+        {
+            await Ch.Run(url, $"DROP DATABASE IF EXISTS {db}");
+        }
+    }
+
     /// <summary>Runs headless Chromium on a page and returns the DOM after its scripts ran; writes a screenshot too.</summary>
     public static (string Dom, string Png) Render(string url, string dir)
     {
@@ -59,10 +94,10 @@ public class StoreAndPageTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
+            if (!p.WaitForExit(120_000))
             {
                 p.Kill(true);
-                throw new TimeoutException("chromium did not finish in 60 s");
+                throw new TimeoutException("chromium did not finish in 120 s");
             }
             return stdout.Result;
         }

@@ -4,7 +4,10 @@ using Plinkett.Game;
 
 // Pictures of the mine in a real window on the virtual clock: the game started as the program
 // starts it, with the mine content registered, captured at the given game seconds.
-//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip|settings|turns|take|great] [--size WxH]
+//   dotnet run --project tools/MineShot -- OUT_DIR [SECONDS ...] [--mine N] [--dig-level L] [--show levelup|tip|settings|turns|take|great]
+//     [--size WxH] [--set Account.KEY=VALUE ...] [--hover CARD]
+// --set writes a record value before the mine is built (money, level, upgrade levels at their extremes);
+// --hover rests the pointer on upgrade card 0, 1 or 2 before the first picture.
 // --show opens a dialog just before the first picture, as the game would: the level-up dialog with
 // the experience bar full, or the mine-complete dialog.
 var outDir = args.Length > 0 ? args[0] : "mine-shots";
@@ -12,6 +15,8 @@ var times = new List<double>();
 int? mine = null;
 int? digLevel = null;
 string? show = null;
+int? hover = null;
+var sets = new List<(string Key, string Value)>();
 var (width, height) = (540, 960);
 for (var i = 1; i < args.Length; i++)
 {
@@ -26,6 +31,15 @@ for (var i = 1; i < args.Length; i++)
     else if (args[i] == "--show")
     {
         show = args[++i];
+    }
+    else if (args[i] == "--set")
+    {
+        var kv = args[++i].Split('=', 2);
+        sets.Add((kv[0], kv[1]));
+    }
+    else if (args[i] == "--hover")
+    {
+        hover = int.Parse(args[++i]);
     }
     else if (args[i] == "--size")
     {
@@ -59,8 +73,9 @@ game.Register(host, Settings.Empty.With(
 MineScene.Register(host.Scenes);
 host.Scenes.LoadNow(game.FirstScene);
 host.RunUntil(() => SceneManager.GetActiveScene().name == MineScene.Name, 2000, "the mine");
-if (mine != null || digLevel != null)
+if (mine != null || digLevel != null || sets.Count > 0)
 {
+    foreach (var (key, value) in sets) DataManager.mInstance!.AddData(key, value, "");
     if (mine != null) DataManager.mInstance!.AddData("Account.SceneNow", mine.Value.ToString(), "");
     if (digLevel != null) DataManager.mInstance!.AddData("Account.PropLevel_00", digLevel.Value.ToString(), "");
     if (digLevel != null) DataManager.mInstance!.AddData("Account.PropNow", Math.Min(8, (digLevel.Value + 1) / 2).ToString(), "");
@@ -114,8 +129,15 @@ foreach (var t in times.OrderBy(t => t))
             host.RunFrames(6);
         }
     }
+    if (first && hover is { } card)
+    {
+        // The pointer rests on the card's name, as a player reading it would.
+        var at = GameObject.Find("Upgrade" + card + "Name")!.GetComponent<Plinkett.Engine.UI.RectTransform>()!.windowCenter;
+        host.Service<RestingPointer>().At = at;
+        host.RunFrames(10);
+    }
     first = false;
-    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}.png"));
+    var file = Path.GetFullPath(Path.Combine(outDir, $"mine{mine ?? 0}_{width}x{height}_{t:0}s{(show == null ? "" : "_" + show)}{(hover == null ? "" : "_hover" + hover)}.png"));
     if (ScreenCapture.CaptureScreenshot(file)) host.RunFrame();
     host.RunFrames(2);
     Console.WriteLine(file);
@@ -130,4 +152,17 @@ static void OpenLevelUp(MainUI ui)
     PlayerRecord.Set(PlayerRecord.ExpNow, need);
     ui.mMainPanel!.UpdateUI();
     ui.mMainPanel.OnLevelUpClick();
+}
+
+/// <summary>Holds the pointer at a window point whatever the real pointer does, after the window's poll.</summary>
+sealed class RestingPointer : HostService
+{
+    public System.Numerics.Vector2? At;
+
+    public override int Order => -2000;
+
+    protected override void EarlyUpdate()
+    {
+        if (At is { } p) Host.InputState.PointerPosition = p;
+    }
 }

@@ -1,161 +1,127 @@
-using System.Collections.Concurrent;
 using System.Threading.Channels;
 
 namespace Plinkett.TelemetryCollector;
 
+/// <summary>How a post was taken.</summary>
+public enum Outcome
+{
+    /// <summary>A new message, durable in the store.</summary>
+    Stored,
+    /// <summary>A copy of a stored message, its count durable in the store.</summary>
+    Copy,
+    /// <summary>The queue is at its limit: not taken, the game sends it again later.</summary>
+    Busy,
+    /// <summary>The store refused the write: not taken.</summary>
+    Failed,
+}
+
 /// <summary>
-/// Takes parsed posts from many requests at once, lets through one row per key, and hands rows to the
-/// store in batches. A request is answered only once its row is durable (a copy, once the first one's
-/// row is), so an accepted post is never lost, and a failed write answers 503 so the game sends it again.
+/// Takes parsed posts from many requests at once and hands them to the store in batches. A post is
+/// answered only once the store holds it durably (a copy: once its count is durable), so an accepted
+/// post is never lost and a copy counted is never uncounted by a kill. The queue is bounded by posts and
+/// by bytes: past either, a post is refused at once, so a flood costs memory up to the bound only.
 /// </summary>
 public sealed class Intake : IAsyncDisposable
 {
     readonly IPostStore _store;
-    readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(100_000) { SingleReader = true });
-    // A key's write, pending or done: a copy that arrives while the first is still being written waits for it.
-    readonly ConcurrentDictionary<PostKey, Task<bool>> _seen = new();
-    readonly Task[] _writers;
-    readonly Task _duplicateWriter;
-    readonly ConcurrentQueue<PostRow> _duplicateLog = new();
-    readonly SemaphoreSlim _flushGate = new(1, 1);
+    readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _writer;
+    readonly int _maxPosts, _maxBatch;
+    readonly long _maxBytes;
+    long _queuedPosts, _queuedBytes;
+    long _stored, _duplicates, _failedWrites, _batches, _writeTicks, _busy;
 
-    /// <summary>How often the duplicates counted are written.</summary>
-    public static readonly TimeSpan DuplicateFlush = TimeSpan.FromSeconds(1);
-    readonly CancellationTokenSource _stop = new();
-    long _stored, _duplicates, _failedWrites, _batches, _writeTicks;
+    sealed record Pending(PostRow Row, long Weight, TaskCompletionSource<Outcome> Done);
 
-    public const int MaxBatch = 2000;
-
-    sealed record Pending(PostRow Row, TaskCompletionSource<bool> Done);
-
-    public Intake(IPostStore store, int writers = 1)
+    public Intake(IPostStore store, int maxQueuedPosts = 20_000, long maxQueuedBytes = 64 << 20, int maxBatch = 2000)
     {
         _store = store;
-        _writers = new Task[writers];
-        for (var i = 0; i < writers; i++) _writers[i] = Task.Run(WriteLoop);
-        _duplicateWriter = Task.Run(DuplicateLoop);
+        _maxPosts = maxQueuedPosts;
+        _maxBytes = maxQueuedBytes;
+        _maxBatch = maxBatch;
+        _writer = Task.Run(WriteLoop);
     }
 
     public long Stored => Interlocked.Read(ref _stored);
     public long DuplicatesSeen => Interlocked.Read(ref _duplicates);
     public long FailedWrites => Interlocked.Read(ref _failedWrites);
     public long Batches => Interlocked.Read(ref _batches);
+    public long Busy => Interlocked.Read(ref _busy);
+    public long QueuedPosts => Interlocked.Read(ref _queuedPosts);
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>Time spent in the store's writes, summed over all batches.</summary>
     public TimeSpan WriteTime => TimeSpan.FromTicks(Interlocked.Read(ref _writeTicks));
 
-    /// <summary>Remembers keys already stored, so a post sent before a restart is still a duplicate.</summary>
-    public void Remember(IEnumerable<PostKey> keys)
+    public async Task<Outcome> AcceptAsync(PostRow row, CancellationToken ct)
     {
-        foreach (var k in keys) _seen.TryAdd(k, Task.FromResult(true));
+        var weight = row.Weight;
+        var posts = Interlocked.Increment(ref _queuedPosts);
+        var bytes = Interlocked.Add(ref _queuedBytes, weight);
+        // One post is always let in, however large, so a body under the size limit can never be refused for good.
+        if (posts > _maxPosts || bytes > _maxBytes && posts > 1)
+        {
+            Release(weight);
+            Interlocked.Increment(ref _busy);
+            return Outcome.Busy;
+        }
+        var pending = new Pending(row, weight, new TaskCompletionSource<Outcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            Release(weight);
+            return Outcome.Failed;
+        }
+        // Once queued, the post is written whether or not its client waits: the answer only reports it.
+        return await pending.Done.Task.WaitAsync(ct);
     }
 
-    /// <summary>True once the post is durable, as a new row or as a logged duplicate; false when the store failed.</summary>
-    public async Task<bool> AcceptAsync(PostRow row, CancellationToken ct)
+    void Release(long weight)
     {
-        while (true)
-        {
-            var mine = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var existing = _seen.GetOrAdd(row.Key, mine.Task);
-            if (existing == mine.Task)
-            {
-                await _queue.Writer.WriteAsync(new Pending(row, mine), ct);
-                var ok = await mine.Task;
-                // Forget a key whose write failed, so its next copy is stored rather than counted as a duplicate.
-                if (!ok) _seen.TryRemove(new KeyValuePair<PostKey, Task<bool>>(row.Key, mine.Task));
-                else _seen.TryUpdate(row.Key, Task.FromResult(true), mine.Task);
-                return ok;
-            }
-            if (!await existing) continue;
-            // The message itself is durable: the copy is answered at once and only counted, in the next
-            // batch of duplicates, so copies cost the store no write of their own.
-            _duplicateLog.Enqueue(row);
-            return true;
-        }
-    }
-
-    /// <summary>Writes the duplicates counted so far; a failed write keeps them for the next try.</summary>
-    public async Task FlushDuplicatesAsync(CancellationToken ct = default)
-    {
-        await _flushGate.WaitAsync(ct);
-        try
-        {
-            var batch = new List<PostRow>();
-            while (batch.Count < MaxBatch * 10 && _duplicateLog.TryDequeue(out var row)) batch.Add(row);
-            if (batch.Count == 0) return;
-            try
-            {
-                await _store.WriteAsync(Array.Empty<PostRow>(), batch, ct);
-                Interlocked.Add(ref _duplicates, batch.Count);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                foreach (var row in batch) _duplicateLog.Enqueue(row);
-                Console.Error.WriteLine($"duplicate count write failed ({batch.Count} kept for later): {e.Message}");
-            }
-        }
-        finally { _flushGate.Release(); }
-    }
-
-    async Task DuplicateLoop()
-    {
-        try
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                await Task.Delay(DuplicateFlush, _stop.Token);
-                await FlushDuplicatesAsync(_stop.Token);
-            }
-        }
-        catch (OperationCanceledException) { }
+        Interlocked.Decrement(ref _queuedPosts);
+        Interlocked.Add(ref _queuedBytes, -weight);
     }
 
     async Task WriteLoop()
     {
         var reader = _queue.Reader;
-        var batch = new List<Pending>(MaxBatch);
-        var rows = new List<PostRow>(MaxBatch);
-        try
+        var batch = new List<Pending>(_maxBatch);
+        var rows = new List<PostRow>(_maxBatch);
+        while (await reader.WaitToReadAsync())
         {
-            while (await reader.WaitToReadAsync(_stop.Token))
+            batch.Clear();
+            rows.Clear();
+            while (batch.Count < _maxBatch && reader.TryRead(out var p))
             {
-                batch.Clear();
-                rows.Clear();
-                while (batch.Count < MaxBatch && reader.TryRead(out var p))
-                {
-                    batch.Add(p);
-                    rows.Add(p.Row);
-                }
-                if (batch.Count == 0) continue;
-                var ok = true;
-                var start = System.Diagnostics.Stopwatch.GetTimestamp();
-                try { await _store.WriteAsync(rows, Array.Empty<PostRow>(), _stop.Token); }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    ok = false;
-                    Interlocked.Increment(ref _failedWrites);
-                    Console.Error.WriteLine($"store write failed ({batch.Count} posts answered 503): {e.Message}");
-                }
-                Interlocked.Increment(ref _batches);
-                Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
-                if (ok) Interlocked.Add(ref _stored, rows.Count);
-                foreach (var p in batch) p.Done.TrySetResult(ok);
+                batch.Add(p);
+                rows.Add(p.Row);
+            }
+            if (batch.Count == 0) continue;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool[]? fresh = null;
+            try { fresh = await _store.WriteAsync(rows, CancellationToken.None); }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref _failedWrites);
+                Console.Error.WriteLine($"store write failed ({batch.Count} posts answered 503): {e.Message}");
+            }
+            Interlocked.Increment(ref _batches);
+            Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var outcome = fresh == null ? Outcome.Failed : fresh[i] ? Outcome.Stored : Outcome.Copy;
+                if (outcome == Outcome.Stored) Interlocked.Increment(ref _stored);
+                else if (outcome == Outcome.Copy) Interlocked.Increment(ref _duplicates);
+                Release(batch[i].Weight);
+                batch[i].Done.TrySetResult(outcome);
             }
         }
-        catch (OperationCanceledException) { }
-        // Whatever is still queued at shutdown is refused, never left hanging.
-        foreach (var p in batch) p.Done.TrySetResult(false);
-        while (reader.TryRead(out var p)) p.Done.TrySetResult(false);
     }
 
+    /// <summary>Writes what is queued, then stops; posts that come later are refused.</summary>
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        try { await Task.WhenAll(_writers).WaitAsync(TimeSpan.FromSeconds(10)); }
-        catch (TimeoutException) { _stop.Cancel(); }
-        _stop.Cancel();
-        try { await _duplicateWriter; } catch (OperationCanceledException) { }
-        await FlushDuplicatesAsync();
-        _stop.Dispose();
+        try { await _writer.WaitAsync(TimeSpan.FromSeconds(30)); }
+        catch (TimeoutException) { Console.Error.WriteLine("the store did not take the queued posts within 30 s; they were not answered 200"); }
     }
 }

@@ -350,8 +350,7 @@ public sealed class Animator : Component
     }
 
     // Whether only drawing reads this part: it is not in the interface (whose layout, hit tests and
-    // looks the game reads), and nothing below it is used by physics, navigation or a camera, nor is an
-    // effect whose particles move (their bounces shorten their lives).
+    // looks the game reads), and nothing below it is used by physics, navigation or a camera.
     static bool OnlyDrawn(Transform? t)
     {
         if (t == null) return true;
@@ -363,8 +362,6 @@ public sealed class Animator : Component
         {
             return false;
         }
-        foreach (var p in t.gameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-            if (p.collision.enabled && p.collision.lifetimeLoss > 0) return false;
         return true;
     }
 }

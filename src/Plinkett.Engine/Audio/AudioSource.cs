@@ -40,10 +40,35 @@ public sealed class AudioSource : Component
     /// <summary>Started, not paused, not stopped and not yet at its end.</summary>
     public bool isPlaying => _voice != 0 && !_paused && System.Device.IsPlaying(_voice);
 
-    public bool isPaused => _voice != 0 && _paused;
+    public bool isPaused
+    {
+        get
+        {
+            Settle();
+            return _voice != 0 && _paused;
+        }
+    }
 
     /// <summary>Seconds into the clip.</summary>
-    public float time => _time;
+    public float time
+    {
+        get
+        {
+            Settle();
+            return _voice != 0 && System.Device is SilentAudioDevice silent ? silent.Position(_voice) : _time;
+        }
+    }
+
+    /// <summary>
+    /// A silent device is not ticked source by source (nothing is heard, see <see cref="AudioSystem"/>): a voice
+    /// it has ended is let go when the source is next asked or told something.
+    /// </summary>
+    void Settle()
+    {
+        if (_voice == 0 || _paused || !System.Device.IsSilent || System.Device.IsPlaying(_voice)) return;
+        _voice = 0;
+        _time = 0f;
+    }
 
     AudioSystem System => _system ??= GameHost.Require().Service<AudioSystem>();
 
@@ -65,6 +90,7 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
+        Settle();
         if (_voice == 0 || _paused) return;
         System.Device.Pause(_voice);
         _paused = true;
@@ -73,6 +99,7 @@ public sealed class AudioSource : Component
     /// <summary>Goes on from where <see cref="Pause"/> left it.</summary>
     public void UnPause()
     {
+        Settle();
         if (_voice == 0 || !_paused) return;
         System.Device.Resume(_voice);
         _paused = false;

@@ -3,7 +3,8 @@ namespace Plinkett.Engine;
 /// <summary>
 /// The host's sound: the backend's device when it has one, else a silent device that keeps time.
 /// Once per frame, before the components run, the device moves on by the real frame time and the
-/// sources learn which of their voices have ended.
+/// sources learn which of their voices have ended. A silent device only moves its clock: nothing is
+/// heard, so the sources are not ticked, and each works out its state when asked.
 /// </summary>
 public sealed class AudioSystem : HostService
 {
@@ -68,9 +69,13 @@ public sealed class AudioSystem : HostService
     protected internal override void EarlyUpdate()
     {
         var dt = Time.unscaledDeltaTime;
-        Device.Update(dt);
-        var n = _sources.Count;
-        for (var i = 0; i < n; i++) _sources[i]?.Tick(dt);
+        var device = Device;
+        device.Update(dt);
+        if (!device.IsSilent)
+        {
+            var n = _sources.Count;
+            for (var i = 0; i < n; i++) _sources[i]?.Tick(dt);
+        }
         if (_dirty)
         {
             _dirty = false;

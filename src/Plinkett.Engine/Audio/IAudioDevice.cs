@@ -37,7 +37,10 @@ public interface IAudioBackend
     IAudioDevice Audio { get; }
 }
 
-/// <summary>No sound at all, but voices start, pause and end on time, so the game behaves the same.</summary>
+/// <summary>
+/// No sound at all, but voices start, pause and end on time, so the game behaves the same. It only keeps
+/// a clock: a voice's end is worked out when somebody asks, so a frame costs the same however many play.
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     sealed class Sample(string path, float length, bool streamed) : IAudioSample
@@ -49,7 +52,13 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     sealed class Voice
     {
-        public float Remaining;
+        /// <summary>Device time at which the voice ends (infinite for a loop), while it plays.</summary>
+        public double EndsAt;
+
+        /// <summary>Device time at which the voice started, moved on by the time it spent paused.</summary>
+        public double StartedAt;
+
+        public double PausedAt;
         public bool Loop;
         public bool Paused;
         public float Length;
@@ -60,8 +69,13 @@ public sealed class SilentAudioDevice : IAudioDevice
     // Voices that ended, handed out again: a sound plays at every dig.
     readonly Stack<Voice> _free = new();
     int _next = 1;
+    double _now;
+    double _nextSweep;
 
     public bool IsSilent => true;
+
+    /// <summary>Voices held: playing, paused, or ended and not yet handed back.</summary>
+    public int VoiceCount => _voices.Count;
 
     public IAudioSample? Load(string path, bool streamed)
     {
@@ -112,8 +126,10 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         var id = _next++;
         var v = _free.Count > 0 ? _free.Pop() : new Voice();
-        v.Remaining = v.Length = sample.Length;
-        v.Loop = loop;
+        v.Length = sample.Length;
+        v.Loop = loop && sample.Length > 0;
+        v.StartedAt = _now;
+        v.EndsAt = v.Loop ? double.PositiveInfinity : _now + Math.Max(0f, sample.Length);
         v.Paused = false;
         _voices[id] = v;
         return id;
@@ -126,28 +142,43 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void Pause(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v)) v.Paused = true;
+        if (!_voices.TryGetValue(voice, out var v) || v.Paused || Ended(v)) return;
+        v.Paused = true;
+        v.PausedAt = _now;
     }
 
     public void Resume(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
+        if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
+        v.Paused = false;
+        var away = _now - v.PausedAt;
+        v.EndsAt += away;
+        v.StartedAt += away;
     }
 
     public void SetVolume(int voice, float volume) { }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused;
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused && !Ended(v);
+
+    /// <summary>Seconds into the voice's sample (0 once it has ended or when unknown).</summary>
+    public float Position(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v) || Ended(v)) return 0f;
+        var t = (v.Paused ? v.PausedAt : _now) - v.StartedAt;
+        return (float)(v.Loop ? t % v.Length : Math.Min(t, v.Length));
+    }
+
+    // A voice lasts at least until the device next moves on, however short its sample.
+    bool Ended(Voice v) => !v.Paused && _now >= v.EndsAt && _now > v.StartedAt;
 
     public void Update(float realDeltaSeconds)
     {
+        _now += realDeltaSeconds;
+        // Ended voices are handed back now and then; until then asking about one answers "ended".
+        if (_now < _nextSweep || _voices.Count == 0) return;
+        _nextSweep = _now + 1.0;
         foreach (var (id, v) in _voices)
-        {
-            if (v.Paused) continue;
-            v.Remaining -= realDeltaSeconds;
-            if (v.Remaining > 0) continue;
-            if (v.Loop && v.Length > 0) v.Remaining += v.Length;
-            else _ended.Add(id);
-        }
+            if (Ended(v)) _ended.Add(id);
         foreach (var id in _ended) Stop(id);
         _ended.Clear();
     }

@@ -30,6 +30,36 @@ public sealed class Transform : Component
     /// <summary>Set on transforms that carry an interface rectangle, so their moves and re-parenting reach the interface.</summary>
     internal bool uiWidget;
 
+    // Whether this widget or one below it catches the pointer, as of the interface's shape it was found for.
+    bool _hitRelevant;
+    long _hitFoundAtLayout = -1;
+    long _hitFoundAtTargets = -1;
+
+    /// <summary>
+    /// A widget moved: what is under the pointer may have changed only if the pointer can hit it or
+    /// something below it. Flying icons and badges that catch nothing leave the hit test alone.
+    /// </summary>
+    void WidgetMoved()
+    {
+        if (_hitFoundAtLayout != UI.UiChanges.layout || _hitFoundAtTargets != UI.UiChanges.targets)
+        {
+            _hitRelevant = CatchesPointer(this);
+            _hitFoundAtLayout = UI.UiChanges.layout;
+            _hitFoundAtTargets = UI.UiChanges.targets;
+        }
+        if (_hitRelevant) UI.UiChanges.hits++;
+    }
+
+    static bool CatchesPointer(Transform t)
+    {
+        var go = t.gameObject;
+        for (var i = 0; i < go.ComponentCount; i++)
+            if (go.ComponentAt(i) is UI.Graphic { raycastTarget: true }) return true;
+        for (var i = 0; i < t.children.Count; i++)
+            if (CatchesPointer(t.children[i])) return true;
+        return false;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -49,7 +79,7 @@ public sealed class Transform : Component
             if (Same(_localPosition, value)) return;
             _localPosition = value;
             Invalidate();
-            if (uiWidget) UI.UiChanges.hits++;
+            if (uiWidget) WidgetMoved();
         }
     }
 
@@ -62,7 +92,7 @@ public sealed class Transform : Component
             if (Same(_localRotation, q)) return;
             _localRotation = q;
             Invalidate();
-            if (uiWidget) UI.UiChanges.hits++;
+            if (uiWidget) WidgetMoved();
         }
     }
 
@@ -74,7 +104,7 @@ public sealed class Transform : Component
             if (Same(_localScale, value)) return;
             _localScale = value;
             Invalidate();
-            if (uiWidget) UI.UiChanges.hits++;
+            if (uiWidget) WidgetMoved();
         }
     }
 
@@ -360,7 +390,7 @@ public sealed class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         Invalidate();
-        if (uiWidget) UI.UiChanges.hits++;
+        if (uiWidget) WidgetMoved();
     }
 }
 

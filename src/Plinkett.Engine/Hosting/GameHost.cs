@@ -103,6 +103,7 @@ public sealed class GameHost : IDisposable
         _current = this;
         Time.Reset(clock, Options.StartLocalTime ?? Time.WallClockNow());
         Random = new RandomSource(Options.Seed);
+        EffectsRandom = RandomSource.ForEffects(Options.Seed);
         Directory.CreateDirectory(Options.DataDirectory);
         if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", "plinkett.log"), Options.EchoInfoToConsole);
         else Log.Configure(null, Options.EchoInfoToConsole);
@@ -123,6 +124,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The generator <see cref="Rng"/> draws from while this host runs.</summary>
     public RandomSource Random { get; }
+
+    /// <summary>The generator <see cref="Rng.Effects"/> draws from: what is only seen or heard.</summary>
+    public RandomSource EffectsRandom { get; }
     public IBackend Backend { get; }
     public HostOptions Options { get; }
     public SceneSystem Scenes { get; }

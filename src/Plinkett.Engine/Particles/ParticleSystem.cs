@@ -35,7 +35,7 @@ public struct MinMax
 
     public static implicit operator MinMax(float value) => new(value, value);
 
-    public readonly float Sample() => min == max ? min : Rng.Range(min, max);
+    public readonly float Sample(RandomSource random) => min == max ? min : random.Range(min, max);
 }
 
 /// <summary><see cref="count"/> particles at once, <see cref="time"/> seconds into each cycle.</summary>
@@ -199,30 +199,78 @@ public sealed class ParticleSystem : SteppedComponent
     bool _paused;
     (Vector3 Point, Vector3 Normal)[] _planeCache = [];
 
+    // Where nothing is drawn a system is not stepped frame by frame: whoever asks for its state (these
+    // properties and the operations below) first has the frames it missed caught up (see CatchUp).
+
     /// <summary>The live particles, in <see cref="main"/>'s simulation space (see <see cref="simulationToWorld"/>).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _alive);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _alive);
+        }
+    }
 
-    public int AliveCount => _alive;
+    public int AliveCount
+    {
+        get
+        {
+            CatchUp();
+            return _alive;
+        }
+    }
 
-    public int particleCount => _alive;
+    public int particleCount => AliveCount;
 
     /// <summary>From Play until Stop, or until a system that does not loop has emitted its cycle and its last particle died.</summary>
-    public bool isPlaying => _playing && !_paused;
+    public bool isPlaying
+    {
+        get
+        {
+            CatchUp();
+            return _playing && !_paused;
+        }
+    }
 
-    public bool isEmitting => _emitting && !_paused;
+    public bool isEmitting
+    {
+        get
+        {
+            CatchUp();
+            return _emitting && !_paused;
+        }
+    }
 
     public bool isPaused => _paused;
 
-    public bool isStopped => !_playing && !_paused;
+    public bool isStopped
+    {
+        get
+        {
+            CatchUp();
+            return !_playing && !_paused;
+        }
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float time => _time;
+    public float time
+    {
+        get
+        {
+            CatchUp();
+            return _time;
+        }
+    }
 
     /// <summary>Turns particle positions into world positions.</summary>
     public Matrix4x4 simulationToWorld => main.simulationSpace == ParticleSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
 
-    public Vector3 GetWorldPosition(int index) =>
-        main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
+    public Vector3 GetWorldPosition(int index)
+    {
+        CatchUp();
+        return main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
+    }
 
     public override void Awake() => EnsureCapacity();
 
@@ -241,6 +289,7 @@ public sealed class ParticleSystem : SteppedComponent
     /// <summary>Starts a new cycle from time 0, unless the system is already emitting (then it goes on). Unpauses.</summary>
     public void Play()
     {
+        CatchUp();
         EnsureCapacity();
         _paused = false;
         if (_playing && _emitting) return;
@@ -253,20 +302,27 @@ public sealed class ParticleSystem : SteppedComponent
     /// <summary>Stops emitting; the particles already out live on unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        if (!clear) CatchUp();
         _playing = _emitting = _paused = false;
         if (clear) Clear();
     }
 
     public void Pause()
     {
+        CatchUp();
         if (_playing || _alive > 0) _paused = true;
     }
 
-    public void Clear() => _alive = 0;
+    public void Clear()
+    {
+        CatchUp();
+        _alive = 0;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not (as many as there is room for).</summary>
     public void Emit(int count)
     {
+        CatchUp();
         EnsureCapacity();
         Spawn(count);
         if (_alive > 0) service?.Wake(this);
@@ -275,6 +331,69 @@ public sealed class ParticleSystem : SteppedComponent
     internal ParticleService? service;
     internal long addedAs;
     internal bool awake;
+
+    /// <summary>The service's count of frames not stepped when this system was last brought up to date.</summary>
+    internal long syncedFrame;
+
+    /// <summary>
+    /// Steps the frames this system missed while nobody could see it, as they would have been stepped;
+    /// a system that does not loop and has certainly gone idle by now is put there at once.
+    /// </summary>
+    internal void CatchUp()
+    {
+        var s = service;
+        if (s == null) return;
+        var owed = s.UnsteppedFrames - syncedFrame;
+        syncedFrame = s.UnsteppedFrames;
+        if (owed <= 0 || Idle || _paused) return;
+        var dt = s.UnsteppedDelta;
+        if (!main.loop && owed * (double)dt > LongestLife() + dt)
+        {
+            _alive = 0;
+            _playing = _emitting = false;
+            if (_time < main.duration) _time = MathF.Max(main.duration, 1e-3f);
+            return;
+        }
+        if (main.loop && _emitting && OnlyAge) owed = SkipUnseenCycles(owed, dt);
+        var k = 0L;
+        for (; k < owed && !Idle; k++)
+        {
+            // Once nothing is emitted, particles that only age are aged through the rest in one go.
+            if (!_emitting && OnlyAge)
+            {
+                AgeParticles((owed - k) * dt);
+                if (_playing && _alive == 0) _playing = false;
+                return;
+            }
+            Step(dt);
+        }
+    }
+
+    /// <summary>
+    /// A looping system that went unseen for long: whatever is out now and whatever was born before the
+    /// last particle lifetime and cycle is dead by now, so only that last stretch is stepped; the cycle's
+    /// clock moves on over the rest. Returns the frames still to step.
+    /// </summary>
+    long SkipUnseenCycles(long owed, float dt)
+    {
+        var duration = MathF.Max(main.duration, 1e-3f);
+        var keep = (long)Math.Ceiling((Math.Max(main.startLifetime.min, main.startLifetime.max) + duration) / dt) + 1;
+        if (owed <= 2 * keep) return owed;
+        var skipped = owed - keep;
+        _alive = 0;
+        _time = (float)((_time + skipped * (double)dt) % duration);
+        return keep;
+    }
+
+    /// <summary>Seconds after which a system that does not loop is surely idle: its cycle's end and the
+    /// longest life of a particle out or still to come (bounces only shorten lives).</summary>
+    double LongestLife()
+    {
+        double longest = 0;
+        for (var i = 0; i < _alive; i++) longest = Math.Max(longest, _particles[i].lifetime - _particles[i].age);
+        if (_emitting) longest = Math.Max(longest, MathF.Max(main.duration, 1e-3f) - _time + Math.Max(main.startLifetime.min, main.startLifetime.max));
+        return longest;
+    }
 
     /// <summary>Nothing out, nothing to emit: a step would do nothing.</summary>
     internal bool Idle => _alive == 0 && !_playing && !_emitting;
@@ -352,41 +471,42 @@ public sealed class ParticleSystem : SteppedComponent
         }
         var local = main.simulationSpace == ParticleSimulationSpace.Local;
         var t = transform;
+        var rng = Rng.Effects;
         for (var k = 0; k < count && _alive < _particles.Length; k++)
         {
             Vector3 pos, dir;
             if (shape.shape == ParticleShape.Sphere)
             {
-                var v = Rng.InsideUnitSphere();
+                var v = rng.InsideUnitSphere();
                 dir = v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitY;
                 pos = v * shape.radius;
             }
             else
             {
-                var phi = Rng.Range(0f, MathF.Tau);
-                var r = shape.radius * MathF.Sqrt(Rng.Value);
+                var phi = rng.Range(0f, MathF.Tau);
+                var r = shape.radius * MathF.Sqrt(rng.Value);
                 pos = new Vector3(MathF.Cos(phi) * r, MathF.Sin(phi) * r, 0f);
                 // Uniform over the cap of the cone.
                 var cosMax = MathF.Cos(Math.Clamp(shape.angle, 0f, 180f) * MathF.PI / 180f);
-                var z = 1f - Rng.Value * (1f - cosMax);
+                var z = 1f - rng.Value * (1f - cosMax);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-                var psi = Rng.Range(0f, MathF.Tau);
+                var psi = rng.Range(0f, MathF.Tau);
                 dir = new Vector3(MathF.Cos(psi) * sin, MathF.Sin(psi) * sin, z);
             }
-            var speed = main.startSpeed.Sample();
+            var speed = main.startSpeed.Sample(rng);
             if (!local)
             {
                 pos = t.TransformPoint(pos);
                 dir = t.TransformDirection(dir);
             }
-            var size = main.startSize.Sample();
+            var size = main.startSize.Sample(rng);
             ref var p = ref _particles[_alive++];
             p.position = pos;
             p.velocity = dir * speed;
             p.startSize = p.size = size;
             p.startColor = p.color = main.startColor;
             p.age = 0f;
-            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample(rng));
             ApplyOverLife(ref p);
         }
     }
@@ -409,21 +529,23 @@ public sealed class ParticleSystem : SteppedComponent
         return _unseen;
     }
 
-    // Unseen particles only age, where their motion cannot shorten their lives.
+    // Unseen particles only age. Their bounces are not worked out, so where bounces would shorten lives
+    // they live their whole lifetime: nothing of the game reads particles, only drawing does.
     bool OnlyAge
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Unseen && !(collision.enabled && collision.lifetimeLoss > 0);
+        get => Unseen;
     }
 
     /// <summary>
-    /// Births that nobody sees: the same draws from the shared generator in the same order as
-    /// <see cref="Spawn"/>, so the game's later draws do not change, but only the age and lifetime are kept.
+    /// Births that nobody sees: the same draws in the same order as <see cref="Spawn"/>, so lifetimes, counts
+    /// and the end of play come out as when drawn, but only the age and lifetime are kept.
     /// </summary>
     void SpawnUnseen(int count)
     {
-        // The draws whose values are thrown away go straight to the generator, found once.
-        var random = Rng.Generator;
+        var rng = Rng.Effects;
+        // The draws whose values are thrown away go straight to the generator.
+        var random = rng.Generator;
         var sphere = shape.shape == ParticleShape.Sphere;
         var speed = main.startSpeed;
         var size = main.startSize;
@@ -431,7 +553,7 @@ public sealed class ParticleSystem : SteppedComponent
         {
             if (sphere)
             {
-                Rng.InsideUnitSphere();
+                rng.InsideUnitSphere();
             }
             else
             {
@@ -444,7 +566,7 @@ public sealed class ParticleSystem : SteppedComponent
             if (size.min != size.max) random.NextDouble();
             ref var p = ref _particles[_alive++];
             p.age = 0f;
-            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample());
+            p.lifetime = MathF.Max(1e-4f, main.startLifetime.Sample(rng));
         }
     }
 
@@ -545,14 +667,23 @@ public sealed class ParticleSystem : SteppedComponent
     }
 }
 
-/// <summary>Moves every enabled particle system once per frame, after the components' Update.</summary>
+/// <summary>
+/// Moves every enabled particle system once per frame, after the components' Update. Where nothing is
+/// drawn it only counts the frames: a system is stepped through the frames it missed when somebody asks
+/// for its state, and one nobody asks about costs nothing.
+/// </summary>
 public sealed class ParticleService : SteppedService<ParticleSystem>
 {
     // Most systems sit idle (no particles out, nothing to emit), and stepping one does nothing. Only the
-    // others are stepped, in the order they were added like all of them, since their births draw from the
-    // shared generator. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
+    // others are stepped, in the order they were added like all of them, so a seeded run draws the effects'
+    // generator in one order. Play and Emit wake an idle one; a step that leaves one idle puts it back to sleep.
     readonly List<ParticleSystem> _awake = new();
     long _added;
+
+    /// <summary>Frames not stepped, counted while nothing is drawn; all of them <see cref="UnsteppedDelta"/> long.</summary>
+    internal long UnsteppedFrames { get; private set; }
+
+    internal float UnsteppedDelta { get; private set; }
 
     public int SystemCount => Count;
 
@@ -560,6 +691,7 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
     {
         item.service = this;
         item.addedAs = ++_added;
+        item.syncedFrame = UnsteppedFrames;
         if (!item.Idle) Wake(item);
     }
 
@@ -584,6 +716,15 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
     protected internal override void Update()
     {
         var dt = Time.deltaTime;
+        if (Host.Options.NothingDrawn)
+        {
+            // Frames of another length are not the ones owed: what is owed is stepped first.
+            if (dt != UnsteppedDelta) CatchUpAll();
+            UnsteppedDelta = dt;
+            UnsteppedFrames++;
+            return;
+        }
+        CatchUpAll();
         // A step runs no outside code, so nothing is woken or removed while the list is walked.
         var kept = 0;
         for (var i = 0; i < _awake.Count; i++)
@@ -603,4 +744,27 @@ public sealed class ParticleService : SteppedService<ParticleSystem>
         }
         if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
     }
+
+    /// <summary>Brings every awake system up to date and lets the idle ones sleep.</summary>
+    void CatchUpAll()
+    {
+        if (_caughtUpAt == UnsteppedFrames) return;
+        _caughtUpAt = UnsteppedFrames;
+        var kept = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            s.CatchUp();
+            if (s.Idle)
+            {
+                s.awake = false;
+                continue;
+            }
+            if (kept != i) _awake[kept] = s;
+            kept++;
+        }
+        if (kept < _awake.Count) _awake.RemoveRange(kept, _awake.Count - kept);
+    }
+
+    long _caughtUpAt;
 }

@@ -22,6 +22,14 @@ public abstract class Collider : Component
     internal long lastStamp;
     internal (Vector3, Vector3) lastParams;
 
+    // As of the last trigger check (numbered checkedPass; -1: not checked since it came): where it was,
+    // its settings and kind, and whether it had moved since the check before.
+    internal long checkedPass = -1;
+    internal long checkedStamp;
+    internal (Vector3, Vector3) checkedParams;
+    internal bool checkedTrigger;
+    internal bool moved;
+
     /// <summary>The collider's own settings that shape it besides its transform.</summary>
     internal virtual (Vector3, Vector3) ShapeParams => default;
 

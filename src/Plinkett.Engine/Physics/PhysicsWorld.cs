@@ -20,14 +20,16 @@ public sealed class PhysicsWorld : HostService
 
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
-    HashSet<long> _overlaps = new();
-    HashSet<long> _previous = new();
+    // The trigger and solid pairs that overlapped at the last trigger check; kept from step to step, as
+    // only pairs with a side that moved are looked at again.
+    readonly HashSet<long> _overlaps = new();
+    readonly List<long> _dropped = new();
     readonly List<(Collider Trigger, Collider Other)> _enters = new();
+    long _triggerPass;
 
-    // The solid colliders of this step with their shapes and a box around each, taken once per step.
+    // The triggers and solid colliders of this step, taken once per step.
     Collider[] _solids = new Collider[16];
-    WorldShape[] _solidShapes = new WorldShape[16];
-    Box3[] _solidBounds = new Box3[16];
+    Collider[] _triggers = new Collider[4];
 
     internal readonly struct Box3(Vector3 min, Vector3 max)
     {
@@ -104,6 +106,18 @@ public sealed class PhysicsWorld : HostService
         c.registered = false;
         c.body = null;
         _colliders.Remove(c);
+        DropOverlaps(c);
+    }
+
+    /// <summary>Forgets the overlaps of <paramref name="c"/>: when it comes back, what it overlaps is entered anew.</summary>
+    void DropOverlaps(Collider c)
+    {
+        c.checkedPass = -1;
+        if (_overlaps.Count == 0) return;
+        foreach (var key in _overlaps)
+            if ((int)(key >> 32) == c.id || (int)(uint)key == c.id) _dropped.Add(key);
+        for (var i = 0; i < _dropped.Count; i++) _overlaps.Remove(_dropped[i]);
+        _dropped.Clear();
     }
 
     internal void Register(Rigidbody b)
@@ -176,7 +190,9 @@ public sealed class PhysicsWorld : HostService
             c.lastShape = now;
             if (!known || now.SameAs(before)) continue;
             var owner = c.body;
-            if (owner is { sleeping: true }) owner.WakeUp();
+            // Only the body's own shape moves it: a collider further down (the part a ray hits, shaken as
+            // it is dug) neither carries the body nor stops any other, so it leaves the body at rest.
+            if (owner is { sleeping: true } && owner.FindShape() == c) owner.WakeUp();
             if (owner == null || owner.isKinematic)
             {
                 WakeNear(before, owner);
@@ -441,50 +457,67 @@ public sealed class PhysicsWorld : HostService
         v = tangent - n * (vn * Math.Clamp(b.bounciness, 0f, 1f));
     }
 
+    /// <summary>
+    /// Finds the colliders that have started to overlap a trigger. A pair is looked at again only when the
+    /// trigger or the collider moved, changed shape or kind, or came since the last check: the others
+    /// overlap as they did.
+    /// </summary>
     void FindTriggerEnters()
     {
-        (_previous, _overlaps) = (_overlaps, _previous);
-        _overlaps.Clear();
         _enters.Clear();
-        var solids = 0;
-        var anyTrigger = false;
+        var pass = ++_triggerPass;
+        int solids = 0, triggers = 0;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            var stamp = c.transform.worldStamp;
+            var settings = c.ShapeParams;
+            if (c.checkedPass >= 0 && c.checkedTrigger != c.isTrigger) DropOverlaps(c);
+            c.moved = c.checkedPass != pass - 1 || stamp != c.checkedStamp || settings != c.checkedParams;
+            c.checkedPass = pass;
+            c.checkedStamp = stamp;
+            c.checkedParams = settings;
+            c.checkedTrigger = c.isTrigger;
             if (c.isTrigger)
             {
-                anyTrigger = true;
-                continue;
+                if (triggers == _triggers.Length) Array.Resize(ref _triggers, triggers * 2);
+                _triggers[triggers++] = c;
             }
-            if (solids == _solids.Length)
+            else
             {
-                Array.Resize(ref _solids, solids * 2);
-                Array.Resize(ref _solidShapes, solids * 2);
-                Array.Resize(ref _solidBounds, solids * 2);
+                if (solids == _solids.Length) Array.Resize(ref _solids, solids * 2);
+                _solids[solids++] = c;
             }
-            _solids[solids] = c;
-            c.GetShape(out _solidShapes[solids], out _solidBounds[solids]);
-            solids++;
         }
-        if (anyTrigger)
+        for (var i = 0; i < triggers; i++)
         {
-            for (var i = 0; i < _colliders.Count; i++)
+            var trigger = _triggers[i];
+            var tgo = trigger.gameObject;
+            WorldShape ts = default;
+            Box3 tb = default;
+            var shaped = false;
+            for (var j = 0; j < solids; j++)
             {
-                var trigger = _colliders[i];
-                if (!trigger.isTrigger) continue;
-                trigger.GetShape(out var ts, out var tb);
-                var tgo = trigger.gameObject;
-                for (var j = 0; j < solids; j++)
+                var other = _solids[j];
+                if (!trigger.moved && !other.moved) continue;
+                if (other.gameObject == tgo) continue;
+                if (!shaped)
                 {
-                    var other = _solids[j];
-                    if (other.gameObject == tgo || tb.Apart(_solidBounds[j]) || !Geometry.Overlap(ts, _solidShapes[j])) continue;
-                    var key = ((long)trigger.id << 32) | (uint)other.id;
-                    _overlaps.Add(key);
-                    if (!_previous.Contains(key)) _enters.Add((trigger, other));
+                    trigger.GetShape(out ts, out tb);
+                    shaped = true;
                 }
+                other.GetShape(out var os, out var ob);
+                var key = ((long)trigger.id << 32) | (uint)other.id;
+                if (tb.Apart(ob) || !Geometry.Overlap(ts, os))
+                {
+                    _overlaps.Remove(key);
+                    continue;
+                }
+                if (_overlaps.Add(key)) _enters.Add((trigger, other));
             }
         }
         Array.Clear(_solids, 0, solids);
+        Array.Clear(_triggers, 0, triggers);
     }
 
     void DispatchEnters()
@@ -518,5 +551,6 @@ public sealed class PhysicsWorld : HostService
     {
         _colliders.Clear();
         _bodies.Clear();
+        _overlaps.Clear();
     }
 }

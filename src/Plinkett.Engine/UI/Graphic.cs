@@ -18,6 +18,7 @@ public abstract class Graphic : Component
             if (_raycastTarget == value) return;
             _raycastTarget = value;
             UiChanges.hits++;
+            UiChanges.targets++;
         }
     }
 
@@ -50,7 +51,11 @@ public abstract class Graphic : Component
         }
     }
 
-    public override void Awake() => _ = rectTransform;
+    public override void Awake()
+    {
+        _ = rectTransform;
+        UiChanges.targets++;
+    }
 
     // The canvas keeps its widgets in a list made at layout; one coming or going remakes it.
     public override void OnEnable() => UiChanges.Layout();

@@ -202,9 +202,10 @@ public sealed class RectTransform : Component
         WorldCorners(corners);
     }
 
-    void WorldCorners(Span<Vector3> corners)
+    void WorldCorners(Span<Vector3> corners) => WorldCorners(rect, corners);
+
+    void WorldCorners(Rect r, Span<Vector3> corners)
     {
-        var r = rect;
         var m = transform.localToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
@@ -213,32 +214,32 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Bounds in screen pixels, y up from the window's bottom edge.</summary>
-    public Rect screenRect
+    public Rect screenRect => ScreenRectOf(rect);
+
+    /// <summary>Bounds in screen pixels of a rectangle given in this widget's own units (y up from the window's bottom edge).</summary>
+    public Rect ScreenRectOf(Rect local)
     {
-        get
+        // On the stack: the mine frames itself and places its counter from these every frame.
+        Span<Vector3> c = stackalloc Vector3[4];
+        WorldCorners(local, c);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in c)
         {
-            // On the stack: the mine frames itself and places its counter from these every frame.
-            Span<Vector3> c = stackalloc Vector3[4];
-            WorldCorners(c);
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var p in c)
-            {
-                min = Vector2.Min(min, Flat(p));
-                max = Vector2.Max(max, Flat(p));
-            }
-            return Rect.MinMax(min, max);
+            min = Vector2.Min(min, Flat(p));
+            max = Vector2.Max(max, Flat(p));
         }
+        return Rect.MinMax(min, max);
     }
 
     /// <summary>Bounds in window pixels: x, y is the top-left corner, y grows downwards, as the pointer reports.</summary>
-    public Rect windowRect
+    public Rect windowRect => WindowRectOf(rect);
+
+    /// <summary>Window pixels (top-left origin) of a rectangle given in this widget's own units, such as where a text is drawn.</summary>
+    public Rect WindowRectOf(Rect local)
     {
-        get
-        {
-            var s = screenRect;
-            return new Rect(s.x, Canvas.WindowHeight - s.yMax, s.width, s.height);
-        }
+        var s = ScreenRectOf(local);
+        return new Rect(s.x, Canvas.WindowHeight - s.yMax, s.width, s.height);
     }
 
     /// <summary>Bounds in canvas units from the canvas's lower-left corner.</summary>

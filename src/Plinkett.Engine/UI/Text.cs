@@ -21,6 +21,12 @@ public sealed class Text : Graphic
 
     public Vector2 shadowOffset = new(2f, -2f);
 
+    /// <summary>Draw smaller than <see cref="fontSize"/> when the text would not fit the widget's rectangle.</summary>
+    public bool resizeTextForBestFit;
+
+    /// <summary>The smallest size best fit goes down to; below it the text keeps this size.</summary>
+    public int resizeTextMinSize = 10;
+
     public Text()
     {
         raycastTarget = false;
@@ -42,18 +48,38 @@ public sealed class Text : Graphic
     public float preferredWidth => preferredSize.X;
     public float preferredHeight => preferredSize.Y;
 
-    /// <summary>Where the block of text sits in the widget's own rectangle, after alignment.</summary>
-    public Rect textRect
+    /// <summary>
+    /// The size the text is drawn at: <see cref="fontSize"/>, or with best fit as much less as the
+    /// rectangle needs (the outline's width kept inside it too), never below <see cref="resizeTextMinSize"/>.
+    /// </summary>
+    public float drawnFontSize => Fit().size;
+
+    // Measured at every call, as the size the text needs is: the font may learn new glyphs between two calls.
+    (float size, Vector2 need) Fit()
     {
-        get
-        {
-            var r = rectTransform.rect;
-            var need = preferredSize;
-            var f = alignment.Fraction();
-            var x = r.x + (r.width - need.X) * f.X;
-            var y = r.y + (r.height - need.Y) * f.Y;
-            return new Rect(x, y, need.X, need.Y);
-        }
+        var need = TextMeasure.measurer.Measure(_text, fontSize, bold);
+        if (!resizeTextForBestFit || need.X <= 0 || need.Y <= 0) return (fontSize, need);
+        var box = rectTransform.rect.size;
+        var rim = hasOutline ? 2f * outlineWidth : 0f;
+        // Text grows in proportion to its size, so one measure gives the size that fits.
+        var scale = MathF.Min((box.X - rim) / need.X, (box.Y - rim) / need.Y);
+        if (scale >= 1f) return (fontSize, need);
+        var size = MathF.Max(MathF.Min(fontSize, resizeTextMinSize), fontSize * MathF.Max(scale, 0f));
+        return (size, need * (size / fontSize));
+    }
+
+    /// <summary>Where the block of text sits in the widget's own rectangle, after alignment.</summary>
+    public Rect textRect => DrawnRect(out _);
+
+    /// <summary><see cref="textRect"/> and <see cref="drawnFontSize"/> from one measure, for the drawer.</summary>
+    public Rect DrawnRect(out float drawnSize)
+    {
+        var r = rectTransform.rect;
+        (drawnSize, var need) = Fit();
+        var f = alignment.Fraction();
+        var x = r.x + (r.width - need.X) * f.X;
+        var y = r.y + (r.height - need.Y) * f.Y;
+        return new Rect(x, y, need.X, need.Y);
     }
 
     protected override Vector2? NaturalSize() => preferredSize;

@@ -11,6 +11,9 @@ internal static class UiChanges
     internal static long layout;
     internal static long hits;
 
+    /// <summary>Bumped when a widget that may catch the pointer comes or its <see cref="Graphic.raycastTarget"/> changes.</summary>
+    internal static long targets;
+
     /// <summary>Bumped when a canvas group comes, goes or changes what it lets through (a part of <see cref="hits"/>).</summary>
     internal static long groups;
 

@@ -16,6 +16,9 @@ public sealed class UiSystem : HostService
     long _sortedAt = -1;
     long _passes;
 
+    /// <summary>Hit tests made, for tests of when they are made.</summary>
+    internal long raycasts;
+
     /// <summary>Counts layout passes; a new value means rectangles or the widget lists may have changed.</summary>
     public long layoutPasses => _passes;
 
@@ -80,7 +83,8 @@ public sealed class UiSystem : HostService
 
     /// <summary>
     /// Lays out when a widget, the widget tree, a canvas or grid setting or the window size changed since the
-    /// last pass; otherwise only refreshes the buttons' looks, which follow state that is not tracked.
+    /// last pass; otherwise only refreshes the buttons' looks, which follow state that is not tracked (and
+    /// which nobody sees where nothing is drawn).
     /// </summary>
     public void LayoutIfChanged()
     {
@@ -98,6 +102,8 @@ public sealed class UiSystem : HostService
             LayoutAll();
             return;
         }
+        // The looks are only drawn.
+        if (Host.Options.NothingDrawn) return;
         for (var i = 0; i < canvases.Count; i++)
         {
             var buttons = canvases[i].buttons;
@@ -108,6 +114,7 @@ public sealed class UiSystem : HostService
     /// <summary>The top-most widget that takes pointer hits at a window point (top-left origin), from the last layout.</summary>
     public Graphic? Raycast(Vector2 windowPoint)
     {
+        raycasts++;
         var screen = new Vector2(windowPoint.X, Host.Backend.Height - windowPoint.Y);
         var canvases = CanvasesInDrawOrder();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)

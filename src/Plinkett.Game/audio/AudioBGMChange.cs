@@ -17,7 +17,7 @@ public sealed class AudioBGMChange : Component
     public void OnClickChangeBGM()
     {
         if (mBGM.Count == 0) return;
-        AudioManager.mInstance?.PlayBGM(mBGM[Rng.RangeInclusive(0, mBGM.Count - 1)]);
+        AudioManager.mInstance?.PlayBGM(mBGM[Rng.Effects.RangeInclusive(0, mBGM.Count - 1)]);
     }
 
     public void OnClickChangeBGMIndex(int index)

@@ -70,6 +70,7 @@ public static class MainUiLayout
         });
         BuildBoostBadge(hud);
         BuildTapMark(hud);
+        BuildTapHint(hud, cards.GetComponent<UpgradeHelp>()!.mPanel!.gameObject);
         // The feedback effects belong to the interface and live as long as it does, across mine reloads.
         var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
         // The money burst shows below the top bar, under the counter, where nothing hides it.
@@ -98,10 +99,19 @@ public static class MainUiLayout
         Panel(bar, Hud, catchesPointer: true);
 
         Icon("MoneyCoin", bar.transform, IconShape.Coin, 60, Gold, new Vector2(0f, 1f), new Vector2(52, -52));
-        panel.mMoney = Label("Money", bar.transform, "0", 60, Gold, new Vector2(0f, 1f), new Vector2(360, 76), new Vector2(272, -52),
-            TextAnchor.MiddleLeft, outline: true);
-        panel.mLevel_Now = Label("Level", bar.transform, "Level1", 44, Cream, new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-210, -52),
-            TextAnchor.MiddleRight, outline: true);
+        // Money and level share the line between the coin and the gear; at ten digits and a four-digit
+        // level both give way a little rather than run into each other.
+        panel.mMoney = Fitting(Label("Money", bar.transform, "0", 60, Gold, new Vector2(0f, 1f), new Vector2(360, 76), new Vector2(272, -52),
+            TextAnchor.MiddleLeft, outline: true));
+        panel.mLevel_Now = Fitting(Label("Level", bar.transform, "Level1", 44, Cream, new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-210, -52),
+            TextAnchor.MiddleRight, outline: true));
+        panel.mMoney.gameObject.AddComponent<LabelRow>(r =>
+        {
+            r.mLeft = panel.mMoney;
+            r.mRight = panel.mLevel_Now;
+            r.mStart = 92f;
+            r.mEnd = 100f;
+        });
         var settings = Button("SettingsButton", bar.transform, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-54, -52), Cream,
             panel, nameof(MainPanel.OnSettingClick));
         Icon("SettingsGear", settings.transform, IconShape.Gear, 52, Brown, new Vector2(0.5f), Vector2.Zero);
@@ -144,14 +154,16 @@ public static class MainUiLayout
     static RectTransform BuildUpgradeCards(Transform hud, MainPanel panel)
     {
         var row = Span("Upgrades", hud, Vector2.Zero, new Vector2(1f, 0f), new Vector2(12, 12), new Vector2(-12, 248));
+        var help = row.gameObject.AddComponent<UpgradeHelp>();
         for (var i = 0; i < 3; i++)
         {
             var card = Widgets.Rect("Upgrade" + i, row.transform, new Vector2(0.5f, 0.5f), new Vector2(224, 236), new Vector2((i - 1) * 236, 0));
+            help.mCards.Add(card);
             Panel(card, new Color(Cream.r, Cream.g, Cream.b, 0.94f));
             Icon("Upgrade" + i + "Icon", card.transform, UpgradeIcons[i], 52, Brown, new Vector2(0f, 1f), new Vector2(44, -42));
             Label("Upgrade" + i + "Name", card.transform, UpgradeNames[i], 38, Ink, new Vector2(0f, 1f), new Vector2(140, 52), new Vector2(146, -42),
                 TextAnchor.MiddleLeft);
-            var level = Label("Upgrade" + i + "Level", card.transform, "Level1", 32, Brown, new Vector2(0.5f, 1f), new Vector2(200, 44), new Vector2(0, -104));
+            var level = Fitting(Label("Upgrade" + i + "Level", card.transform, "Level1", 32, Brown, new Vector2(0.5f, 1f), new Vector2(200, 44), new Vector2(0, -104)));
 
             var buy = Button("Upgrade" + i + "Buy", card.transform, new Vector2(0.5f, 0f), new Vector2(200, 92), new Vector2(0, 60), Color.white,
                 panel, nameof(MainPanel.OnPropClick), i + 1);
@@ -161,10 +173,36 @@ public static class MainUiLayout
             picture.sprite = CanBuySprite;
             Icon("Upgrade" + i + "Coin", buy.transform, IconShape.Coin, 32, Gold, new Vector2(0f, 0.5f), new Vector2(28, 0));
             // Room for "LevelMax" beside the coin.
-            var price = Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0));
+            var price = Fitting(Label("Upgrade" + i + "Price", buy.transform, "0", 30, Ink, new Vector2(0.5f, 0.5f), new Vector2(148, 60), new Vector2(24, 0)));
             panel.mProp.Add(new MainPanel.Prop { mMoney = price, mLevel = level, mButton = buy, mLevelUpBtn = picture });
+            help.mButtons.Add(buy);
         }
+
+        // What the next level gives, over the card the pointer rests on; it lets taps through to the mine.
+        var box = Widgets.Rect("UpgradeHelp", row.transform, new Vector2(0.5f, 1f), new Vector2(460, 64), new Vector2(0, 44));
+        Panel(box, new Color(Ink.r, Ink.g, Ink.b, 0.86f), catchesPointer: false);
+        help.mPanel = box;
+        help.mText = Fitting(Label(Span("UpgradeHelpText", box.transform, Vector2.Zero, Vector2.One, new Vector2(14, 4), new Vector2(-14, -4)),
+            "", 30, GoldLight));
+        box.gameObject.SetActive(false);
         return row;
+    }
+
+    /// <summary>
+    /// For a new player, until the first tap: the floor is for tapping. It sits where the card help does,
+    /// just above the cards and clear of the trip popup, and gives way while the help shows.
+    /// </summary>
+    static void BuildTapHint(Transform hud, GameObject help)
+    {
+        var hint = Widgets.Rect("TapHint", hud, new Vector2(0.5f, 0f), new Vector2(640, 64), new Vector2(0, 292));
+        Panel(hint, new Color(Ink.r, Ink.g, Ink.b, 0.78f), catchesPointer: false);
+        Fitting(Label(Span("TapHintText", hint.transform, Vector2.Zero, Vector2.One, new Vector2(16, 4), new Vector2(-16, -4)),
+            TapHint.Line, 32, Cream));
+        hud.gameObject.AddComponent<TapHint>(t =>
+        {
+            t.mHint = hint.gameObject;
+            t.mGiveWayTo = help;
+        });
     }
 
     /// <summary>While a tap boost runs, "x1.9" pulses under the deposit bars: the crew is faster for that second.</summary>
@@ -246,8 +284,14 @@ public static class MainUiLayout
         var levelUp = dialog.AddComponent<LevelUpPanel>(p => p.mAnimator = animator);
         Label("LevelUpTitle", panel.transform, "Level up!", 72, Gold, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -78), outline: true);
         Label("LevelUpReward", panel.transform, "Reward", 34, Brown, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -160));
-        Icon("LevelUpCoin", panel.transform, IconShape.Coin, 84, Gold, new Vector2(0.5f, 0.5f), new Vector2(-170, 30));
-        levelUp.mGetMoney = Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(340, 110), new Vector2(50, 30));
+        // The coin goes just before the amount, and the two stay centred together however long the amount is.
+        var coin = Icon("LevelUpCoin", panel.transform, IconShape.Coin, 84, Gold, new Vector2(0.5f, 0.5f), new Vector2(-170, 30));
+        levelUp.mGetMoney = Fitting(Label("LevelUpMoney", panel.transform, "+0", 84, Ink, new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(48, 30)));
+        coin.gameObject.AddComponent<IconBeside>(b =>
+        {
+            b.mText = levelUp.mGetMoney;
+            b.mIcon = coin.rectTransform;
+        });
         Button("LevelUpTake", panel.transform, new Vector2(0.5f, 0f), new Vector2(240, 110), new Vector2(-136, 90), Cream,
             levelUp, nameof(LevelUpPanel.OnCloseClick), caption: "Take", fontSize: 44);
         Button("LevelUpTakeX3", panel.transform, new Vector2(0.5f, 0f), new Vector2(240, 110), new Vector2(136, 90), Gold,

@@ -100,15 +100,16 @@ public static class MinerModel
         });
         agent.enabled = true;
 
-        // Where the window draws no sun shadows (software GL), the figure still stands on the ground.
-        root.AddComponent<GroundShadow>(s =>
+        var model = new GameObject("Model", t);
+        model.transform.localScale = new Vector3(ModelScale);
+        // Where the window draws no sun shadows (software GL), the figure still stands on the ground;
+        // the disc goes where the figure goes, also when it steps aside to dig.
+        model.AddComponent<GroundShadow>(s =>
         {
             s.radius = 1.05f * ModelScale;
             s.strength = 0.6f;
         });
-
-        var model = new GameObject("Model", t);
-        model.transform.localScale = new Vector3(ModelScale);
+        root.AddComponent<DigSpot>(d => d.mBody = model.transform);
         var rig = new GameObject("Rig", model.transform).transform;
 
         var variants = new List<GameObject>

@@ -77,6 +77,14 @@ public static class UiKit
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, bool outline = false) =>
         Label(Widgets.Rect(name, parent, anchor, size, position), text, fontSize, color, alignment, bold, outline);
 
+    /// <summary>The label draws smaller rather than leave its box, whatever number it is given.</summary>
+    public static Text Fitting(Text label, int minSize = 12)
+    {
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = minSize;
+        return label;
+    }
+
     /// <summary>A button bound by name to an operation of <paramref name="target"/>, with a caption.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color,
         Component target, string method, object? argument = null, string? caption = null, int fontSize = 36, Color? captionColor = null)

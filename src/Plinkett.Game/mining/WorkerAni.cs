@@ -93,16 +93,16 @@ public sealed class WorkerAni : Component
         var start = new Vector3(screen.X, screen.Y, 0f);
         if (dxMax != 0 || dyMax != 0)
         {
-            var dx = Rng.RangeInclusive(dxMin, dxMax);
-            var dy = Rng.RangeInclusive(dyMin, dyMax);
+            var dx = Rng.Effects.RangeInclusive(dxMin, dxMax);
+            var dy = Rng.Effects.RangeInclusive(dyMin, dyMax);
             start += new Vector3(dx, dy, 0f);
         }
         var t = piece.Transform;
         t.position = start;
         piece.GameObject.SetActive(true);
 
-        var jx = Rng.RangeInclusive(0, jumpXMax);
-        var jy = Rng.RangeInclusive(0, 4);
+        var jx = Rng.Effects.RangeInclusive(0, jumpXMax);
+        var jy = Rng.Effects.RangeInclusive(0, 4);
         t.DoJump(start + new Vector3(jx, jy, 0f), 10f, 3, 0.55f).OnComplete(piece.Jumped);
     }
 

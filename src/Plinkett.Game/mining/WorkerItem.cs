@@ -209,6 +209,9 @@ public sealed class WorkerItem : Component
             MoveTo(mCold_He, hit.point);
         }
 
+        // Others may be at this lump already: the figure takes a free place around it.
+        GetComponent<DigSpot>()?.Take(target);
+
         var dig = Balance.DigFactor * wm.mAniSpeed;
         mAnimator.speed = dig;
         if (toolAni != null) toolAni.speed = dig;
@@ -240,6 +243,7 @@ public sealed class WorkerItem : Component
         mAnimator.SetTrigger("Walk");
         GoBack = true;
         mNavMeshAgent.enabled = true;
+        GetComponent<DigSpot>()?.Release();
 
         mGetMoney = wm.WorkerGetMoney();
 

@@ -50,6 +50,16 @@ public sealed partial class NetMsgManager : Component
 
     bool _archiveRead;
 
+    /// <summary>
+    /// What sets this launch's numbers apart from every other launch of the install: the date-time alone
+    /// repeats for two launches within one second, two copies started at once, and the hour a clock is
+    /// set back. Random, never from the game's seeded generator, so two seeded runs still differ.
+    /// </summary>
+    internal Func<string> LaunchTag { get; set; } = RandomLaunchTag;
+
+    internal static string RandomLaunchTag() =>
+        System.Security.Cryptography.RandomNumberGenerator.GetInt32(100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
+
     public NetMsgManager() => mInstance = this;
 
     public override void OnDestroy()
@@ -61,7 +71,9 @@ public sealed partial class NetMsgManager : Component
     public void InitMsgs()
     {
         InitServerIndex();
-        mRandString = StringManager.getDateString() + "_";
+        // The date-time still leads and the count still follows the last "_": "20240201090503_48213907_1001".
+        var tag = LaunchTag();
+        mRandString = StringManager.getDateString() + "_" + (tag.Length > 0 ? tag + "_" : "");
         mSendCount = 1000;
         // A second call must not append the archive to the list a second time.
         if (!_archiveRead) LoadDataItem();

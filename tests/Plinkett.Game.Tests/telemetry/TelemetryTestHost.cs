@@ -11,7 +11,7 @@ public sealed class TelemetryTestHost : IDisposable
     public static readonly DateTime FirstLaunch = new(2024, 2, 1, 9, 5, 3);
 
     public TelemetryTestHost(string dataDirectory, string[] endpoints, string countryUrl, DateTime? localTime = null,
-        string language = "Japanese", bool attribution = true, bool country = true, int requestWaitMs = 0)
+        string language = "Japanese", bool attribution = true, bool country = true, int requestWaitMs = 0, string? launchTag = "")
     {
         Harness = new HostHarness(dataDirectory, seed: 7, configure: o =>
         {
@@ -41,6 +41,8 @@ public sealed class TelemetryTestHost : IDisposable
         EngineObject.DontDestroyOnLoad(Managers);
         if (country) Country = Managers.AddComponent<NetAddressManager>();
         Queue = Managers.AddComponent<NetMsgManager>();
+        // Fixed numbers for the tests that read the queue file byte for byte; the launch tag has its own test.
+        if (launchTag != null) Queue.LaunchTag = () => launchTag;
         if (attribution) Attribution = Managers.AddComponent<AttributionManager>();
     }
 
