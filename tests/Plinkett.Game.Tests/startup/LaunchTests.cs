@@ -223,6 +223,20 @@ public class FramePacingTests
         _ = pacer;
     }
 
+    /// <summary>Twelve frames, frame <paramref name="at"/> taking <paramref name="ms"/> longer; the real time each started.</summary>
+    static List<double> FramesWithStall(HostHarness h, int at, int ms)
+    {
+        var overrun = new GameObject("Slow").AddComponent<SlowFrame>();
+        var starts = new List<double>();
+        for (var i = 0; i < 12; i++)
+        {
+            starts.Add(Time.realtimeSinceStartupAsDouble);
+            overrun.stallMs = i == at ? ms : 0;
+            h.Frame();
+        }
+        return starts;
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(0.01)]
@@ -230,15 +244,8 @@ public class FramePacingTests
     {
         using var h = new HostHarness(configure: o => o.LogToFile = false);
         var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>(p => p.mFixedSpin = fixedSpin);
-        var overrun = new GameObject("Slow").AddComponent<SlowFrame>();
-        var starts = new List<double>();
-        for (var i = 0; i < 12; i++)
-        {
-            starts.Add(Time.realtimeSinceStartupAsDouble);
-            // Frame 4 stands for the process stopped for three seconds.
-            overrun.stallMs = i == 4 ? 3000 : 0;
-            h.Frame();
-        }
+        // Frame 4 stands for the process stopped for three seconds.
+        var starts = FramesWithStall(h, 4, 3000);
         Assert.Equal(1, pacer.Restarts);
         // The frame after the pause starts at once; every one after it 20 ms after the one before,
         // not back to back as 150 missed frames would be.
@@ -252,14 +259,7 @@ public class FramePacingTests
     {
         using var h = new HostHarness(configure: o => o.LogToFile = false);
         var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
-        var overrun = new GameObject("Slow").AddComponent<SlowFrame>();
-        var starts = new List<double>();
-        for (var i = 0; i < 12; i++)
-        {
-            starts.Add(Time.realtimeSinceStartupAsDouble);
-            overrun.stallMs = i == 4 ? 90 : 0;
-            h.Frame();
-        }
+        var starts = FramesWithStall(h, 4, 90);
         // 90 ms is four and a half frames: the deadlines stay on the first grid (the frames after start
         // at once until they have caught up), none is dropped.
         Assert.Equal(0, pacer.Restarts);
