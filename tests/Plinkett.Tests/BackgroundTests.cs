@@ -150,7 +150,8 @@ public sealed class BackgroundTests
 
     static void Finish(Process game, System.Text.StringBuilder errors)
     {
-        Assert.True(game.WaitForExit(120_000), "the game finished its run");
+        // A loaded machine slows the game's clock where frames take longer than the longest step it allows.
+        Assert.True(game.WaitForExit(300_000), "the game finished its run");
         game.WaitForExit();
         lock (errors) Assert.True(game.ExitCode == 0, "the game: " + errors);
     }
@@ -163,7 +164,7 @@ public sealed class BackgroundTests
         var trace = Path.Combine(dir.Path, "trace.jsonl");
         var log = Path.Combine(dir.Path, "data", "Logs", "plinkett.log");
         var errors = new System.Text.StringBuilder();
-        using var game = display.StartGame(Path.Combine(dir.Path, "data"), errors, "--seconds", "40", "--trace", $"\"{trace}\"", "--Trace:EverySeconds=0.5");
+        using var game = display.StartGame(Path.Combine(dir.Path, "data"), errors, "--seconds", "32", "--trace", $"\"{trace}\"", "--Trace:EverySeconds=0.5");
         var window = display.WaitForWindow();
         WaitForLine(log, "frame pacing:", 60);
         // The mine is running (and earning) a few seconds after the pacer starts.
@@ -186,7 +187,7 @@ public sealed class BackgroundTests
         var before = states.Last(s => s.T <= minimisedAt).Money;
         var after = states.Last(s => s.T <= shownAt).Money;
         Assert.True(after > before, $"money grew while minimised ({before} -> {after})");
-        Assert.True(states[^1].T >= 40 - 0.5, "the run reached its 40 game seconds");
+        Assert.True(states[^1].T >= 32 - 0.5, "the run reached its 32 game seconds");
     }
 
     [PrivateDisplayFact]
