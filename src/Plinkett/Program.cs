@@ -92,6 +92,19 @@ public static class Program
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
         using var folderLock = DataFolderLock.Acquire(dataDirectory);
+        AtomicFile.BeforeWrite = folderLock.Check;
+        try
+        {
+            return Play(options, settings, dataDirectory, trace);
+        }
+        finally
+        {
+            AtomicFile.BeforeWrite = null;
+        }
+    }
+
+    static int Play(LaunchOptions options, Settings settings, string dataDirectory, Game.PacingTrace? trace)
+    {
         var wall = Stopwatch.StartNew();
         using var host = Start(options, settings, dataDirectory, out var module, trace);
         var seconds = options.Seconds ?? (options.Headless ? 60 : (double?)null);

@@ -87,4 +87,53 @@ public sealed class SaveWriterTests : IDisposable
         Assert.False(writer.Failing);
         Assert.Equal("now", File.ReadAllText(path));
     }
+
+    sealed class Disk
+    {
+        public volatile bool Full;
+    }
+
+    sealed class OnDisk(string text, Disk disk, bool essential, ManualResetEventSlim? entered = null, ManualResetEventSlim? open = null) : SaveSnapshot
+    {
+        public override void Encode(ArrayBufferWriter<byte> file)
+        {
+            entered?.Set();
+            open?.Wait(TimeSpan.FromSeconds(20));
+            if (disk.Full) throw new IOException("no space left on device");
+            file.Write(Encoding.UTF8.GetBytes(text));
+        }
+
+        public override bool Essential => essential;
+    }
+
+    /// <summary>
+    /// A telemetry write that came in while the record's write was failing does not take the record's
+    /// retry: once there is room again the record is written at its first retry, not a pause later.
+    /// </summary>
+    [Fact]
+    public void Once_there_is_room_the_record_is_written_at_its_first_retry_with_a_telemetry_write_waiting()
+    {
+        var writer = SaveWriter.Shared;
+        writer.RetryBaseMs = 2000;
+        writer.MaxRetryMs = 8000;
+        var disk = new Disk { Full = true };
+        var entered = new ManualResetEventSlim();
+        var open = new ManualResetEventSlim();
+        var record = Path.Combine(_dir, "record.dat");
+        writer.Submit(record, null, new OnDisk("record", disk, essential: true, entered, open));
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(20)));
+        writer.Submit(Path.Combine(_dir, "queue.dat"), null, new OnDisk("queue", disk, essential: false));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        open.Set();
+        while (!writer.Failing && clock.ElapsedMilliseconds < 10_000) Thread.Sleep(1);
+        Assert.True(writer.Failing);
+        disk.Full = false;
+        while (!File.Exists(record) && clock.ElapsedMilliseconds < 10_000) Thread.Sleep(5);
+        Assert.True(File.Exists(record));
+        // The first retry is 2 s after the failure; the next would be 2 s later still.
+        Assert.InRange(clock.ElapsedMilliseconds, 1900, 3600);
+        // The file is in place a moment before the writer counts the write done.
+        Assert.True(writer.WaitIdle(5000));
+        Assert.False(writer.Failing);
+    }
 }

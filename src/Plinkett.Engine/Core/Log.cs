@@ -96,6 +96,7 @@ public static class Log
             try { _file?.Dispose(); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
+            _filePath = null;
             _echoInfo = echoInfoToConsole;
             WarningCount = 0;
             ErrorCount = 0;
@@ -103,18 +104,24 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                if (File.Exists(filePath)) File.Copy(filePath, filePath + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                // Renamed, not copied: a FIFO or a link in its place is moved aside, never opened or followed.
+                if (FileCheck.Of(filePath, followLinks: false) is not (FileKind.Missing or FileKind.Directory)) File.Move(filePath, filePath + ".1", overwrite: true);
+                _file = Open(filePath, FileMode.CreateNew);
+                _filePath = filePath;
             }
-            catch (IOException e)
-            {
-                ConsoleError(OwnLine("log file unavailable: " + e.Message));
-            }
-            catch (UnauthorizedAccessException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 ConsoleError(OwnLine("log file unavailable: " + e.Message));
             }
         }
+    }
+
+    // A new name (O_EXCL) or the log this run made: never a file a link points to.
+    static StreamWriter Open(string path, FileMode mode)
+    {
+        if (mode == FileMode.Append && FileCheck.Of(path, followLinks: false) != FileKind.Regular)
+            throw new IOException(Path.GetFileName(path) + " is no longer the log this run wrote");
+        return new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
     }
 
     public static void Flush()
@@ -126,16 +133,44 @@ public static class Log
         }
     }
 
+    static string? _filePath;
+    static double _retryAt;
+    static int _lost;
+
+    /// <summary>Wall seconds between tries to open the log file again after it was given up.</summary>
+    const double ResumeEverySeconds = 2;
+
     // A full disk or a vanished folder must not end the game from a diagnostic line: the file is given up
-    // (the console goes on) and that is said once.
+    // (the console goes on), that is said once, and it is tried again now and then: a disk with room
+    // again gets the lines once more.
     static void DropFile(Exception e)
     {
         var file = _file;
         _file = null;
         try { file?.Dispose(); }
         catch (Exception again) when (again is IOException or ObjectDisposedException) { }
-        try { ConsoleError(OwnLine("log file given up: " + e.Message)); }
+        _retryAt = WallSeconds() + ResumeEverySeconds;
+        _lost = 0;
+        try { ConsoleError(OwnLine("log file given up: " + e.Message + "; trying again")); }
         catch (IOException) { }
+    }
+
+    static double WallSeconds() => (Time.WallClockUtc() - DateTime.UnixEpoch).TotalSeconds;
+
+    static void TryResume()
+    {
+        if (_filePath == null || WallSeconds() < _retryAt) return;
+        try
+        {
+            var file = Open(_filePath, FileMode.Append);
+            file.WriteLine(OwnLine($"log file resumed; {_lost} lines were not written"));
+            file.Flush();
+            _file = file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _retryAt = WallSeconds() + ResumeEverySeconds;
+        }
     }
 
     public static void Close()
@@ -145,6 +180,7 @@ public static class Log
             try { _file?.Dispose(); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
+            _filePath = null;
         }
     }
 
@@ -165,6 +201,8 @@ public static class Log
             if (level == LogLevel.Error) ErrorCount++;
             // Made in a kept buffer, not a new string: the game logs at every load brought back.
             var line = FormatLineInto(Time.WallClockUtc(), Time.timeD, level, CategoryOf(source), message);
+            if (_file == null && _filePath != null) TryResume();
+            if (_file == null && _filePath != null) _lost++;
             try { _file?.WriteLine(line); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { DropFile(e); }
             try

@@ -12,27 +12,70 @@ public static class AtomicFile
     public static long WriteCount => Interlocked.Read(ref _writes);
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
+    /// <summary>
+    /// Asked before every write, on the writing thread; it throws when this process may no longer write
+    /// (the program's data folder lock was taken by another copy). The write then fails like any other.
+    /// </summary>
+    public static Action? BeforeWrite { get; set; }
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, bool durable = true)
     {
+        BeforeWrite?.Invoke();
         var (dir, temp) = Names(path);
         Directory.CreateDirectory(dir);
-        // Unbuffered: the bytes go down in one write, and no buffer is made for each save.
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
+        using (var fs = CreateFresh(temp))
         {
             fs.Write(bytes);
             if (durable) fs.Flush(flushToDisk: true);
         }
-        if (backupPath != null && File.Exists(path))
+        if (backupPath != null && FileCheck.Of(path, followLinks: false) == FileKind.Regular)
         {
             // The backup is the last file that was written whole, so a damaged target can fall back to it.
-            File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+            // It is linked under a name of its own and renamed over the old backup: at every moment one
+            // backup is there (removing the old one first would leave none for a moment).
+            var backupTemp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(backupPath))!, "." + Path.GetFileName(backupPath) + ".tmp");
+            DeleteName(backupTemp);
+            if (!HardLink(path, backupTemp))
+            {
+                using var copy = CreateFresh(backupTemp);
+                using (var from = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0)) from.CopyTo(copy);
+                if (durable) copy.Flush(flushToDisk: true);
+            }
+            File.Move(backupTemp, backupPath, overwrite: true);
         }
-        else
-        {
-            File.Move(temp, path, overwrite: true);
-        }
+        File.Move(temp, path, overwrite: true);
         if (durable) SyncDirectory(dir);
         Interlocked.Increment(ref _writes);
+    }
+
+    /// <summary>
+    /// A new file under a name that may hold a leftover of a killed write: the name is removed (a link is
+    /// removed, not followed) and the file made with O_EXCL, so an existing name or a link planted meanwhile
+    /// is refused and nothing outside the folder is ever opened for writing.
+    /// </summary>
+    static FileStream CreateFresh(string path)
+    {
+        DeleteName(path);
+        // Unbuffered: the bytes go down in one write, and no buffer is made for each save.
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None);
+    }
+
+    static void DeleteName(string path)
+    {
+        // A folder in the way is left to make the open fail with a clear error.
+        if (FileCheck.Of(path, followLinks: false) is FileKind.Missing or FileKind.Directory) return;
+        File.Delete(path);
+    }
+
+    static bool HardLink(string existing, string newName)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return Native.link(existing, newName) == 0;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 
     // The folder and temporary name of the last few files, per thread: a writer that saves the same files
@@ -89,5 +132,8 @@ public static class AtomicFile
 
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
         internal static extern int close(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        internal static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string oldPath, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string newPath);
     }
 }

@@ -16,6 +16,12 @@ public sealed class PrefsStore
     {
         _path = path;
         if (path == null || !File.Exists(path)) return;
+        if (FileCheck.Of(path) != FileKind.Regular)
+        {
+            // A FIFO would block the start for good: not opened; the first change replaces it with a file.
+            Log.Warning($"{new NotRegularFileException(path, FileCheck.Of(path)).Message}; starting without stored preferences");
+            return;
+        }
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;

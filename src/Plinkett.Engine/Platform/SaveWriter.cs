@@ -147,6 +147,13 @@ public sealed class SaveWriter
         }
     }
 
+    /// <summary>Whether a snapshot of <paramref name="path"/> waits or is being written (false: the newest one handed over is on disk).</summary>
+    public bool Holds(string path)
+    {
+        path = Path.GetFullPath(path);
+        lock (_gate) return _pending.ContainsKey(path) || string.Equals(_writing, path, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Writes <paramref name="bytes"/> now, on the calling thread, as the newest content of the file: a
     /// write of it under way finishes first, a snapshot of it still waiting is dropped as older. Errors
@@ -198,6 +205,38 @@ public sealed class SaveWriter
         }
     }
 
+    long _retryAt;
+
+    // The next snapshot in the order it came; a file written on the spot meanwhile left its place behind.
+    void TakeNext(out string path, out Job job)
+    {
+        do path = _order.Dequeue();
+        while (!_pending.Remove(path, out job));
+    }
+
+    bool HasLight()
+    {
+        foreach (var j in _pending.Values)
+            if (!j.Snapshot.Essential) return true;
+        return false;
+    }
+
+    // A waiting snapshot that is not essential (its write failing holds nothing back), taken out of turn.
+    bool TakeLight(out string path, out Job job)
+    {
+        foreach (var (p, j) in _pending)
+        {
+            if (j.Snapshot.Essential) continue;
+            path = p;
+            job = j;
+            _pending.Remove(p);
+            return true;
+        }
+        path = "";
+        job = default;
+        return false;
+    }
+
     void Loop()
     {
         while (true)
@@ -223,21 +262,22 @@ public sealed class SaveWriter
                 }
                 if (_failures > 0 && !_retryNow)
                 {
-                    // A growing pause after a failure; new snapshots do not cut it short, a retry request does.
-                    var pause = (int)Math.Min((long)RetryBaseMs << Math.Min(_failures - 1, 16), MaxRetryMs);
-                    var until = Environment.TickCount64 + pause;
-                    while (!_retryNow && _pending.Count > 0)
+                    // A growing pause after a failure, counted from the failure; new snapshots do not cut it
+                    // short, a retry request does. A file that is not essential is written meanwhile, so
+                    // the record's retry never waits a further pause behind it.
+                    while (!_retryNow && _pending.Count > 0 && !HasLight())
                     {
-                        var left = until - Environment.TickCount64;
+                        var left = _retryAt - Environment.TickCount64;
                         if (left <= 0) break;
                         Monitor.Wait(_gate, (int)left);
                     }
                     if (_pending.Count == 0) continue;
                 }
-                _retryNow = false;
-                // A file written on the spot meanwhile left its place in the order behind.
-                do path = _order.Dequeue();
-                while (!_pending.Remove(path, out job));
+                if (_failures == 0 || _retryNow || !TakeLight(out path, out job))
+                {
+                    _retryNow = false;
+                    TakeNext(out path, out job);
+                }
                 _writing = path;
             }
 
@@ -277,6 +317,7 @@ public sealed class SaveWriter
                 {
                     warn = _failures == 0;
                     _failures++;
+                    _retryAt = Environment.TickCount64 + Math.Min((long)RetryBaseMs << Math.Min(_failures - 1, 16), MaxRetryMs);
                     LastError = error!.Message;
                     // Kept for the next try unless a newer snapshot came in meanwhile.
                     if (_pending.TryAdd(path, job)) _order.Enqueue(path);

@@ -85,12 +85,19 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
         queue.InitMsgs();
         if (!registered)
         {
-            // The flag is saved before the message is queued: a crash in between loses one "RES"
-            // rather than sending it twice.
+            // The flag is on disk before the message is queued (the queue is written at once): a crash in
+            // between loses one "RES" rather than sending it twice. Saves go through the background
+            // writer, so this waits for it; a folder that refuses the save holds "RES" back until the
+            // flag is written.
             if (data != null)
             {
                 PlayerRecord.Set(RegisterKey, "1");
                 PlayerRecord.Save();
+                if (!PlayerRecord.Flush() || !PlayerRecord.OnDisk)
+                {
+                    _registerWaits = true;
+                    return;
+                }
             }
             queue.SendMsg("RES", "");
         }
@@ -118,6 +125,18 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
         if (social == null || !social.IsInitialised) return;
         social.LogAppEvent(track_string, null, [new(SocialEventParameters.Description, track_string)]);
     }
+
+    /// <summary>Sends the first launch's "RES" once the record is on disk. (The back key is the desktop keys' now.)</summary>
+    public override void Update()
+    {
+        if (_registerWaits && PlayerRecord.OnDisk && NetMsgManager.mInstance is { } queue)
+        {
+            _registerWaits = false;
+            queue.SendMsg("RES", "");
+        }
+    }
+
+    bool _registerWaits;
 
     public void OnConversionData(string data) { }
 

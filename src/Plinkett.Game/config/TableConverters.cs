@@ -230,7 +230,10 @@ public static class GameTables
         foreach (var file in Files)
         {
             var name = Path.GetFileName(file);
-            if (!File.Exists(Path.Combine(directory, name))) return $"tables folder '{directory}' has no {name}";
+            var kind = FileCheck.Of(Path.Combine(directory, name));
+            if (kind == FileKind.Missing) return $"tables folder '{directory}' has no {name}";
+            // A FIFO would block the start for good.
+            if (kind != FileKind.Regular) return $"tables folder '{directory}': {new NotRegularFileException(name, kind).Message}";
         }
         return null;
     }

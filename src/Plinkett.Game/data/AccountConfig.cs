@@ -67,77 +67,125 @@ public sealed class Scene02 : CSVConverter
 /// <summary>The archive key opens neither the record nor its backup: a setting to mend, not damage.</summary>
 public sealed class ArchiveKeyMismatchException(string message) : StopException(message, 2);
 
+/// <summary>A saved file that cannot be read, or must not be, as it stands: start-up stops and touches nothing.</summary>
+public sealed class RecordUnreadableException(string message) : StopException(message, 2);
+
 /// <summary>
-/// Create-or-load of a record, with recovery: a record file (or a folder in its place) that cannot be
-/// read, decrypted or parsed is set aside as "&lt;file&gt;.damaged-&lt;n&gt;" and the game goes on from the
-/// backup when that is good, else from new defaults. Without this a damaged file would stop every later
-/// launch. A record that the archive key does not open (nor its backup) is not damage: start-up stops
-/// and no file is touched. Writes go through the background writer, so a folder that cannot be written
+/// Create-or-load of a record, with recovery. Each of the record and its backup is decrypted and parsed
+/// whole before anything is concluded. A record that does not open while its backup does is damage: it is
+/// set aside as "&lt;file&gt;.damaged-&lt;n&gt;" and the game goes on from the backup. Bytes that decrypt to
+/// noise, or to a record wrong only in its first block (a key that differs in the bits DES ignores), are
+/// another key, not damage: start-up stops and no file is touched. When neither opens and both are damage,
+/// both are set aside (the backup is never replaced while the record could not be opened) and a new record
+/// is started. A file that cannot be read (permissions, an unreadable folder), is not a regular file, or
+/// is over the size read at start also stops start-up untouched: the record is never written over a file
+/// that could not be read. Writes go through the background writer, so a folder that cannot be written
 /// leaves the game playing from memory.
 /// </summary>
 public static class RecordFile
 {
+    enum State { Opens, Missing, Damaged, OtherKey }
+
+    readonly record struct Reading(State State, DataManager.DataItem? Node, string Why);
+
     public static void CreateOrLoad(string key, string fileName, Func<DataManager.DataItem> createDefaults)
     {
         var dm = DataManager.mInstance ?? throw new InvalidOperationException($"{key}: no DataManager exists");
         var path = DataManager.SavePath(fileName);
         var backup = DataManager.BackupPath(path);
-        var present = File.Exists(path) || Directory.Exists(path);
 
-        if (present && KeyFails(path) && (!File.Exists(backup) || KeyFails(backup)))
-            throw Mismatch(fileName);
-        if (!present && File.Exists(backup) && KeyFails(backup))
-            throw Mismatch(fileName);
-
-        if (present)
+        var record = Read(path, key);
+        if (record.State == State.Opens)
         {
-            try
-            {
-                Load(dm, key, path);
-                Loaded(dm, key);
-                return;
-            }
-            catch (Exception e) when (IsDamage(e))
-            {
-                var aside = SetAside(path);
-                if (TryRead(backup, key, out var node))
-                {
-                    Log.Warning($"{fileName} could not be loaded ({e.Message}); kept as {aside}, continuing from {Path.GetFileName(backup)}");
-                    Restore(dm, key, node!, path);
-                }
-                else
-                {
-                    Log.Warning($"{fileName} could not be loaded ({e.Message}); kept as {aside}, no good backup, starting a new record");
-                    CreateNew(dm, key, path, createDefaults);
-                }
-                return;
-            }
+            Log.Info("LoadDataItem:" + key);
+            dm.AddDataItem(record.Node!, dm.mData);
+            Loaded(dm, key);
+            return;
         }
-
-        // A missing record with a good backup (the file was lost, not never written) comes back from it.
-        if (TryRead(backup, key, out var kept))
+        var kept = Read(backup, key);
+        var backupName = Path.GetFileName(backup);
+        switch (record.State, kept.State)
         {
-            Log.Warning($"{fileName} is missing; restoring it from {Path.GetFileName(backup)}");
-            Restore(dm, key, kept!, path);
-        }
-        else
-        {
-            CreateNew(dm, key, path, createDefaults);
+            case (State.Missing, State.Missing):
+                CreateNew(dm, key, path, createDefaults);
+                return;
+            case (State.Missing, State.Opens):
+                // The file was lost, not never written: it comes back from the backup.
+                Log.Warning($"{fileName} is missing; restoring it from {backupName}");
+                Restore(dm, key, kept.Node!, path);
+                return;
+            case (_, State.Opens):
+                // The key opens the backup, so the record is damaged.
+                var aside = SetAside(path, fileName);
+                Log.Warning($"{fileName} could not be loaded ({record.Why}); kept as {aside}, continuing from {backupName}");
+                Restore(dm, key, kept.Node!, path);
+                return;
+            case (State.OtherKey, _) or (_, State.OtherKey):
+                throw Mismatch(fileName);
+            default:
+                // Both damaged (or one damaged, the other missing): both are kept aside and a new record begins.
+                var what = new List<string>();
+                if (record.State == State.Damaged) what.Add($"{fileName} could not be loaded ({record.Why}); kept as {SetAside(path, fileName)}");
+                if (kept.State == State.Damaged) what.Add($"{backupName} could not be loaded ({kept.Why}); kept as {SetAside(backup, backupName)}");
+                Log.Warning(string.Join("; ", what) + "; no good copy, starting a new record");
+                CreateNew(dm, key, path, createDefaults);
+                return;
         }
     }
 
     static ArchiveKeyMismatchException Mismatch(string fileName) =>
         new($"the archive key (setting {ArchiveKey.SettingName}) does not open the saved {fileName} or its backup; no file was changed");
 
-    static bool KeyFails(string path)
+    /// <summary>One file read whole, decrypted and parsed; what it is when it does not open.</summary>
+    static Reading Read(string path, string key)
     {
+        var name = Path.GetFileName(path);
+        byte[] bytes;
         try
         {
-            return ArchiveFormat.KeyOpens(File.ReadAllBytes(path)) == false;
+            // A save of this file still on its way would be newer than what the disk holds.
+            SaveWriter.Shared.WaitFor(path);
+            switch (FileCheck.Of(path))
+            {
+                case FileKind.Missing:
+                    return new Reading(State.Missing, null, "");
+                case FileKind.Directory:
+                    return new Reading(State.Damaged, null, "a folder is in its place");
+            }
+            bytes = FileCheck.ReadAllBytes(path, StartLimits.Current.MaxRecordBytes);
         }
-        catch (Exception e) when (IsDamage(e))
+        catch (FileNotFoundException)
         {
-            return false;
+            return new Reading(State.Missing, null, "");
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new RecordUnreadableException($"Save/{name} is {e.Length:N0} bytes, more than setting {SettingKeys.SaveMaxRecordBytes} ({e.Limit:N0}) lets start-up read; no file was changed");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordUnreadableException($"Save/{name} cannot be read ({e.Message}); no file was changed");
+        }
+        DataManager.DataItem node;
+        try
+        {
+            node = ArchiveFormat.FromJson(ArchiveFormat.DecodeFile(bytes));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or JsonException)
+        {
+            return new Reading(ArchiveFormat.LooksLikeOtherKey(bytes) ? State.OtherKey : State.Damaged, null, e.Message);
+        }
+        try
+        {
+            CheckTop(node, key);
+            return new Reading(State.Opens, node, "");
+        }
+        catch (InvalidDataException e)
+        {
+            // Another node written whole is damage (a file put in the record's place); a top with no key at
+            // all is what a first block garbled by another key can still parse to.
+            var otherKey = node.mKey.Length == 0 && ArchiveFormat.LooksLikeOtherKey(bytes);
+            return new Reading(otherKey ? State.OtherKey : State.Damaged, null, e.Message);
         }
     }
 
@@ -159,7 +207,13 @@ public static class RecordFile
         Loaded(dm, key);
         Write(dm, key, path);
         // Read back what was written, as every launch loads the file; nothing to read when the folder refused it.
-        if (!SaveWriter.Shared.Failing && File.Exists(path)) Load(dm, key, path);
+        if (!SaveWriter.Shared.Failing && FileCheck.Of(path) == FileKind.Regular)
+        {
+            var node = DataManager.ReadArchive(path);
+            CheckTop(node, key);
+            Log.Info("LoadDataItem:" + key);
+            dm.AddDataItem(node, dm.mData);
+        }
     }
 
     static void Write(DataManager dm, string key, string path)
@@ -171,52 +225,26 @@ public static class RecordFile
         SaveWriter.Shared.WaitIdle();
     }
 
-    /// <summary>Loads the file into the tree, refusing one whose top node is not the record (it would leave the game without it).</summary>
-    static void Load(DataManager dm, string key, string path)
-    {
-        var node = DataManager.ReadArchive(path);
-        CheckTop(node, key);
-        Log.Info("LoadDataItem:" + key);
-        dm.AddDataItem(node, dm.mData);
-    }
-
+    /// <summary>A file whose top node is not the record would leave the game without it.</summary>
     static void CheckTop(DataManager.DataItem node, string key)
     {
         if (!string.Equals(node.mKey, key, StringComparison.Ordinal) || !node.mIsDataGroup)
             throw new InvalidDataException($"the file holds \"{node.mKey}\", not the group \"{key}\"");
     }
 
-    static bool TryRead(string path, string key, out DataManager.DataItem? node)
-    {
-        node = null;
-        if (!File.Exists(path)) return false;
-        try
-        {
-            node = DataManager.ReadArchive(path);
-            CheckTop(node, key);
-            return true;
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            node = null;
-            return false;
-        }
-    }
-
-    /// <summary>Failures that mean the bytes on disk are bad, as opposed to a missing key or a bug.</summary>
-    static bool IsDamage(Exception e) =>
-        e is FormatException or CryptographicException or JsonException or InvalidDataException or UnauthorizedAccessException
-        || e is IOException and not FileNotFoundException and not DirectoryNotFoundException;
-
-    /// <summary>Moves a damaged file (or a folder in its place) to the first free "&lt;file&gt;.damaged-&lt;n&gt;"; its name, or a note when it cannot be moved.</summary>
-    static string SetAside(string path)
+    /// <summary>
+    /// Moves a damaged file (or a folder in its place) to the first free "&lt;file&gt;.damaged-&lt;n&gt;" and
+    /// gives its name. One that cannot be moved (a read-only folder) stops start-up: a new record would
+    /// be written over it once the folder can be written.
+    /// </summary>
+    static string SetAside(string path, string fileName)
     {
         try
         {
             for (var n = 1; ; n++)
             {
                 var aside = $"{path}.damaged-{n}";
-                if (File.Exists(aside) || Directory.Exists(aside)) continue;
+                if (FileCheck.Of(aside, followLinks: false) != FileKind.Missing) continue;
                 if (Directory.Exists(path)) Directory.Move(path, aside);
                 else File.Move(path, aside);
                 return Path.GetFileName(aside);
@@ -224,8 +252,7 @@ public static class RecordFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder: the damaged file stays where it is, nothing can overwrite it either.
-            return "it is (it could not be moved: " + e.Message + ")";
+            throw new RecordUnreadableException($"Save/{fileName} is damaged and cannot be set aside ({e.Message}); no file was changed");
         }
     }
 }

@@ -138,12 +138,14 @@ public static class ArchiveFormat
     }
 
     /// <summary>
-    /// Whether the key in use opens a file: its first block, decrypted without looking at the padding,
-    /// must begin the JSON object every archive holds. A damaged file still opens (its start is intact
-    /// or its Base64 is broken); a file made with another key does not. Null when it cannot be told
-    /// (not Base64, or shorter than one block).
+    /// For a file that did not open with the key in use: whether it reads as made with another key rather
+    /// than damaged. DES-CBC with the right key turns damage into one or two garbled blocks among blocks of
+    /// JSON text; another key turns every block to noise, and a key that differs only in the bits DES
+    /// ignores (the low bit of each character) garbles the first block alone, as it is used whole as the IV.
+    /// So: broken Base64 or a length that is not whole blocks is damage; blocks after the first that are
+    /// mostly not text, or all text with a valid padding, are another key; anything else is damage.
     /// </summary>
-    public static bool? KeyOpens(ReadOnlySpan<byte> file)
+    public static bool LooksLikeOtherKey(ReadOnlySpan<byte> file)
     {
         if (file.StartsWith(Bom)) file = file[Bom.Length..];
         byte[] cipher;
@@ -153,13 +155,33 @@ public static class ArchiveFormat
         }
         catch (FormatException)
         {
-            return null;
+            return false;
         }
-        if (cipher.Length < 8) return null;
-        var first = ArchiveKey.Cipher.DecryptCbc(cipher.AsSpan(0, 8), ArchiveKey.Bytes, PaddingMode.None);
-        var i = 0;
-        while (i < first.Length && first[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
-        return i < first.Length && first[i] == (byte)'{';
+        if (cipher.Length == 0 || cipher.Length % 8 != 0) return false;
+        var plain = ArchiveKey.Cipher.DecryptCbc(cipher, ArchiveKey.Bytes, PaddingMode.None);
+        var pad = plain[^1];
+        var padded = pad is >= 1 and <= 8;
+        for (var i = plain.Length - pad; padded && i < plain.Length; i++) padded = plain[i] == pad;
+        var textEnd = padded ? plain.Length - pad : plain.Length;
+        var blocks = plain.Length / 8 - 1;
+        if (blocks == 0) return true;
+        var text = 0;
+        for (var b = 1; b <= blocks; b++)
+        {
+            var start = b * 8;
+            var end = Math.Min(start + 8, textEnd);
+            if (IsText(plain.AsSpan(start, Math.Max(end - start, 0)))) text++;
+        }
+        // Noise is text in fewer than one block of a thousand.
+        if (text * 4 < blocks) return true;
+        return padded && text == blocks;
+    }
+
+    static bool IsText(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes)
+            if (b is not ((>= 0x20 and < 0x7F) or (byte)'\t' or (byte)'\n' or (byte)'\r')) return false;
+        return true;
     }
 
     /// <summary>Text to Base64 archive text (no byte-order mark).</summary>

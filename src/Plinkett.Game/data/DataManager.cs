@@ -205,7 +205,7 @@ public sealed class DataManager : Component
     {
         // A save of this file still on its way would be newer than what the disk holds.
         SaveWriter.Shared.WaitFor(path);
-        var plaintext = ArchiveFormat.DecodeFile(File.ReadAllBytes(path));
+        var plaintext = ArchiveFormat.DecodeFile(FileCheck.ReadAllBytes(path));
         return ArchiveFormat.FromJson(plaintext);
     }
 

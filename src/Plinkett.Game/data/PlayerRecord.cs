@@ -147,6 +147,9 @@ public static class PlayerRecord
 
     static string? _pathRoot, _path, _backupPath;
 
+    /// <summary>Whether the last save handed over is on disk (true too when none was made).</summary>
+    public static bool OnDisk => _path == null || !SaveWriter.Shared.Holds(_path);
+
     /// <summary>Waits until the saves handed over are on disk (or the writer is pausing after a failure).</summary>
     public static bool Flush(int timeoutMs = 10_000) => SaveWriter.Shared.WaitIdle(timeoutMs);
 

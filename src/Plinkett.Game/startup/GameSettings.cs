@@ -29,6 +29,9 @@ public static class SettingKeys
     public const string CaptureFolder = "Capture:Folder";
     public const string TraceEverySeconds = "Trace:EverySeconds";
     public const string PacingSpinMs = "Pacing:SpinMs";
+    public const string SaveMaxRecordBytes = "Save:MaxRecordBytes";
+    public const string TelemetryMaxQueueBytes = "Telemetry:MaxQueueBytes";
+    public const string TelemetryMaxQueuedMessages = "Telemetry:MaxQueuedMessages";
 
     /// <summary>"Telemetry:Endpoints:<paramref name="index"/>".</summary>
     public static string TelemetryEndpoint(int index) => TelemetryEndpoints + ":" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -54,11 +57,28 @@ public sealed record PacingSettings(double? FixedSpinSeconds)
 }
 
 /// <summary>The settings the game's components read, bound and checked once at start-up.</summary>
-public sealed record GameSettings(GameVersion Version, CaptureSettings Capture, PacingSettings Pacing)
+public sealed record GameSettings(GameVersion Version, CaptureSettings Capture, StartLimits Limits, PacingSettings Pacing)
 {
-    public static GameSettings Defaults { get; } = new(new GameVersion("", ""), CaptureSettings.Defaults, PacingSettings.Defaults);
+    public static GameSettings Defaults { get; } = new(new GameVersion("", ""), CaptureSettings.Defaults, StartLimits.Defaults, PacingSettings.Defaults);
 
     /// <summary>Binds the settings; throws <see cref="SettingsException"/> naming the first unusable one.</summary>
     public static GameSettings Bind(Settings settings) =>
-        new(GameVersion.From(settings), CaptureSettings.From(settings), PacingSettings.From(settings));
+        new(GameVersion.From(settings), CaptureSettings.From(settings), StartLimits.From(settings), PacingSettings.From(settings));
+}
+
+/// <summary>
+/// How much of the saved files start-up reads: a record is a few kilobytes and the queue a few hundred
+/// lines, so a file far beyond that is hostile or broken and is not held whole in memory.
+/// </summary>
+public sealed record StartLimits(int MaxRecordBytes, int MaxQueueBytes, int MaxQueuedMessages)
+{
+    public static StartLimits Defaults { get; } = new(1 << 20, 1 << 20, 1000);
+
+    public static StartLimits From(Settings settings) => new(
+        settings.Int(SettingKeys.SaveMaxRecordBytes, Defaults.MaxRecordBytes, min: 1024),
+        settings.Int(SettingKeys.TelemetryMaxQueueBytes, Defaults.MaxQueueBytes, min: 1024),
+        settings.Int(SettingKeys.TelemetryMaxQueuedMessages, Defaults.MaxQueuedMessages, min: NetMsgManager.ThinAt));
+
+    /// <summary>The running game's limits, the defaults outside one.</summary>
+    public static StartLimits Current => GameSession.Current?.Settings.Limits ?? Defaults;
 }

@@ -133,17 +133,78 @@ public sealed partial class NetMsgManager : Component
 
     public void LoadDataItem()
     {
-        if (!IsFileExist(mSaveFile)) SaveDataItem();
-        // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        var path = ArchivePath;
         // A write of the file still on its way is newer than what the disk holds.
-        SaveWriter.Shared.WaitFor(ArchivePath);
-        if (IsFileExist(mSaveFile)) mMsgList.AddRange(ParseArchive(File.ReadAllText(ArchivePath, Encoding.UTF8)));
+        SaveWriter.Shared.WaitFor(path);
+        FileKind kind;
+        try
+        {
+            kind = FileCheck.Of(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Unreadable(e);
+            return;
+        }
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            // A FIFO would block the start for good: not opened; the queue's first save replaces it.
+            Log.Warning($"{mSaveFile} is {(kind == FileKind.Directory ? "a folder" : "not a regular file")}; the queue starts empty");
+            _archiveRead = true;
+            return;
+        }
+        if (kind == FileKind.Missing) SaveDataItem();
+        // A folder that refused the first write leaves nothing to read: the queue lives in memory.
+        if (FileCheck.Of(path) == FileKind.Regular)
+        {
+            try
+            {
+                mMsgList.AddRange(ReadArchive(path, StartLimits.Current));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Unreadable(e);
+                return;
+            }
+        }
         _archiveRead = true;
+    }
+
+    // Messages of earlier launches that could not be read are not written over: this run's queue stays in memory.
+    void Unreadable(Exception e)
+    {
+        Log.Warning($"{mSaveFile} cannot be read ({e.Message}); this run's messages are kept in memory and the file is left as it is");
+        _keepFile = true;
+        _archiveRead = true;
+    }
+
+    bool _keepFile;
+
+    /// <summary>
+    /// The archive as start-up reads it: at most the first <see cref="StartLimits.MaxQueueBytes"/> bytes and
+    /// <see cref="StartLimits.MaxQueuedMessages"/> messages (the oldest);
+    /// one warning says what was left aside. The next save writes the file from what was kept.
+    /// </summary>
+    internal List<MsgItem> ReadArchive(string path, StartLimits limits)
+    {
+        var bytes = FileCheck.ReadStart(path, limits.MaxQueueBytes, out var length);
+        var text = Encoding.UTF8.GetString(bytes);
+        // A cut file ends at its last whole line.
+        if (length > bytes.Length) text = text[..(text.LastIndexOf('\n') + 1)];
+        var items = ParseArchive(text);
+        var total = items.Count;
+        if (items.Count > limits.MaxQueuedMessages) items.RemoveRange(limits.MaxQueuedMessages, items.Count - limits.MaxQueuedMessages);
+        var aside = new List<string>();
+        if (length > bytes.Length) aside.Add($"all after its first {bytes.Length:N0} of {length:N0} bytes (setting {SettingKeys.TelemetryMaxQueueBytes})");
+        if (total > items.Count) aside.Add($"{total - items.Count:N0} messages after the first {items.Count:N0} (setting {SettingKeys.TelemetryMaxQueuedMessages})");
+        if (aside.Count > 0) Log.Warning($"{mSaveFile}: left aside " + string.Join(", ", aside));
+        return items;
     }
 
     /// <summary>Writes the whole list now: a queued message is on disk when this returns (a waiting background write of the file is dropped as older).</summary>
     public void SaveDataItem()
     {
+        if (_keepFile) return;
         var copy = QueueSnapshot.Take(mMsgList);
         try
         {
@@ -167,8 +228,10 @@ public sealed partial class NetMsgManager : Component
     /// Hands the list to the background writer; the send cycle's save, which only drops delivered
     /// entries, so a kill before it is written loses no queued message.
     /// </summary>
-    internal void SubmitDataItem() =>
-        SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+    internal void SubmitDataItem()
+    {
+        if (!_keepFile) SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+    }
 
     Action<Exception>? _failedWrite;
     int _saveWarned;

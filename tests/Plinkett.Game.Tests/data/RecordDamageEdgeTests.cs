@@ -62,21 +62,25 @@ public class RecordDamageEdgeTests : IDisposable
     }
 
     [Fact]
-    public void A_record_that_cannot_be_read_is_set_aside_and_the_backup_used()
+    public void A_record_that_cannot_be_read_stops_the_start_and_no_file_is_changed()
     {
         SetUpDirectory();
         var held = Archive(AccountWithMoney("200"));
         File.WriteAllBytes(Record, held);
+        var backup = File.ReadAllBytes(Backup);
 
-        // Another program holding the file open for itself: every read of it fails with an I/O error.
+        // Another program holding the file open for itself: every read of it fails with an I/O error. The
+        // record may be newer than its backup, so neither is touched.
         using (new FileStream(Record, FileMode.Open, FileAccess.Read, FileShare.None))
         {
             Assert.Throws<IOException>(() => File.ReadAllBytes(Record));
-            _host.LoadRecord();
+            var e = Assert.Throws<RecordUnreadableException>(_host.LoadRecord);
+            Assert.Contains("Save/Account.dat cannot be read", e.Message, StringComparison.Ordinal);
         }
 
-        Assert.Equal("100", _host.Value("Account.Money"));
-        Assert.Equal(held, File.ReadAllBytes(Record + ".damaged-1"));
+        Assert.Equal(held, File.ReadAllBytes(Record));
+        Assert.Equal(backup, File.ReadAllBytes(Backup));
+        Assert.False(File.Exists(Record + ".damaged-1"));
     }
 
     public static TheoryData<string, string> ForeignBackups => new()
