@@ -36,6 +36,20 @@ public class ProgramTests
             Assert.NotNull(LaunchOptions.Parse(args, out var error));
             Assert.Null(error);
         }
+        // The footer names the window's keys.
+        Assert.EndsWith(LaunchOptions.KeysText, stdout.TrimEnd('\n'));
+        foreach (var key in new[] { "1, 2, 3", "M ", "Escape", "F11", "F5", "F12", "F10" }) Assert.Contains(key, LaunchOptions.KeysText);
+    }
+
+    [Fact]
+    public void A_clean_headless_run_of_the_game_reports_no_warnings()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--seconds", "60", "--data-dir", dir.File("data"), "--seed", "3");
+        Assert.Equal(0, code);
+        var json = JsonNode.Parse(stdout.TrimEnd('\n'))!.AsObject();
+        Assert.Equal((0, 0), (json["errors"]!.GetValue<int>(), json["warnings"]!.GetValue<int>()));
+        Assert.Equal("", stderr);
     }
 
     // The engine knows no game: the program names the folder, the log and how its projects tag lines.

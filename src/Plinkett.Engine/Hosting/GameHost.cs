@@ -394,6 +394,9 @@ public static class Application
 
     public static bool isHeadless => GameHost.Current?.Backend.IsHeadless ?? true;
 
+    /// <summary>False while nothing of the game can be seen: the window minimised or hidden, or no window.</summary>
+    public static bool isVisible => GameHost.Current?.Backend.IsVisible ?? false;
+
     internal static void Reset()
     {
         _vSync = 1;
