@@ -9,6 +9,9 @@ namespace Plinkett.Bench;
 /// How far frame starts fall off the 20 ms grid in a real window with the game's own pacer, in the
 /// mine at a crew of 20 on the real clock, with the CPU of the whole process (every thread):
 /// `xvfb-run -a dotnet run -c Release --project bench/Plinkett.Bench -- pacing [seconds] [mine|demo] [cap]`.
+/// In the mine the pacer's measured spin and the fixed 10 ms spin take turns in one run (four turns
+/// each, the same load on both), then the game runs minimised (under a window manager: openbox is
+/// started on the display when none runs) and in view, and the goals are checked: exit 1 when one is missed.
 /// With `cap` the demo scene runs once more under the window library's own frame-rate cap at 50, for comparison.
 /// </summary>
 public static class FramePacing
@@ -26,6 +29,7 @@ public static class FramePacing
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
             return 1;
         }
+        if (scene == "mine" && !args.Contains("cap")) return SideBySide(seconds);
         var results = new List<Result> { scene == "mine" ? MeasureMine(seconds) : MeasureDemo("pacer, demo", seconds, usePacer: true) };
         if (args.Contains("cap")) results.Add(MeasureDemo("window cap 50", seconds, usePacer: false));
         Console.WriteLine($"pacing over {seconds:0} s at 540x960, {Environment.ProcessorCount} cores");
@@ -76,6 +80,180 @@ public static class FramePacing
         return result;
     }
 
+    /// <summary>The pacer's two ways in turns, then minimised and in view; one table and the goals.</summary>
+    static int SideBySide(double seconds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
+        mine.Host.RunSeconds(3);
+        var pacer = GameObject.Find("FramePacer")?.GetComponent<ForceRenderRate>() ?? throw new InvalidOperationException("the game has no frame pacer");
+        var name = $"mine, crew {mine.Miners}";
+        var modes = new (string Name, double? Spin)[] { ("measured spin", null), ("fixed 10 ms spin", 0.01) };
+        var runs = modes.Select(_ => new Turns()).ToArray();
+        const int rounds = 4;
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var m = 0; m < modes.Length; m++)
+            {
+                pacer.mFixedSpin = modes[m].Spin;
+                mine.Host.RunFrames(25);
+                runs[m].Add(pacer, mine.Host, mine.Clock, seconds / rounds);
+            }
+        }
+        pacer.mFixedSpin = null;
+        Console.WriteLine($"pacing over {seconds:0} s per way, in {rounds} turns each, at 540x960, {name}, {Environment.ProcessorCount} cores");
+        Console.WriteLine("  way                 frames   off-grid p50      p99      max   over 20 ms   pacer spin   main thread   whole game");
+        for (var m = 0; m < modes.Length; m++)
+        {
+            var t = runs[m];
+            var (p99, max, median, _) = Grid(t.Starts, t.Breaks);
+            Console.WriteLine(string.Format(inv, "  {0,-18} {1,7}   {2,9:0.000} {3,8:0.000} {4,8:0.000} ms {5,8}   {6,8:0.00} %   {7,9:0.0} %   {8,8:0.0} % of a core",
+                modes[m].Name, t.Starts.Count, median, p99, max, t.Overruns, t.Spin / t.Wall * 100, t.MainCpu / t.Wall * 100, t.Cpu / t.Wall * 100));
+            runs[m].P99 = p99;
+            runs[m].Max = max;
+        }
+        Console.WriteLine(string.Format(inv, "  sleeps wake late by up to {0:0.000} ms (99.5 % of the last thousand); the measured spin starts {1:0.000} ms before each frame",
+            pacer.Overshoot.Recent * 1000, pacer.Overshoot.Margin * 1000));
+
+        var (minimised, inView, how) = MinimisedAndInView(mine, seconds / 2);
+        Console.WriteLine(string.Format(inv, "  whole game minimised {0:0.0} % of a core, in view {1:0.0} % ({2}, {3:0} s each)", minimised * 100, inView * 100, how, seconds / 2));
+
+        var measured = runs[0];
+        var spinRatio = measured.Spin / measured.Wall / (runs[1].Spin / runs[1].Wall);
+        var ok = true;
+        void Goal(string goal, string figure, bool met)
+        {
+            ok &= met;
+            Console.WriteLine($"  {(met ? "met   " : "MISSED")} {goal,-44} {figure}");
+        }
+        Goal("pacing off the grid p99 <= 0.1 ms", string.Format(inv, "{0:0.000} ms", measured.P99), measured.P99 <= 0.1);
+        Goal("pacing off the grid max <= 1 ms", string.Format(inv, "{0:0.000} ms", measured.Max), measured.Max <= 1);
+        Goal("pacer CPU <= a tenth of the fixed 10 ms spin's", string.Format(inv, "{0:0.000} of it ({1:0.00} % against {2:0.00} % of a core)",
+            spinRatio, measured.Spin / measured.Wall * 100, runs[1].Spin / runs[1].Wall * 100), spinRatio <= 0.1);
+        Goal("whole game minimised <= 5 % of a core", double.IsNaN(minimised) ? "not measured: " + how : string.Format(inv, "{0:0.0} %", minimised * 100),
+            minimised <= 0.05);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Frame starts and CPU of the turns of one way, pooled.</summary>
+    sealed class Turns
+    {
+        public readonly List<double> Starts = new(1 << 16);
+
+        /// <summary>Where one turn ends and the next begins in <see cref="Starts"/>: the grid is measured within each turn.</summary>
+        public readonly List<int> Breaks = new();
+
+        public double Wall, Cpu, MainCpu, Spin, P99, Max;
+        public int Overruns;
+
+        public void Add(ForceRenderRate pacer, GameHost host, IClock clock, double seconds)
+        {
+            Breaks.Add(Starts.Count);
+            var cpu0 = ProcCpu.Seconds();
+            var main0 = ProcCpu.MainThreadSeconds();
+            var spin0 = pacer.SpinSeconds;
+            var t0 = clock.Now;
+            var first = Starts.Count;
+            while (clock.Now - t0 < seconds && !host.QuitRequested)
+            {
+                Starts.Add(clock.Now);
+                host.RunFrame();
+            }
+            Wall += clock.Now - t0;
+            Cpu += ProcCpu.Seconds() - cpu0;
+            MainCpu += ProcCpu.MainThreadSeconds() - main0;
+            Spin += pacer.SpinSeconds - spin0;
+            for (var i = first + 1; i < Starts.Count; i++)
+                if (Starts[i] - Starts[i - 1] > 0.0205) Overruns++;
+        }
+    }
+
+    /// <summary>
+    /// CPU share of the whole process while the window is minimised and then while it is in view, the
+    /// game running on at its pace; NaN (and why) where no window manager can minimise it.
+    /// </summary>
+    static (double Minimised, double InView, string How) MinimisedAndInView(WindowMine mine, double seconds)
+    {
+        using var wm = WindowManager.Ensure();
+        if (wm.Failure != null) return (double.NaN, double.NaN, wm.Failure);
+        mine.Backend.MoveToBackground();
+        var deadline = mine.Clock.Now + 5;
+        while (!Raylib_cs.Raylib.IsWindowMinimized() && mine.Clock.Now < deadline) mine.Host.RunFrame();
+        if (!Raylib_cs.Raylib.IsWindowMinimized()) return (double.NaN, double.NaN, "the window manager did not minimise the window");
+        var drawn = mine.Backend.FramesDrawn;
+        var minimised = Share(mine, seconds);
+        if (mine.Backend.FramesDrawn != drawn) return (double.NaN, double.NaN, "frames were drawn while minimised");
+        Raylib_cs.Raylib.RestoreWindow();
+        mine.Host.RunSeconds(1);
+        var inView = Share(mine, seconds);
+        return (minimised, inView, wm.Name);
+    }
+
+    static double Share(WindowMine mine, double seconds)
+    {
+        var cpu0 = ProcCpu.Seconds();
+        var t0 = mine.Clock.Now;
+        while (mine.Clock.Now - t0 < seconds) mine.Host.RunFrame();
+        return (ProcCpu.Seconds() - cpu0) / (mine.Clock.Now - t0);
+    }
+
+    /// <summary>A window manager on the display: the one running, or openbox started for the measure and stopped after.</summary>
+    sealed class WindowManager : IDisposable
+    {
+        System.Diagnostics.Process? _started;
+        public string? Failure { get; private init; }
+        public string Name { get; private init; } = "";
+
+        public static WindowManager Ensure()
+        {
+            if (Run("wmctrl", "-m") == 0) return new WindowManager { Name = "the running window manager" };
+            System.Diagnostics.Process? p;
+            try
+            {
+                p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("openbox")
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return new WindowManager { Failure = "no window manager runs and openbox is not installed" };
+            }
+            for (var i = 0; i < 50 && Run("wmctrl", "-m") != 0; i++) Thread.Sleep(100);
+            return new WindowManager { _started = p, Name = "openbox" };
+        }
+
+        static int Run(string file, string args)
+        {
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args)
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
+                if (p == null) return -1;
+                p.WaitForExit(5000);
+                return p.HasExited ? p.ExitCode : -1;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return -1;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_started is not { HasExited: false } p) return;
+            p.Kill();
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+    }
+
     static Result Measure(string name, GameHost host, IClock clock, double seconds, Action? eachFrame = null)
     {
         var starts = new List<double>(1 << 16);
@@ -107,11 +285,28 @@ public static class FramePacing
         return (p99, max);
     }
 
-    static (double P99, double Max, double Median, double Drift) Grid(IReadOnlyList<double> starts)
+    /// <summary>Distances from the grid of several stretches, each on a grid of its own (a change of way restarts nothing, but frames between turns are not measured).</summary>
+    static (double P99, double Max, double Median, double Drift) Grid(List<double> starts, List<int> breaks)
     {
-        if (starts.Count < 2) return (double.NaN, double.NaN, double.NaN, double.NaN);
-        // Distance of each start from the nearest point of a 20 ms grid, the grid laid where most
-        // frames start (the median phase), so one late first frame does not shift it.
+        var off = new List<double>();
+        for (var b = 0; b < breaks.Count; b++)
+        {
+            var end = b + 1 < breaks.Count ? breaks[b + 1] : starts.Count;
+            off.AddRange(Offsets(starts.GetRange(breaks[b], end - breaks[b])));
+        }
+        if (off.Count == 0) return (double.NaN, double.NaN, double.NaN, double.NaN);
+        var sorted = off.ToArray();
+        Array.Sort(sorted);
+        return (HeadlessSpeed.Pct(sorted, 0.99), sorted[^1], HeadlessSpeed.Pct(sorted, 0.5), double.NaN);
+    }
+
+    /// <summary>
+    /// Distance in ms of each start from the nearest point of a 20 ms grid, the grid laid where most
+    /// frames start (the median phase), so one late first frame does not shift it.
+    /// </summary>
+    static double[] Offsets(IReadOnlyList<double> starts)
+    {
+        if (starts.Count < 2) return [];
         var origin = starts[0];
         var phases = starts.Select(t => ((t - origin) % 0.02 + 0.02) % 0.02).OrderBy(p => p).ToArray();
         var phase = phases[phases.Length / 2];
@@ -121,6 +316,14 @@ public static class FramePacing
             var k = (starts[i] - origin - phase) / 0.02;
             off[i] = Math.Abs(k - Math.Round(k)) * 20.0;
         }
+        return off;
+    }
+
+    static (double P99, double Max, double Median, double Drift) Grid(IReadOnlyList<double> starts)
+    {
+        if (starts.Count < 2) return (double.NaN, double.NaN, double.NaN, double.NaN);
+        var origin = starts[0];
+        var off = Offsets(starts);
         // A cap that paces from the last frame drifts: compare where the last frame is against the grid count.
         var expected = (starts[^1] - origin) / 0.02;
         var drift = (expected - (starts.Count - 1)) * 20.0;

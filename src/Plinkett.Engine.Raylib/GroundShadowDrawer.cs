@@ -4,8 +4,8 @@ namespace Plinkett.Engine.Raylib;
 
 /// <summary>
 /// Soft dark discs on the ground under the figures that ask for one, in place of the sun's depth
-/// picture: on a software rasteriser that picture, and looking it up for every pixel, cost a third
-/// of the frame. Each disc is a fan of triangles, dark in the middle and clear at the rim, drawn
+/// picture: on a software rasteriser drawing that picture, and looking it up for every pixel, costs
+/// a third of the frame. Each disc is a fan of triangles, dark in the middle and clear at the rim, drawn
 /// over the opaque scene without writing depth, all in one batch.
 /// </summary>
 internal static class GroundShadowDrawer

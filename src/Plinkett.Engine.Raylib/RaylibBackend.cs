@@ -69,8 +69,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     GameHost? _host;
     FontSet? _fonts;
     IAudioDevice _audio;
-    (string path, int size)? _pendingShot;
+    readonly Queue<(string path, int size)> _pendingShots = new();
     bool _closeRequested;
+    bool _unseen;
     bool _disposed;
 
     public RaylibBackend(WindowOptions? options = null)
@@ -83,7 +84,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         _raw = RawButtons.TryOpen();
         Software = SoftwareGl();
         var antialias = _options.Antialias && !Software;
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
+        // Always run: minimised or hidden, the library would otherwise wait for window events inside
+        // the end of every frame, and the game (an idle game) would stop until the window came back.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
@@ -178,6 +181,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     public bool IsHeadless => false;
+
+    /// <summary>False from the frame the window was found minimised or hidden until it shows again.</summary>
+    public bool IsVisible => !_unseen;
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
     public bool CloseRequested => _closeRequested;
@@ -219,6 +225,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public void Attach(GameHost host)
     {
         _host = host;
+        _prefs = host.Prefs;
+        RestorePlacement();
         _scene.Host = host;
         _fonts = new FontSet(_options.AssetsDirectory ?? host.Options.AssetsDirectory);
         _fonts.Prepare();
@@ -282,7 +290,52 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     void ToggleFullScreen()
     {
         // Borderless full screen keeps the desktop's mode; the portrait canvas scales into it.
+        if (!FullScreen) _windowed = WindowedRect();
         RL.ToggleBorderlessWindowed();
+        SavePlacement();
+    }
+
+    PrefsStore? _prefs;
+    (int x, int y, int w, int h)? _windowed;
+
+    /// <summary>True while the window fills its screen.</summary>
+    public bool FullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static (int x, int y, int w, int h) WindowedRect()
+    {
+        var p = RL.GetWindowPosition();
+        return ((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>The screens there are now: position and size of each in desktop pixels.</summary>
+    static List<(Vector2, Vector2)> Screens()
+    {
+        var list = new List<(Vector2, Vector2)>();
+        for (var i = 0; i < RL.GetMonitorCount(); i++)
+            list.Add((RL.GetMonitorPosition(i), new Vector2(RL.GetMonitorWidth(i), RL.GetMonitorHeight(i))));
+        return list;
+    }
+
+    /// <summary>Puts the window where the stored preferences had it, on a screen that exists.</summary>
+    void RestorePlacement()
+    {
+        if (_prefs == null || WindowPlacement.Load(_prefs) is not { } stored) return;
+        var fit = WindowPlacement.Fit(stored, Screens(), _options.Width, _options.Height);
+        if (fit != stored) Log.Info($"stored window place {stored.Width} x {stored.Height} at {stored.X}, {stored.Y} does not fit the screens; opening at {fit.Width} x {fit.Height} at {fit.X}, {fit.Y}");
+        RL.SetWindowSize(fit.Width, fit.Height);
+        RL.SetWindowPosition(fit.X, fit.Y);
+        _windowed = (fit.X, fit.Y, fit.Width, fit.Height);
+        if (fit.FullScreen && !FullScreen) RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps where the window is (its place before full screen, while full screen) in the stored preferences.</summary>
+    void SavePlacement()
+    {
+        if (_prefs == null) return;
+        var full = FullScreen;
+        var (x, y, w, h) = full && _windowed is { } before ? before : WindowedRect();
+        if (w < WindowPlacement.MinSide || h < WindowPlacement.MinSide) return;
+        new WindowPlacement(x, y, w, h, full).Save(_prefs);
     }
 
     public void Render()
@@ -290,14 +343,17 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         if (_host == null) return;
         var world = RenderWorld.Of(_host);
         _fonts?.Prepare();
-        if (_pendingShot is { } shot)
+        while (_pendingShots.TryDequeue(out var shot))
+            ScreenCapture.Report(shot.path, WriteCapture(world, shot.path, shot.size, null, opaque: true));
+        var unseen = Minimised();
+        if (unseen != _unseen)
         {
-            _pendingShot = null;
-            WriteCapture(world, shot.path, shot.size, null, opaque: true);
+            _unseen = unseen;
+            Log.Info(unseen ? "window minimised: nothing is drawn, the game goes on" : "window shown again");
         }
-        if (Minimised())
+        if (unseen)
         {
-            // Nothing to see: the game goes on, the window only keeps reading its events.
+            // Nothing to see (minimised or hidden): the game goes on, the window only keeps reading its events.
             RL.PollInputEvents();
             return;
         }
@@ -313,8 +369,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         Phase(3, ref t0);
     }
 
-    /// <summary>Whether the window is minimised now (tests stand in for a window manager here).</summary>
-    internal Func<bool> Minimised { get; set; } = () => RL.IsWindowMinimized();
+    /// <summary>Whether the window cannot be seen now: minimised or hidden (tests stand in for a window manager here).</summary>
+    internal Func<bool> Minimised { get; set; } = () => RL.IsWindowMinimized() || RL.IsWindowHidden();
 
     /// <summary>Frames drawn to the window so far (none while it is minimised).</summary>
     public int FramesDrawn { get; private set; }
@@ -381,7 +437,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public bool CaptureScreenshot(string path, int superSize)
     {
-        _pendingShot = (path, superSize);
+        _pendingShots.Enqueue((path, superSize));
         return true;
     }
 
@@ -471,6 +527,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         };
         for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
         for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
         return list.ToArray();
     }
 
@@ -478,6 +535,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     {
         if (_disposed) return;
         _disposed = true;
+        SavePlacement();
         foreach (var o in _overlays) o.Dispose();
         _fonts?.Dispose();
         _scene.Dispose();

@@ -164,8 +164,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             ref var it = ref items[i];
             it.visible = camera.Draws(it.renderer.gameObject) && frustum.Touches(it.centre, it.radius);
             // By the centre, not the nearest point of the ball: the floor's ball reaches nearer than
-            // anything standing on it, so it went first and was shaded under all of them (measured:
-            // a third more pixels passed the depth test in the mine).
+            // anything standing on it, so by that point it would go first and be shaded under all of
+            // them, and in the mine a third more pixels would pass the depth test.
             it.depth = Vector3.Dot(it.centre - eye, forward);
             _frame.Order[i] = i;
         }

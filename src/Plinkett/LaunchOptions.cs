@@ -65,7 +65,13 @@ public sealed record LaunchOptions
 
     public static string HelpText =>
         "usage: Plinkett [options] [--Section:Key=value ...]\n\n" + OptionParser<LaunchOptions>.FormatRows(Table) +
-        "\nAn unknown option or a bad value prints one line on standard error and exits with code 2.";
+        "\nAn unknown option or a bad value prints one line on standard error and exits with code 2.\n\n" + KeysText;
+
+    /// <summary>The keys of the window, as the help's footer and the README give them.</summary>
+    public const string KeysText =
+        "Keys in the window: 1, 2, 3 buy the Dig, Walk and Crew upgrades (as clicking their card); M switches all sound\n" +
+        "on or off; Escape closes the open dialog, and with none open puts the window in the background (the game goes\n" +
+        "on); F11 full screen; F5 the restart scene; F12 a screenshot; F10 a screenshot of the mine on a transparent background.";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

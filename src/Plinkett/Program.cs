@@ -73,7 +73,7 @@ public static class Program
     /// <summary>The data folder, made if need be; a path that cannot be a folder is a one-line reason and exit 2.</summary>
     internal static string PrepareDataDirectory(string? given)
     {
-        var name = given ?? Platform.DefaultDataDirectory();
+        var name = given ?? Platform.DefaultDataDirectory(GameNames.DataFolder);
         string dir;
         try
         {
@@ -149,6 +149,8 @@ public static class Program
         var hostOptions = new HostOptions
         {
             DataDirectory = dataDirectory,
+            LogFileName = GameNames.LogFile,
+            LogCategories = GameNames.LogCategories,
             Seed = options.Seed,
             EchoInfoToConsole = !headless || options.Verbose,
             // A headless run races ahead of the network; let it wait a little for replies in flight.

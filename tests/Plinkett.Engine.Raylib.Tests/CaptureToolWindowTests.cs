@@ -108,6 +108,38 @@ public sealed class CaptureToolWindowTests
     }
 
     [WindowFact]
+    public void Captures_in_the_same_second_never_share_a_file_and_a_notice_names_each()
+    {
+        using var w = new ToolWindow(540, 960);
+        var notice = CaptureNotice.Build();
+        w.Host.RunFrames(2);
+        var start = Time.LocalNow;
+        // Plain, transparent and plain again, and one plain capture already on disk from before.
+        File.WriteAllBytes(Path.Combine(w.Dir, "Screenshot_2024_05_17_21_30_04_2.png"), [1, 2, 3]);
+        var shown = new List<string>();
+        foreach (var key in new[] { "F12", "F10", "F12" })
+        {
+            var before = w.Pngs("Screenshot_*.png").Length;
+            Xdotool("key " + key);
+            w.Host.RunUntil(() => w.Pngs("Screenshot_*.png").Length > before, maxFrames: 20, what: "the capture of " + key);
+            w.Host.RunFrames(2);
+            shown.Add(notice.Shown ?? "(none)");
+        }
+        Assert.Equal(start.Second, Time.LocalNow.Second);
+        Assert.Equal(
+            ["Screenshot_2024_05_17_21_30_04.png", "Screenshot_2024_05_17_21_30_04_2.png", "Screenshot_2024_05_17_21_30_04_3.png", "Screenshot_2024_05_17_21_30_04_4.png"],
+            w.Pngs("Screenshot_*.png"));
+        // The file there before is untouched.
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(w.Dir, "Screenshot_2024_05_17_21_30_04_2.png")));
+        Assert.Equal(
+            [CaptureNotice.SavedPrefix + "Screenshot_2024_05_17_21_30_04.png", CaptureNotice.SavedPrefix + "Screenshot_2024_05_17_21_30_04_3.png", CaptureNotice.SavedPrefix + "Screenshot_2024_05_17_21_30_04_4.png"],
+            shown);
+        // The notice goes after a few seconds.
+        w.Host.RunSeconds(CaptureNotice.ShowSeconds + 0.5);
+        Assert.Null(notice.Shown);
+    }
+
+    [WindowFact]
     public void The_tool_keys_write_dated_files_plain_and_with_a_transparent_background()
     {
         using var w = new ToolWindow(1280, 720, ("Capture:Size", "2"));

@@ -5,17 +5,30 @@ namespace Plinkett.Engine.Tests;
 
 public class LogLineTests
 {
+    // A game of the engine's that names its own projects, as a program hands them to its host.
+    static readonly LogCategory[] Digger = [new("Digger.Game", "game", ""), new("Digger.Sdk", "sdk", "sdk/"), new("Digger", "program")];
+
+    static HostHarness Host(string? dir = null, Action<HostOptions>? more = null) => new(dir, configure: o =>
+    {
+        o.LogCategories = Digger;
+        more?.Invoke(o);
+    });
+
     [Theory]
-    [InlineData("/src/Plinkett.Game/mining/MineManager.cs", "mining")]
-    [InlineData("C:\\src\\Plinkett.Game\\ads\\AdManager.cs", "ads")]
-    [InlineData("/src/Plinkett.Game/PlinkettGame.cs", "game")]
+    [InlineData("/src/Digger.Game/mining/MineManager.cs", "mining")]
+    [InlineData("C:\\src\\Digger.Game\\Ads\\AdManager.cs", "ads")]
+    [InlineData("/src/Digger.Game/DiggerGame.cs", "game")]
     [InlineData("/src/Plinkett.Engine/Physics/Physics.cs", "engine/physics")]
-    [InlineData("/src/Plinkett.Sdk/Ads/AdNetworkStandIn.cs", "sdk/ads")]
-    [InlineData("/src/Plinkett.Engine.Raylib/UiDrawer.cs", "window")]
-    [InlineData("/src/Plinkett/Program.cs", "program")]
+    [InlineData("/src/Plinkett.Engine/GameObject.cs", "engine")]
+    [InlineData("/src/Digger.Sdk/Ads/AdNetworkStandIn.cs", "sdk/ads")]
+    [InlineData("/src/Plinkett.Engine.Raylib/Drawing/UiDrawer.cs", "window")]
+    [InlineData("/src/Digger/Demo/Program.cs", "program")]
+    [InlineData("/home/me/Digger/src/Digger.Game/ui/MainPanel.cs", "ui")]
+    [InlineData("/src/Plinkett.Game/mining/MineManager.cs", "MineManager")]
     [InlineData("/elsewhere/Thing.cs", "Thing")]
     public void A_line_names_the_subsystem_of_the_file_that_wrote_it(string source, string category)
     {
+        using var host = Host();
         Assert.Equal(category, Log.CategoryOf(source));
     }
 
@@ -25,12 +38,12 @@ public class LogLineTests
         var dir = Directory.CreateTempSubdirectory("plinkett-log-").FullName;
         try
         {
-            using (var harness = new HostHarness(dir))
+            using (var harness = Host(dir, o => o.LogFileName = "digger.log"))
             {
                 harness.Frames(60);
-                Log.Warning("the mine is dry", "/src/Plinkett.Game/mining/MineManager.cs");
+                Log.Warning("the mine is dry", "/src/Digger.Game/mining/MineManager.cs");
             }
-            var line = File.ReadAllLines(Path.Combine(dir, "Logs", "plinkett.log")).Last(l => l.Contains("the mine is dry"));
+            var line = File.ReadAllLines(Path.Combine(dir, "Logs", "digger.log")).Last(l => l.Contains("the mine is dry"));
             var m = Regex.Match(line, @"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3})Z \+(\d+\.\d{3})s WARN  \[mining\] the mine is dry$");
             Assert.True(m.Success, line);
             Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0.5, 2.0);
@@ -51,10 +64,10 @@ public class LogLineTests
         Console.SetError(stderr);
         try
         {
-            using var harness = new HostHarness(configure: o => { o.LogToFile = false; o.EchoInfoToConsole = true; });
+            using var harness = Host(more: o => { o.LogToFile = false; o.EchoInfoToConsole = true; });
             harness.Frames(60);
-            Log.Warning("the mine is dry", "/src/Plinkett.Game/mining/MineManager.cs");
-            Log.Info("a miner set out", "/src/Plinkett.Sdk/Ads/AdNetworkStandIn.cs");
+            Log.Warning("the mine is dry", "/src/Digger.Game/mining/MineManager.cs");
+            Log.Info("a miner set out", "/src/Digger.Sdk/Ads/AdNetworkStandIn.cs");
         }
         finally
         {

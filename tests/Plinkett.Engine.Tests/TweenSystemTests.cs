@@ -301,7 +301,8 @@ public sealed class TweenSystemTests : IDisposable
         Tweens.To(() => eased, x => eased = x, 1f, 1f);
         Tweens.To(() => linear, x => linear = x, 1f, 1f).SetEase(Ease.Linear);
         _h.Frames(25); // half way
-        Assert.Equal(Easing.Evaluate(Tweens.DefaultEase, 0.5f), eased, 3);
+        // Out-quad, 1 - (1 - t)^2: three quarters of the way at half the time.
+        Assert.Equal(0.75f, eased, 3);
         Assert.Equal(0.5f, linear, 3);
         Assert.True(eased > linear);
     }

@@ -91,45 +91,6 @@ public sealed class ReleaseBuild : IDisposable
 [CollectionDefinition("release")]
 public sealed class ReleaseCollection : ICollectionFixture<ReleaseBuild>;
 
-public sealed record ProcResult(int Code, string Out, string Err);
-
-public static class Proc
-{
-    public static ProcResult Run(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new XunitException($"{file} {string.Join(' ', args)} did not end within {timeoutMs / 1000} s\n{stdout.Result}\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        return new ProcResult(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    public static ProcResult Run(string file, params string[] args) => Run(file, (IEnumerable<string>)args);
-
-    public static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var path = Path.Combine(dir, tool);
-            if (System.IO.File.Exists(path)) return path;
-        }
-        return null;
-    }
-
-    /// <summary>Where this .NET is installed: hidden from the installed game's runs.</summary>
-    public static string DotnetRoot() => Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-}
-
 /// <summary>
 /// Runs a command as a player runs the game: an ordinary user (nobody) with a home of its own, a clean
 /// environment, and no .NET anywhere on the machine (its folder is covered by an empty one for the run).

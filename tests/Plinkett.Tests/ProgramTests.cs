@@ -67,6 +67,44 @@ public class ProgramTests
             Assert.NotNull(LaunchOptions.Parse(args, out var error));
             Assert.Null(error);
         }
+        // The footer names the window's keys.
+        Assert.EndsWith(LaunchOptions.KeysText, stdout.TrimEnd('\n'));
+        foreach (var key in new[] { "1, 2, 3", "M ", "Escape", "F11", "F5", "F12", "F10" }) Assert.Contains(key, LaunchOptions.KeysText);
+    }
+
+    [Fact]
+    public void A_clean_headless_run_of_the_game_reports_no_warnings()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--seconds", "60", "--data-dir", dir.File("data"), "--seed", "3");
+        Assert.Equal(0, code);
+        var json = JsonNode.Parse(stdout.TrimEnd('\n'))!.AsObject();
+        Assert.Equal((0, 0), (json["errors"]!.GetValue<int>(), json["warnings"]!.GetValue<int>()));
+        Assert.Equal("", stderr);
+    }
+
+    // The engine knows no game: the program names the folder, the log and how its projects tag lines.
+    [Fact]
+    public void Without_a_data_folder_the_game_keeps_its_files_and_log_in_the_users_data_folder_under_its_name()
+    {
+        var home = Directory.CreateTempSubdirectory("plinkett-xdg-").FullName;
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        try
+        {
+            var (code, _, err) = ProgramRun.Run("--headless", "--seconds", "3", "--seed", "7");
+            Assert.True(code == 0, err);
+            var log = File.ReadAllText(Path.Combine(home, "Plinkett", "Logs", "plinkett.log"));
+            Assert.Contains("INFO  [startup] mine scene active", log);
+            Assert.Matches(@"\[sdk/ads\] ", log);
+            Assert.Matches(@"\[data\] ", log);
+            Assert.Equal(["Plinkett"], Directory.GetFileSystemEntries(home).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            Directory.Delete(home, true);
+        }
     }
 
     [Fact]

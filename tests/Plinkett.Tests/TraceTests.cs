@@ -6,13 +6,6 @@ public class TraceTests
 {
     static readonly string[] Fields = ["t", "money", "exp", "level", "mine", "deposit", "crew", "dig", "walk", "crewLevel", "trips"];
 
-    sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("plinkett-trace-").FullName;
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-        public void Dispose() => Directory.Delete(Path, true);
-    }
-
     static (JsonObject Header, List<JsonObject> Lines, JsonObject Account) Run(TempDir dir, params string[] extra)
     {
         var args = new[] { "--headless", "--data-dir", dir.File("data"), "--trace", dir.File("trace.jsonl") }.Concat(extra).ToArray();

@@ -26,8 +26,8 @@ internal static class Cloner
             original != null && Pairs.TryGetValue(original, out var copy) ? (T)copy : original;
     }
 
-    // One map reused by every copy: a deposit or a miner maps hundreds of objects, and a new map grew and
-    // threw away its tables each time. A copy made while another is under way gets a map of its own.
+    // One map reused by every copy: a deposit or a miner maps hundreds of objects, and a new map would
+    // grow its tables and throw them away each time. A copy made while another is under way gets a map of its own.
     [ThreadStatic] static RefMap? _spareMap;
 
     public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays)

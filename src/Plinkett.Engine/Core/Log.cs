@@ -7,6 +7,13 @@ namespace Plinkett.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
+/// How the lines written from one project's source files are tagged: <see cref="Root"/> for a file at the
+/// project's top; for a file in a folder, <see cref="FolderPrefix"/> and the folder's name in lower case
+/// ("engine/" gives engine/physics), or <see cref="Root"/> again where there is no prefix.
+/// </summary>
+public sealed record LogCategory(string Project, string Root, string? FolderPrefix = null);
+
+/// <summary>
 /// The diagnostic log: console and a log file in the data directory. Registered secrets are
 /// replaced before a line goes anywhere, so a key can never reach the console, the file or a listener.
 /// A line reads <c>2026-12-25T10:05:04.123Z +12.345s WARN  [mining] text</c>: wall clock (UTC),
@@ -33,25 +40,38 @@ public static class Log
 
     static readonly ConcurrentDictionary<string, string> Categories = new();
 
-    /// <summary>The subsystem a source file belongs to: its folder in the game (mining, ads, ...),
-    /// engine/ or sdk/ and its folder there, the window, or the program.</summary>
-    internal static string CategoryOf(string sourceFile) => Categories.GetOrAdd(sourceFile, static path =>
+    // The engine's own projects; the program names its own through the host's options.
+    static readonly LogCategory[] EngineCategories = [new("Plinkett.Engine", "engine", "engine/"), new("Plinkett.Engine.Raylib", "window")];
+    static LogCategory[] _categories = EngineCategories;
+
+    /// <summary>How the program's projects tag their lines, beside the engine's; lines already made keep theirs.</summary>
+    public static void NameCategories(IEnumerable<LogCategory> categories)
+    {
+        lock (Gate)
+        {
+            _categories = [.. EngineCategories, .. categories];
+            Categories.Clear();
+        }
+    }
+
+    /// <summary>The subsystem a source file belongs to, by the named project it lies in (the innermost).</summary>
+    internal static string CategoryOf(string sourceFile) => Categories.GetOrAdd(sourceFile, static path => CategoryOf(path, _categories));
+
+    /// <summary>The category of a source file under <paramref name="categories"/>; outside them, the file's name.</summary>
+    internal static string CategoryOf(string path, IReadOnlyList<LogCategory> categories)
     {
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
         for (var i = parts.Length - 2; i >= 0; i--)
         {
             var folder = i + 2 < parts.Length ? parts[i + 1] : null;
-            switch (parts[i])
+            foreach (var c in categories)
             {
-                case "Plinkett.Game": return folder ?? "game";
-                case "Plinkett.Engine": return folder == null ? "engine" : "engine/" + folder.ToLowerInvariant();
-                case "Plinkett.Sdk": return folder == null ? "sdk" : "sdk/" + folder.ToLowerInvariant();
-                case "Plinkett.Engine.Raylib": return "window";
-                case "Plinkett": return "program";
+                if (parts[i] != c.Project) continue;
+                return folder == null || c.FolderPrefix == null ? c.Root : c.FolderPrefix + folder.ToLowerInvariant();
             }
         }
         return parts.Length > 0 ? Path.GetFileNameWithoutExtension(parts[^1]) : "-";
-    });
+    }
 
     internal static string FormatLine(DateTime wallUtc, double gameSeconds, LogLevel level, string category, string message) =>
         new(FormatLineInto(wallUtc, gameSeconds, level, category, message));

@@ -14,20 +14,45 @@ public interface IClock
     /// <summary>Busy-waits until <see cref="Now"/> is no longer below <paramref name="deadline"/>.</summary>
     void SpinUntil(double deadline);
 
+    /// <summary>Blocks the main thread until <see cref="Now"/> reaches <paramref name="deadline"/> (it may wake a little late).</summary>
+    void SleepUntil(double deadline)
+    {
+        var ms = (int)((deadline - Now) * 1000);
+        if (ms > 0) Sleep(ms);
+    }
+
     bool IsVirtual { get; }
 }
 
 public sealed class RealClock : IClock
 {
-    readonly Stopwatch _watch = Stopwatch.StartNew();
+    readonly long _start = Stopwatch.GetTimestamp();
 
-    public double Now => _watch.Elapsed.TotalSeconds;
+    public double Now => (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
 
     public bool IsVirtual => false;
 
     public void Sleep(int milliseconds)
     {
         if (milliseconds > 0) Thread.Sleep(milliseconds);
+    }
+
+    /// <summary>
+    /// On Linux a sleep to an absolute point of the monotonic clock (the one the stopwatch reads), so
+    /// the wake-up is late only by the kernel's overshoot, not by a rounding of the remaining time to
+    /// milliseconds; elsewhere a sleep of the whole milliseconds left.
+    /// </summary>
+    public void SleepUntil(double deadline)
+    {
+        if (deadline <= Now) return;
+        if (MonotonicSleep.Available)
+        {
+            var ticks = _start + (long)(deadline * Stopwatch.Frequency);
+            MonotonicSleep.Until(ticks);
+            return;
+        }
+        var ms = (int)((deadline - Now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
     }
 
     public void SpinUntil(double deadline)
@@ -53,6 +78,62 @@ public sealed class VirtualClock : IClock
     public void SpinUntil(double deadline)
     {
         if (Now < deadline) Now = deadline;
+    }
+
+    public void SleepUntil(double deadline) => SpinUntil(deadline);
+}
+
+/// <summary>The kernel's sleep to an absolute time of the monotonic clock (Linux), in stopwatch ticks.</summary>
+static class MonotonicSleep
+{
+    const int ClockMonotonic = 1;
+    const int TimerAbsTime = 1;
+    const int Interrupted = 4;
+
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_nanosleep")]
+    static extern unsafe int ClockNanosleep(int clock, int flags, TimeSpec* request, TimeSpec* remain);
+
+    /// <summary>True where the stopwatch reads the monotonic clock in nanoseconds and the call exists.</summary>
+    public static readonly bool Available = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000 && Probe();
+
+    static unsafe bool Probe()
+    {
+        try
+        {
+            var at = new TimeSpec();
+            return ClockNanosleep(ClockMonotonic, TimerAbsTime, &at, null) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "prctl")]
+    static extern int Prctl(int option, ulong arg2, ulong arg3, ulong arg4, ulong arg5);
+
+    const int SetTimerSlack = 29;
+
+    [ThreadStatic]
+    static bool _slackSet;
+
+    public static unsafe void Until(long ticks)
+    {
+        if (!_slackSet)
+        {
+            // The kernel may let a sleep run 50 us long to group wake-ups; a pacer wants its own time.
+            _slackSet = true;
+            Prctl(SetTimerSlack, 1, 0, 0, 0);
+        }
+        var at = new TimeSpec { Seconds = ticks / 1_000_000_000, Nanoseconds = ticks % 1_000_000_000 };
+        // A signal wakes the sleep early; the deadline is absolute, so sleeping again is exact.
+        while (ClockNanosleep(ClockMonotonic, TimerAbsTime, &at, null) == Interrupted) { }
     }
 }
 
@@ -111,6 +192,9 @@ public static class Time
 
     /// <summary>Spins on the host's clock until the real time since start-up reaches <paramref name="realtime"/>.</summary>
     public static void SpinUntil(double realtime) => clock?.SpinUntil(realtime + startReal);
+
+    /// <summary>Sleeps on the host's clock until the real time since start-up reaches <paramref name="realtime"/> (or a little later).</summary>
+    public static void SleepUntil(double realtime) => clock?.SleepUntil(realtime + startReal);
 
     internal static void Reset(IClock c, DateTime startLocalTime)
     {

@@ -24,6 +24,9 @@ public interface IBackend : IDisposable
     /// <summary>Minimises the window; the game keeps running.</summary>
     void MoveToBackground();
 
+    /// <summary>False while nothing of the game can be seen (the window minimised or hidden, or no window at all).</summary>
+    bool IsVisible => !IsHeadless;
+
     /// <summary>Applies vertical sync and a frame-rate cap (0 or a large number: no cap).</summary>
     void ApplyFrameSettings(int vSyncCount, int targetFrameRate);
 

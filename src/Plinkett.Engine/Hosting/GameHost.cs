@@ -2,8 +2,8 @@ namespace Plinkett.Engine;
 
 public sealed class HostOptions
 {
-    /// <summary>The persistent data directory.</summary>
-    public string DataDirectory { get; set; } = Platform.DefaultDataDirectory();
+    /// <summary>The persistent data directory; the program names it (<see cref="Platform.DefaultDataDirectory"/>).</summary>
+    public required string DataDirectory { get; set; }
 
     public string AssetsDirectory { get; set; } = Platform.DefaultAssetsDirectory();
 
@@ -23,6 +23,12 @@ public sealed class HostOptions
 
     /// <summary>Write the log file under the data directory.</summary>
     public bool LogToFile { get; set; } = true;
+
+    /// <summary>The log file's name, in the data directory's Logs folder.</summary>
+    public string LogFileName { get; set; } = "game.log";
+
+    /// <summary>How the program's own projects tag their log lines, beside the engine's (<see cref="Log.NameCategories"/>).</summary>
+    public IReadOnlyList<LogCategory> LogCategories { get; set; } = [];
 
     public bool EchoInfoToConsole { get; set; } = true;
 
@@ -100,19 +106,20 @@ public sealed class GameHost : IDisposable
     volatile bool _quit;
     bool _disposed;
 
-    public GameHost(IClock clock, IBackend backend, HostOptions? options = null)
+    public GameHost(IClock clock, IBackend backend, HostOptions options)
     {
         if (_current != null && !_current._disposed)
             throw new InvalidOperationException("a game host is already running in this process");
         Clock = clock;
         Backend = backend;
-        Options = options ?? new HostOptions();
+        Options = options;
         _current = this;
         Time.Reset(clock, Options.StartLocalTime ?? Time.WallClockNow());
         Random = new RandomSource(Options.Seed);
         EffectsRandom = RandomSource.ForEffects(Options.Seed);
         Directory.CreateDirectory(Options.DataDirectory);
-        if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", "plinkett.log"), Options.EchoInfoToConsole);
+        Log.NameCategories(Options.LogCategories);
+        if (Options.LogToFile) Log.Configure(Path.Combine(Options.DataDirectory, "Logs", Options.LogFileName), Options.EchoInfoToConsole);
         else Log.Configure(null, Options.EchoInfoToConsole);
         Prefs = new PrefsStore(Options.InMemoryPrefs ? null : Path.Combine(Options.DataDirectory, "prefs.json"));
         Lifecycle = new Lifecycle(this);
@@ -414,6 +421,9 @@ public static class Application
     }
 
     public static bool isHeadless => GameHost.Current?.Backend.IsHeadless ?? true;
+
+    /// <summary>False while nothing of the game can be seen: the window minimised or hidden, or no window.</summary>
+    public static bool isVisible => GameHost.Current?.Backend.IsVisible ?? false;
 
     internal static void Reset()
     {

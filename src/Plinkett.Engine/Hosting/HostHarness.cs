@@ -14,7 +14,7 @@ public sealed class HostHarness : IDisposable
     public HostHarness(string? dataDirectory = null, int seed = 1, bool rethrow = true, Action<HostOptions>? configure = null)
     {
         _ownsDataDir = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "plinkett-test-" + Guid.NewGuid().ToString("N"));
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "host-harness-" + Guid.NewGuid().ToString("N"));
         var options = new HostOptions
         {
             DataDirectory = DataDirectory,

@@ -15,7 +15,7 @@ public static class Layers
     static readonly object Gate = new();
 
     // Replaced whole on every definition, never changed once published: game code looks names up
-    // every frame, and a lock there cost more than the lookup itself.
+    // every frame, and a lock there would cost more than the lookup itself.
     static volatile Dictionary<string, int> ByName = new(StringComparer.Ordinal);
 
     static Layers()

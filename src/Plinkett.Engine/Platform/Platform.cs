@@ -22,14 +22,15 @@ public static class Platform
     public static void MoveToBackground() => GameHost.Require().Backend.MoveToBackground();
 
     /// <summary>
-    /// The user's data folder for the game: XDG data home, Application Support or AppData. Only named here,
-    /// never made: the program makes the folder it uses, and says so in one line when it cannot.
+    /// The user's data folder for the program named <paramref name="name"/>: XDG data home, Application Support
+    /// or AppData. Only named here, never made: the program makes the folder it uses, and says so in one line
+    /// when it cannot.
     /// </summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory(string name)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Plinkett");
+        return Path.Combine(baseDir, name);
     }
 
     public static string DefaultAssetsDirectory() => Path.Combine(AppContext.BaseDirectory, "assets");

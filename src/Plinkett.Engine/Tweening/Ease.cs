@@ -43,7 +43,7 @@ public static class Easing
         switch (ease)
         {
             case Ease.Default:
-                return Evaluate(Tweens.DefaultEase == Ease.Default ? Ease.OutQuad : Tweens.DefaultEase, t);
+                return Evaluate(Tweens.DefaultEase, t);
             case Ease.Linear:
                 return t;
             case Ease.InQuad:

@@ -10,8 +10,8 @@ public static class Tweens
         ReferenceEquals(c.transform, target) || ReferenceEquals(c.link, target);
     static readonly Func<TweenCore, object?, bool> Every = static (_, _) => true;
 
-    /// <summary>The easing every tween uses unless it is given one.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    /// <summary>The easing every tween uses unless it is given one: fixed, so no run or test can change it for the next.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
 
     static GameHost? _host;
     static TweenSystem? _system;

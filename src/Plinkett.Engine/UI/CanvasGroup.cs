@@ -99,8 +99,8 @@ public sealed class CanvasGroup : Component, IFadable
 
     /// <summary>
     /// A widget's groups on and above it, found again only when the interface tree (the layout counter) or
-    /// a group came, went or changed: widgets ask every frame, and walking up the tree cost more than the
-    /// rest. Widgets that merely move (an animated badge) change neither.
+    /// a group came, went or changed: widgets ask every frame, and walking up the tree each time would
+    /// cost more than all the rest they do. Widgets that merely move (an animated badge) change neither.
     /// </summary>
     internal sealed class Kept
     {

@@ -150,8 +150,8 @@ public sealed class RectTransform : Component
         var local = Flat(transform.localPosition);
         if (!_anchoredWins)
         {
-            // Layout no longer runs every frame: a move since the last pass was made against that pass's
-            // reference point, not the one computed now.
+            // Layout runs only when something changed, not every frame: a move since the last pass was
+            // made against that pass's reference point, not the one computed now.
             if (_laidOut) { if (local != _lastWritten) _anchoredPosition = local - _lastReference; }
             else if (local != _awakePosition)
             {

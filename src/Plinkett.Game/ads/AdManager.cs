@@ -167,7 +167,7 @@ public sealed class AdManager : Component
 
     public void RequestInterstitial()
     {
-        Log.Warning("-- RequestInterstitial -- ");
+        Log.Info("-- RequestInterstitial -- ");
         mSdk?.LoadInterstitial(mAdUnitIN);
     }
 
@@ -187,7 +187,7 @@ public sealed class AdManager : Component
 
     void OnSdkInitialized() => OnMainThread(() =>
     {
-        Log.Warning("-- AdManager: ad SDK initialised -- ");
+        Log.Info("-- AdManager: ad SDK initialised -- ");
         mIsInit = true;
         RequestInterstitial();
         RequestRewardVideo();
@@ -197,12 +197,12 @@ public sealed class AdManager : Component
 
     void OnBannerAdLoadFailedEvent(string adUnitId, int errorCode) => Schedule(nameof(RequestBanner), BannerRetrySeconds);
 
-    void OnInterstitialLoadedEvent(string adUnitId) => Log.Warning("OnInterstitialLoadedEvent" + adUnitId);
+    void OnInterstitialLoadedEvent(string adUnitId) => Log.Info("OnInterstitialLoadedEvent" + adUnitId);
 
     void OnInterstitialFailedEvent(string adUnitId, int errorCode)
     {
         Schedule(nameof(RequestInterstitial), InterstitialRetrySeconds);
-        Log.Warning("OnInterstitialFailedEvent" + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("OnInterstitialFailedEvent" + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
@@ -227,12 +227,12 @@ public sealed class AdManager : Component
         RequestInterstitial();
     });
 
-    void OnRewardedAdLoadedEvent(string adUnitId) => Log.Warning("OnRewardedAdLoadedEvent" + adUnitId);
+    void OnRewardedAdLoadedEvent(string adUnitId) => Log.Info("OnRewardedAdLoadedEvent" + adUnitId);
 
     void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
     {
         Schedule(nameof(RequestRewardVideo), RewardedRetrySeconds);
-        Log.Warning("OnRewardedAdFailedEvent:" + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("OnRewardedAdFailedEvent:" + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode)

@@ -126,10 +126,9 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
         social.LogAppEvent(track_string, null, [new(SocialEventParameters.Description, track_string)]);
     }
 
-    /// <summary>The back key moves the game out of the way (the window is minimised); it never quits.</summary>
+    /// <summary>Sends the first launch's "RES" once the record is on disk. (The back key is the desktop keys' now.)</summary>
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Platform.MoveToBackground();
         if (_registerWaits && PlayerRecord.OnDisk && NetMsgManager.mInstance is { } queue)
         {
             _registerWaits = false;

@@ -39,7 +39,7 @@ public static class LaunchScenes
 
         var pacer = new GameObject("FramePacer");
         pacer.AddComponent<DonotDestory>();
-        pacer.AddComponent<ForceRenderRate>();
+        pacer.AddComponent<ForceRenderRate>(p => p.mFixedSpin = (GameSession.Current?.Settings ?? GameSettings.Defaults).Pacing.FixedSpinSeconds);
         pacer.AddComponent<RestartHotkey>(r => r.restartOnceMineRuns = options.RestartScene);
 
         BuildLoadingPanel();
@@ -168,7 +168,26 @@ public static class LaunchScenes
         // The frame-by-frame capture of the space bar writes a large file every frame it is held:
         // a tool for making pictures, not something a player should hit by accident.
         CaptureToolbox.AddTo(canvas, (GameSession.Current?.Settings ?? GameSettings.Defaults).Capture, withFrameCapture: options.Dev);
+        CaptureNotice.Build();
         // Last, so the hidden ad test panel lies over the rest of the interface, dialogs included.
-        AdTestLayout.Build(dialogs.transform);
+        var adTest = AdTestLayout.Build(dialogs.transform);
+        AddDesktopKeys(canvas, parts, adTest);
+    }
+
+    /// <summary>Escape, 1, 2, 3 and M, with the close button of every dialog that takes turns.</summary>
+    static void AddDesktopKeys(GameObject canvas, MainUiLayout.Parts parts, ADTest adTest)
+    {
+        var keys = canvas.AddComponent<DesktopKeys>(k =>
+        {
+            k.mMainPanel = parts.MainUI.mMainPanel;
+            k.mSettingPanel = parts.MainUI.mSettingPanel;
+            k.mMenu = parts.PresentationMenu.GetComponentInChildren<MenuToggle>(includeInactive: true);
+            k.mAdTestPanel = adTest.mADTestPanel?.gameObject;
+            if (k.mAdTestPanel != null) k.mAdTestClose = DesktopKeys.CloseButtonOf(k.mAdTestPanel);
+        });
+        var turns = parts.DialogCanvas.GetComponent<DialogTurns>();
+        if (turns == null) return;
+        foreach (var dialog in turns.mDialogs)
+            keys.mDialogExits.Add(new DesktopKeys.DialogExit { mDialog = dialog, mClose = DesktopKeys.CloseButtonOf(dialog.gameObject) });
     }
 }

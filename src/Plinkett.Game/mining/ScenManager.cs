@@ -99,7 +99,7 @@ public sealed class ScenManager : Component
                     wm.mSpeed = BoostFactor;
                     wm.mAniSpeed = BoostFactor;
                 }
-                mSpeedTime = 1f;
+                mSpeedTime = BoostSeconds;
                 ApplyBoost(wm, true);
                 break;
             case 2:
@@ -113,7 +113,11 @@ public sealed class ScenManager : Component
         }
     }
 
+    /// <summary>The crew's walking and animation factor while a tap boost runs.</summary>
     const float BoostFactor = 1.9f;
+
+    /// <summary>How long a tap boost runs; a tap during one starts this time again.</summary>
+    const float BoostSeconds = 1f;
 
     static void ApplyBoost(WorkerManager? wm, bool trails)
     {

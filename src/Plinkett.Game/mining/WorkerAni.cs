@@ -70,16 +70,23 @@ public sealed class WorkerAni : Component
 
     public void PlayYan() => mWorkerItem?.mYan?.Play();
 
+    // Where the pieces start on the screen, in pixels beside the target: the three gold pieces each
+    // over a width of its own, so they fan out, and a little above; the clod on the target itself.
+    // From there each jumps up to its reach to the right and up to JumpUpMax higher.
+    static readonly (int Min, int Max)[] GoldOffsetX = [(-1, 29), (-40, 69), (-20, 49)];
+    const int GoldOffsetYMin = 1, GoldOffsetYMax = 4;
+    const int GoldJumpRightMax = 9, ClodJumpRightMax = 4, JumpUpMax = 4;
+    const float JumpPower = 10f, JumpSeconds = 0.55f, FlySeconds = 0.5f;
+    const int Jumps = 3;
+
     /// <summary>Three gold pieces jump out of the target on the screen and fly to the counter.</summary>
     public void SpawnGold()
     {
-        SpawnPiece(-1, 29, 1, 4, 9);
-        SpawnPiece(-40, 69, 1, 4, 9);
-        SpawnPiece(-20, 49, 1, 4, 9);
+        foreach (var (min, max) in GoldOffsetX) SpawnPiece(min, max, GoldOffsetYMin, GoldOffsetYMax, GoldJumpRightMax);
     }
 
     /// <summary>One clod piece jumps out of the target on the screen and flies to the counter.</summary>
-    public void SpawnCold() => SpawnPiece(0, 0, 0, 0, 4);
+    public void SpawnCold() => SpawnPiece(0, 0, 0, 0, ClodJumpRightMax);
 
     void SpawnPiece(int dxMin, int dxMax, int dyMin, int dyMax, int jumpXMax)
     {
@@ -102,8 +109,8 @@ public sealed class WorkerAni : Component
         piece.GameObject.SetActive(true);
 
         var jx = Rng.Effects.RangeInclusive(0, jumpXMax);
-        var jy = Rng.Effects.RangeInclusive(0, 4);
-        t.DoJump(start + new Vector3(jx, jy, 0f), 10f, 3, 0.55f).OnComplete(piece.Jumped);
+        var jy = Rng.Effects.RangeInclusive(0, JumpUpMax);
+        t.DoJump(start + new Vector3(jx, jy, 0f), JumpPower, Jumps, JumpSeconds).OnComplete(piece.Jumped);
     }
 
     /// <summary>The piece flies to the counter and is put away there.</summary>
@@ -119,7 +126,7 @@ public sealed class WorkerAni : Component
             piece.PutAway();
             return;
         }
-        piece.Transform.DoMove(InterfacePoint(cam, end.transform.position), 0.5f).OnComplete(piece.Landed);
+        piece.Transform.DoMove(InterfacePoint(cam, end.transform.position), FlySeconds).OnComplete(piece.Landed);
     }
 
     /// <summary>

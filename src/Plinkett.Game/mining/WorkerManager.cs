@@ -230,6 +230,9 @@ public sealed class WorkerManager : Component, IMinePort
         }
     }
 
+    /// <summary>How many miners a big target is handed to before the next target comes up.</summary>
+    const int MinersPerBigTarget = 8;
+
     /// <summary>
     /// Gives the miner the first target of the queue: a big one stays in the queue until eight miners
     /// have it. False, and no target, when the queue is empty.
@@ -246,7 +249,7 @@ public sealed class WorkerManager : Component, IMinePort
         if (target.IsBig)
         {
             target.mBig_WorkerNum++;
-            if (target.mBig_WorkerNum >= 8) mTargetList.RemoveAt(0);
+            if (target.mBig_WorkerNum >= MinersPerBigTarget) mTargetList.RemoveAt(0);
         }
         else
         {
@@ -352,7 +355,7 @@ public sealed class WorkerManager : Component, IMinePort
                 break;
             default:
                 // The golden look stays on where it is shown: switching its parts off and on again in one
-                // frame showed nothing and cost every miner a pass over them.
+                // frame would change nothing on screen and cost every miner a pass over them.
                 for (var i = 0; i < worker.mAllWorker.Count; i++)
                     if (i != 3) worker.mAllWorker[i].SetActive(false);
                 worker.ShowVariant(3);

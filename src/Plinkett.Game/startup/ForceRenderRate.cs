@@ -4,9 +4,13 @@ using Plinkett.Engine;
 namespace Plinkett.Game;
 
 /// <summary>
-/// Holds the game to a fixed frame rate: sleeps until 10 ms before each deadline and spins for the
-/// rest. Deadlines lie on a fixed grid of 1 / <see cref="Rate"/> from the first frame and are never
-/// reset to the clock, so after an overrun the following frames catch up.
+/// Holds the game to a fixed frame rate (while the window cannot be seen it only sleeps to each deadline). Deadlines lie on a fixed grid of 1 / <see cref="Rate"/> from
+/// the first frame, so after a short overrun the following frames catch up; after a pause of more than
+/// <see cref="mResetAfterFrames"/> frames (the process stopped, the machine asleep) the grid starts
+/// again from the clock instead of running every missed frame flat out.
+/// Each frame sleeps to an absolute point just before its deadline and spins the rest. By default that
+/// last stretch is what this machine's sleeps overshoot by, measured at start and from every sleep since;
+/// with <see cref="mFixedSpin"/> set it is that many seconds, the sleep rounded down to milliseconds.
 /// </summary>
 public sealed class ForceRenderRate : Component
 {
@@ -17,13 +21,45 @@ public sealed class ForceRenderRate : Component
     /// play rounds each step by tens of microseconds and the grid drifts by milliseconds per minute.</summary>
     public double currentFrameTime;
 
+    /// <summary>Seconds spun before each deadline whatever the machine does (0.01: ten milliseconds); null to measure.</summary>
+    public double? mFixedSpin;
+
+    /// <summary>A frame this many frames late or more means the game was stopped: the grid restarts from the clock.</summary>
+    public int mResetAfterFrames = 5;
+
+    /// <summary>How late this machine's sleeps wake, as the pacer has seen them.</summary>
+    public SleepOvershoot Overshoot { get; } = new();
+
+    /// <summary>Times the grid was restarted from the clock after a pause.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Real seconds spent spinning so far: the pacer's own work, as sleeping costs nothing.</summary>
+    public double SpinSeconds { get; private set; }
+
     public override void Start()
     {
         Application.vSyncCount = 0;
         Application.targetFrameRate = 9999;
+        if (mFixedSpin == null && GameHost.Current is { Clock.IsVirtual: false })
+        {
+            Calibrate();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame"));
+        }
         currentFrameTime = Time.realtimeSinceStartupAsDouble;
         StartRoutine(WaitForNextFrame());
         Physics.autoSimulation = false;
+    }
+
+    /// <summary>A few short sleeps before the first frame, so the first deadlines already know the overshoot.</summary>
+    void Calibrate()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var wake = Time.realtimeSinceStartupAsDouble + 0.001;
+            Time.SleepUntil(wake);
+            Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
+        }
     }
 
     IEnumerator WaitForNextFrame()
@@ -31,12 +67,53 @@ public sealed class ForceRenderRate : Component
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            currentFrameTime += 1.0 / Rate;
-            var t = Time.realtimeSinceStartupAsDouble;
-            var sleep = currentFrameTime - t - 0.01;
-            if (sleep > 0) Time.Sleep((int)(sleep * 1000));
-            Time.SpinUntil(currentFrameTime);
+            WaitForDeadline();
         }
+    }
+
+    void WaitForDeadline()
+    {
+        var step = 1.0 / Rate;
+        currentFrameTime += step;
+        var t = Time.realtimeSinceStartupAsDouble;
+        if (t - currentFrameTime > mResetAfterFrames * step)
+        {
+            // Stopped for a while: the next frame starts now and the grid from here.
+            // A long one is worth a line (a stall of a few frames under load is not).
+            if (t - currentFrameTime >= 1)
+            {
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frames paced from the clock again after a pause of {t - currentFrameTime + step:0.000} s"));
+            }
+            currentFrameTime = t;
+            Restarts++;
+            return;
+        }
+        if (!Application.isVisible && !Application.isHeadless)
+        {
+            // Nobody sees when a frame starts: sleep to the deadline itself and spin nothing, so a
+            // minimised game costs what its simulation costs. The grid stays where it was.
+            Time.SleepUntil(currentFrameTime);
+            Overshoot.Add(Time.realtimeSinceStartupAsDouble - currentFrameTime);
+            return;
+        }
+        if (mFixedSpin is { } spin)
+        {
+            var sleep = currentFrameTime - t - spin;
+            if (sleep > 0) Time.Sleep((int)(sleep * 1000));
+        }
+        else
+        {
+            var wake = currentFrameTime - Overshoot.Margin;
+            if (wake > t)
+            {
+                Time.SleepUntil(wake);
+                Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
+            }
+        }
+        var spinFrom = Time.realtimeSinceStartupAsDouble;
+        Time.SpinUntil(currentFrameTime);
+        SpinSeconds += Math.Max(0, Time.realtimeSinceStartupAsDouble - spinFrom);
     }
 
     public override void FixedUpdate()
@@ -44,5 +121,57 @@ public sealed class ForceRenderRate : Component
         // Two steps of simulation for every fixed step.
         Physics.Simulate(Time.fixedDeltaTime);
         Physics.Simulate(Time.fixedDeltaTime);
+    }
+}
+
+/// <summary>
+/// How late a sleep wakes on this machine: a high share (99.5 %) of the last thousand sleeps (twenty
+/// seconds of frames) woke no later than <see cref="Recent"/>, recomputed once every fifty sleeps, so a
+/// loaded stretch widens the margin within a second and a quiet one narrows it again. The margin spun
+/// before each deadline is that lateness with some room, within bounds.
+/// </summary>
+public sealed class SleepOvershoot
+{
+    const int Window = 1000;
+    const int Every = 50;
+    const double Share = 0.995;
+
+    /// <summary>Never less than this: a quiet stretch must not leave the margin at nothing.</summary>
+    public const double Floor = 0.00005;
+
+    /// <summary>Never more: on a machine so loaded that sleeps wake later than this, a frame is better a
+    /// little late now and then than a tenth of every frame spent spinning.</summary>
+    public const double Ceiling = 0.001;
+
+    readonly double[] _samples = new double[Window];
+    readonly double[] _sorted = new double[Window];
+    int _count;
+    int _next;
+    int _sinceUpdate;
+    double _recent;
+
+    /// <summary>The lateness that 99.5 % of recent sleeps stayed within, in seconds.</summary>
+    public double Recent => _recent;
+
+    /// <summary>Seconds before a deadline the sleep should end and the spin start.</summary>
+    public double Margin => Math.Clamp(_recent * 1.2 + 0.00002, Floor, Ceiling);
+
+    /// <summary>Sleeps seen so far.</summary>
+    public long Samples { get; private set; }
+
+    public void Add(double lateSeconds)
+    {
+        _samples[_next] = Math.Max(0, lateSeconds);
+        _next = (_next + 1) % Window;
+        if (_count < Window) _count++;
+        Samples++;
+        // The first sleeps set the margin one by one; then once every fifty.
+        if (_count < Every || ++_sinceUpdate >= Every)
+        {
+            _sinceUpdate = 0;
+            Array.Copy(_samples, _sorted, _count);
+            Array.Sort(_sorted, 0, _count);
+            _recent = _sorted[Math.Min(_count - 1, (int)Math.Ceiling(_count * Share) - 1)];
+        }
     }
 }

@@ -28,6 +28,7 @@ public static class SettingKeys
     public const string CaptureSize = "Capture:Size";
     public const string CaptureFolder = "Capture:Folder";
     public const string TraceEverySeconds = "Trace:EverySeconds";
+    public const string PacingSpinMs = "Pacing:SpinMs";
     public const string SaveMaxRecordBytes = "Save:MaxRecordBytes";
     public const string TelemetryMaxQueueBytes = "Telemetry:MaxQueueBytes";
     public const string TelemetryMaxQueuedMessages = "Telemetry:MaxQueuedMessages";
@@ -43,13 +44,26 @@ public sealed record GameVersion(string Version, string SvnCode)
         new(settings.Get(SettingKeys.GameVersion, version), settings.Get(SettingKeys.GameSvnCode, svnCode));
 }
 
-/// <summary>The settings the game's components read, bound and checked once at start-up.</summary>
-public sealed record GameSettings(GameVersion Version, CaptureSettings Capture, StartLimits Limits)
+/// <summary>The frame pacer's setting: "Pacing:SpinMs", milliseconds spun before each deadline; blank for what this machine's sleeps need.</summary>
+public sealed record PacingSettings(double? FixedSpinSeconds)
 {
-    public static GameSettings Defaults { get; } = new(new GameVersion("", ""), CaptureSettings.Defaults, StartLimits.Defaults);
+    public static PacingSettings Defaults { get; } = new((double?)null);
+
+    public static PacingSettings From(Settings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings[SettingKeys.PacingSpinMs])) return Defaults;
+        return new(settings.Number(SettingKeys.PacingSpinMs, 0, min: 0, max: 20) / 1000.0);
+    }
+}
+
+/// <summary>The settings the game's components read, bound and checked once at start-up.</summary>
+public sealed record GameSettings(GameVersion Version, CaptureSettings Capture, StartLimits Limits, PacingSettings Pacing)
+{
+    public static GameSettings Defaults { get; } = new(new GameVersion("", ""), CaptureSettings.Defaults, StartLimits.Defaults, PacingSettings.Defaults);
 
     /// <summary>Binds the settings; throws <see cref="SettingsException"/> naming the first unusable one.</summary>
-    public static GameSettings Bind(Settings settings) => new(GameVersion.From(settings), CaptureSettings.From(settings), StartLimits.From(settings));
+    public static GameSettings Bind(Settings settings) =>
+        new(GameVersion.From(settings), CaptureSettings.From(settings), StartLimits.From(settings), PacingSettings.From(settings));
 }
 
 /// <summary>

@@ -51,7 +51,9 @@ public sealed class MainUI : Component, IMineViewPort
     {
         try
         {
-            SceneManager.UnloadSceneAsync("LoadGame");
+            // After the restart scene there is no loading scene: nothing to unload, nothing wrong.
+            if (SceneManager.GetSceneByName("LoadGame") == null) Log.Info("no loading scene to unload (the game was restarted)");
+            else SceneManager.UnloadSceneAsync("LoadGame");
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

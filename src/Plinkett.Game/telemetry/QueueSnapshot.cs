@@ -45,7 +45,7 @@ internal sealed class QueueSnapshot : SaveSnapshot
         return snapshot;
     }
 
-    // Written again at the queue's next change, as before the writer: a failed write holds back no save of the record.
+    // The queue is written again at its next change, so a failed write of it holds back no save of the record.
     public override bool Essential => false;
 
     public override void Failed(Exception error) => _failed?.Invoke(error);

@@ -80,7 +80,7 @@ public sealed class MainPanel : Component
         var row = Balance.MineRow;
         var cell = CellSizeFor(row.Num);
         if (cell is { } size && mGrid != null) mGrid.cellSize = size;
-        // Each bar straight to its state: switching them all off and on again at every credit relaid the interface.
+        // Each bar straight to its state: switching them all off and on again at every credit would lay the interface out again.
         for (var i = 0; i < mMineSliderCount.Count; i++) mMineSliderCount[i].SetActive(i < row.Num);
         for (var i = 0; i < mMinerCount && i < mMineSliderValue.Count; i++) mMineSliderValue[i].fillAmount = 1f;
 

@@ -56,20 +56,4 @@ public class AttributionTests
         Assert.Equal("level_up", line.RootElement.GetProperty("event").GetString());
         Assert.Equal([("description", "level_up")], line.RootElement.GetProperty("parameters").EnumerateObject().Select(p => (p.Name, p.Value.GetString())));
     }
-
-    [Fact]
-    public void The_back_key_minimises_the_window_and_the_game_goes_on()
-    {
-        using var dir = new TempDataDir();
-        using var t = Launch(dir);
-        t.Step();
-        t.Harness.PressKey(Key.Escape);
-        t.Harness.Frames(3);
-        Assert.Equal(1, t.Harness.Backend.Minimised);
-        Assert.False(t.Harness.Host.QuitRequested);
-        var frames = t.Harness.Host.Frames;
-        t.Harness.Frames(5);
-        Assert.Equal(frames + 5, t.Harness.Host.Frames);
-        Assert.NotNull(AttributionManager.mInstance);
-    }
 }

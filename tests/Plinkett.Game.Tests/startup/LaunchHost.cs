@@ -34,15 +34,8 @@ public sealed class LaunchHost : IDisposable
     public int RunUntilMine(int maxFrames = 500) =>
         Harness.RunUntil(() => SceneManager.GetActiveScene().name == "Scene_Worker", maxFrames, "the mine scene becoming active");
 
-    /// <summary>
-    /// Warnings other than the ad manager's announcements, which its design logs at warning level
-    /// ("-- RequestInterstitial -- ", "OnInterstitialLoadedEvent…" and the like) in normal play.
-    /// </summary>
-    public IEnumerable<string> UnexpectedWarnings =>
-        Harness.Warnings.Where(w => !AdAnnouncement.IsMatch(w));
-
-    static readonly System.Text.RegularExpressions.Regex AdAnnouncement =
-        new(@"^(-- .* -- |On(Interstitial|RewardedAd|Banner)\w*Event)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    /// <summary>Every warning of the run: a normal launch and normal play log none (the ad manager's routine events are plain lines).</summary>
+    public IEnumerable<string> UnexpectedWarnings => Harness.Warnings;
 
     public string Value(string key) => DataManager.mInstance?.getDataItemDeep(key)?.mValue ?? throw new KeyNotFoundException(key);
 

@@ -125,6 +125,8 @@ public class LaunchTests
         Assert.NotNull(MainUI.mInstance);
         Assert.Null(SceneManager.GetSceneByName("ReloadTheGame"));
         Assert.Empty(game.Harness.Errors);
+        // A swap of scenes the player asked for (F5) is no fault: no warning of a loading scene missing.
+        Assert.Empty(game.UnexpectedWarnings);
     }
 }
 
@@ -219,6 +221,90 @@ public class FramePacingTests
         Assert.Equal(9999, Application.targetFrameRate);
         Assert.False(Physics.autoSimulation);
         _ = pacer;
+    }
+
+    /// <summary>Twelve frames, frame <paramref name="at"/> taking <paramref name="ms"/> longer; the real time each started.</summary>
+    static List<double> FramesWithStall(HostHarness h, int at, int ms)
+    {
+        var overrun = new GameObject("Slow").AddComponent<SlowFrame>();
+        var starts = new List<double>();
+        for (var i = 0; i < 12; i++)
+        {
+            starts.Add(Time.realtimeSinceStartupAsDouble);
+            overrun.stallMs = i == at ? ms : 0;
+            h.Frame();
+        }
+        return starts;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0.01)]
+    public void After_a_long_pause_the_grid_starts_again_from_the_clock_instead_of_making_up_the_missed_frames(double? fixedSpin)
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>(p => p.mFixedSpin = fixedSpin);
+        // Frame 4 stands for the process stopped for three seconds.
+        var starts = FramesWithStall(h, 4, 3000);
+        Assert.Equal(1, pacer.Restarts);
+        // The frame after the pause starts at once; every one after it 20 ms after the one before,
+        // not back to back as 150 missed frames would be.
+        Assert.Equal(3.0, starts[5] - starts[4], 6);
+        for (var i = 6; i < starts.Count; i++) Assert.Equal(0.02, starts[i] - starts[i - 1], 6);
+        Assert.True(h.Logged("frames paced from the clock again after a pause of 3.000 s"));
+    }
+
+    [Fact]
+    public void A_stall_of_a_few_frames_is_still_made_up_on_the_grid()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        var starts = FramesWithStall(h, 4, 90);
+        // 90 ms is four and a half frames: the deadlines stay on the first grid (the frames after start
+        // at once until they have caught up), none is dropped.
+        Assert.Equal(0, pacer.Restarts);
+        var k = (pacer.currentFrameTime - starts[1]) / 0.02;
+        Assert.Equal(Math.Round(k), k, 6);
+        Assert.Equal(starts[1] + 11 * 0.02, pacer.currentFrameTime, 6);
+    }
+
+    [Fact]
+    public void The_spin_before_each_deadline_follows_what_sleeps_overshoot_by_within_its_bounds()
+    {
+        var o = new SleepOvershoot();
+        Assert.Equal(SleepOvershoot.Floor, o.Margin);
+        for (var i = 0; i < 1000; i++) o.Add(0.00004);
+        // 40 us late: the margin is that with a fifth more and 20 us of room.
+        Assert.Equal(0.00004 * 1.2 + 0.00002, o.Margin, 9);
+        // A loaded stretch: ten sleeps 3 ms late, one in a hundred of the window, lift the margin to the ceiling.
+        for (var i = 0; i < 200; i++) o.Add(i % 20 == 0 ? 0.003 : 0.00004);
+        Assert.Equal(SleepOvershoot.Ceiling, o.Margin);
+        // One in two hundred or fewer is the share left late: the margin stays low.
+        var p = new SleepOvershoot();
+        for (var i = 0; i < 1000; i++) p.Add(i % 250 == 0 ? 0.003 : 0.00006);
+        Assert.Equal(0.00006 * 1.2 + 0.00002, p.Margin, 9);
+        // Quiet again for the whole window: back down.
+        for (var i = 0; i < 1000; i++) o.Add(0.00001);
+        Assert.Equal(SleepOvershoot.Floor, o.Margin);
+        // Early wake-ups (a clock read before the sleep ends cannot be) count as on time.
+        o.Add(-0.5);
+        Assert.Equal(SleepOvershoot.Floor, o.Margin);
+    }
+
+    [Fact]
+    public void A_sleep_to_an_absolute_time_on_the_real_clock_never_wakes_before_it()
+    {
+        var clock = new RealClock();
+        for (var i = 0; i < 20; i++)
+        {
+            var deadline = clock.Now + 0.002;
+            clock.SleepUntil(deadline);
+            Assert.True(clock.Now >= deadline, $"woke {(deadline - clock.Now) * 1e6:0} us early");
+        }
+        // A time already past returns at once.
+        var before = clock.Now;
+        clock.SleepUntil(before - 1);
+        Assert.True(clock.Now - before < 0.5);
     }
 
     sealed class SlowFrame : Component

@@ -155,20 +155,22 @@ public class MainPanelTests
         Assert.Equal(0.5f, ui.Panel.mSlider!.fillAmount, 3);
     }
 
+    // The shipped mine table: mine 0 has 3 deposits, mine 1 four, mines 2 and on six (the last row
+    // serves every mine after it). The bars share the strip's width.
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(9)]
-    public void The_deposit_bars_follow_the_mine_layout(int sceneNow)
+    [InlineData(0, 3, 130f)]
+    [InlineData(1, 4, 95f)]
+    [InlineData(3, 6, 65f)]
+    [InlineData(4, 6, 65f)]
+    [InlineData(9, 6, 65f)]
+    public void The_deposit_bars_follow_the_mine_layout(int sceneNow, int bars, float cellWidth)
     {
         using var ui = new InterfaceHost();
         ui.Set("Account.SceneNow", sceneNow);
         ui.Panel.UpdateUI();
-        var row = ui.Config.mMineNum[Math.Min(sceneNow, 4)];
-        Assert.Equal(row.Num, ui.Panel.mMineSliderCount.Count(s => s.activeSelf));
-        Assert.Equal(MainPanel.CellSizeFor(row.Num), ui.Panel.mGrid!.cellSize);
-        Assert.All(ui.Panel.mMineSliderCount.Take(row.Num), s => Assert.True(s.activeSelf));
+        Assert.Equal(bars, ui.Panel.mMineSliderCount.Count(s => s.activeSelf));
+        Assert.Equal(new Vector2(cellWidth, 38f), ui.Panel.mGrid!.cellSize);
+        Assert.All(ui.Panel.mMineSliderCount.Take(bars), s => Assert.True(s.activeSelf));
     }
 
     // A damaged or edited record: a stored mine or upgrade level below what the game can have is read as

@@ -110,7 +110,7 @@ public sealed class CaptureToolTests
     }
 
     [Fact]
-    public void Two_captures_in_one_second_share_a_name_and_the_next_second_gets_its_own()
+    public void A_second_capture_in_the_same_second_gets_a_suffix_and_the_next_second_its_own_name()
     {
         using var rig = new Rig(Noon);
         new GameObject("Tools").AddComponent<CaptureTools.TakeScreenShot>();
@@ -121,7 +121,7 @@ public sealed class CaptureToolTests
         rig.Press(Key.F12);
         rig.Host.RunFrames(2);
 
-        Assert.Equal(new[] { "Screenshot_2024_03_09_12_00_58.png", "Screenshot_2024_03_09_12_00_58.png", "Screenshot_2024_03_09_12_01_00.png" },
+        Assert.Equal(new[] { "Screenshot_2024_03_09_12_00_58.png", "Screenshot_2024_03_09_12_00_58_2.png", "Screenshot_2024_03_09_12_01_00.png" },
             rig.Backend.Shots.Select(s => Path.GetFileName(s.Path)));
     }
 

@@ -75,10 +75,11 @@ public class UtilBehaviourTests
 
         h.RunSeconds(2);
         // Pitch 100 degrees lies past straight down: read back as Euler angles it would come out as
-        // another triple, so the turn must go on from the angles written, not the ones read.
-        var expected = Rotations.FromEuler(100f, 40f, 0f);
-        Assert.True(Rotations.Angle(expected, go.transform.localRotation) < 0.05f,
-            $"rotation off by {Rotations.Angle(expected, go.transform.localRotation)} degrees");
+        // another triple, so the turn must go on from the angles written, not the ones read. Pitched
+        // 100 degrees, then turned 40 about the vertical, forward points (-sin 40 cos 80, -sin 100,
+        // -cos 40 cos 80) and up (sin 40 sin 100, cos 100, cos 40 sin 100).
+        AssertNear(new Vector3(-0.1116f, -0.9848f, -0.1330f), go.transform.forward);
+        AssertNear(new Vector3(0.6330f, -0.1736f, 0.7544f), go.transform.up);
     }
 
     [Fact]
@@ -90,14 +91,17 @@ public class UtilBehaviourTests
         Assert.Equal(new Vector3(1000f, 0f, 1000f), look.mLookAt);
 
         h.Frame();
-        var toPoint = Vector3.Normalize(look.mLookAt - go.transform.position);
-        Assert.True(Rotations.Angle(go.transform.forward, toPoint) < 0.01f);
+        // From the origin the point lies half way between ahead and right.
+        AssertNear(new Vector3(0.7071f, 0f, 0.7071f), go.transform.forward);
 
         go.transform.position = new Vector3(2000f, 0f, 0f);
         h.Frame();
-        toPoint = Vector3.Normalize(look.mLookAt - go.transform.position);
-        Assert.True(Rotations.Angle(go.transform.forward, toPoint) < 0.01f);
+        // From 2000 along x it lies half way between ahead and left.
+        AssertNear(new Vector3(-0.7071f, 0f, 0.7071f), go.transform.forward);
     }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Fact]
     public void SpawnCube_with_two_makes_six_copies_in_two_rows_of_three()

@@ -10,6 +10,9 @@ public static class CaptureFiles
     public static string DatedName() =>
         "Screenshot_" + Time.LocalNow.ToString("yyyy_MM_dd_HH_mm_ss", CultureInfo.InvariantCulture) + ".png";
 
+    /// <summary>A dated name in <paramref name="folder"/> that no other capture of this run and no file has: "_2", "_3", ... for a second one in the same second.</summary>
+    public static string DatedPath(string? folder) => ScreenCapture.FreePath(PathFor(folder, DatedName()));
+
     /// <summary>The file in <paramref name="folder"/> (made when missing), or in the working directory when the folder is empty.</summary>
     public static string PathFor(string? folder, string fileName)
     {

@@ -14,7 +14,7 @@ public sealed class TakeScreenShot : Component
     public override void Update()
     {
         if (mTakeKey == Key.None || !Input.GetKeyDown(mTakeKey)) return;
-        var path = CaptureFiles.PathFor(mFolder, CaptureFiles.DatedName());
+        var path = CaptureFiles.DatedPath(mFolder);
         if (ScreenCapture.CaptureScreenshot(path, mSize)) Log.Info("screenshot: " + Path.GetFileName(path));
     }
 }

@@ -27,7 +27,7 @@ public sealed class TakeTransparentScreenShot : Component
             Log.Warning("transparent screenshot: no camera to draw");
             return;
         }
-        var path = CaptureFiles.PathFor(mFolder, CaptureFiles.DatedName());
+        var path = CaptureFiles.DatedPath(mFolder);
         // The camera clears to its own colour with no alpha for the one picture, then gets its look back.
         var flags = camera.clearFlags;
         var background = camera.backgroundColor;
