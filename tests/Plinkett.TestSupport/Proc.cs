@@ -17,16 +17,23 @@ public static class Proc
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
+        var (result, hung) = Finish(p, timeoutMs);
+        if (hung) throw new TimeoutException($"{file} {string.Join(' ', args)} did not end within {timeoutMs / 1000} s\n{result.Out}\n{result.Err}");
+        return result;
+    }
+
+    /// <summary>
+    /// Reads a started process's redirected output to its end; one still running after
+    /// <paramref name="timeoutMs"/> is killed with its children and said to have hung.
+    /// </summary>
+    public static (ProcResult Result, bool Hung) Finish(Process p, int timeoutMs)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not end within {timeoutMs / 1000} s\n{stdout.Result}\n{stderr.Result}");
-        }
+        var hung = !p.WaitForExit(timeoutMs);
+        if (hung) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        return new ProcResult(p.ExitCode, stdout.Result, stderr.Result);
+        return (new ProcResult(hung ? -1 : p.ExitCode, stdout.Result, stderr.Result), hung);
     }
 
     public static ProcResult Run(string file, params string[] args) => Run(file, (IEnumerable<string>)args);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Plinkett.TestSupport;
 
 namespace Plinkett.Tests;
 
@@ -67,13 +68,8 @@ public sealed class PrivateDisplay : IDisposable
     public (int Code, string Out) Run(string file, string args, int waitMs = 30_000)
     {
         using var p = Start(file, args);
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(waitMs))
-        {
-            p.Kill(true);
-            return (-1, "");
-        }
-        return (p.ExitCode, output.Result.Trim());
+        var (r, hung) = Proc.Finish(p, waitMs);
+        return hung ? (-1, "") : (r.Code, r.Out.Trim());
     }
 
     /// <summary>Starts the game in its window on this display; its data in <paramref name="dataDir"/>. What it prints is

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plinkett.TestSupport;
 
 namespace Plinkett.Tests;
 
@@ -39,15 +40,8 @@ internal static class GameProcess
     public static Result Run(string[] wrapper, string[] args, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
     {
         using var p = Start(wrapper, args, env);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        var hung = !p.WaitForExit(timeoutMs);
-        if (hung)
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        return new Result(hung ? -1 : p.ExitCode, stdout.Result, stderr.Result, hung);
+        var (r, hung) = Proc.Finish(p, timeoutMs);
+        return new Result(r.Code, r.Out, r.Err, hung);
     }
 
     public static Result Run(params string[] args) => Run([], args);
@@ -81,16 +75,7 @@ internal static class GameProcess
         if (r != 0) throw new InvalidOperationException("chown failed");
     }
 
-    public static int Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return p.ExitCode;
-    }
+    public static int Tool(string file, params string[] args) => Proc.Run(file, args).Code;
 
     /// <summary>
     /// Waits into the next second of the clock: message numbers and player ids begin with the launch's
