@@ -86,8 +86,8 @@ public static class Program
     {
         foreach (var player in new[] { Player.Steady, Player.Calm, Player.Bot })
         {
-            var run = PaceModel.Run(set, player, hours * 3600, launchSeconds: launchSeconds, after: 0);
-            var day = launchSeconds is { } l && run.LastPurchase is { } lp ? $", day {(int)(lp / (l * perDay)) + 1}" : "";
+            var run = PaceModel.Run(set, player, hours * 3600, launchSeconds: launchSeconds, after: 0, perDay: perDay);
+            var day = run.LastPurchaseDay is { } d ? $", day {d}" : "";
             var first = run.Purchases.Count(p => p.Time <= 3600);
             var top = new[] { 0, 1, 2 }.Select(k => run.Purchases.LastOrDefault(p => p.Upgrade == k && p.Level >= set.MaxUpgradeLevel).Time / 3600).ToArray();
             yield return string.Create(CultureInfo.InvariantCulture,
