@@ -36,7 +36,8 @@ public sealed class UpgradeHelp : Component
         {
             _shownUpgrade = upgrade;
             _shownLevel = level;
-            mText.text = Describe(upgrade, StoredNumber.Parse(level), ConfigManager.mInstance!);
+            // Read as the cards read it: a damaged or out-of-range stored level is the nearest one the game can have.
+            mText.text = Describe(upgrade, Balance.Stored(PlayerRecord.PropLevel(upgrade), 1, int.MaxValue), ConfigManager.mInstance!);
             Place(mCards[upgrade]);
         }
     }

@@ -80,6 +80,11 @@ public sealed class UpgradeHelpAndHintTests
         game.Harness.Frames(3);
         Assert.Equal(2, PlayerRecord.Int(PlayerRecord.PropLevel(2)));
         Assert.Equal(UpgradeHelp.Describe(2, 2, config), help.mText!.text);
+
+        // A stored level out of range reads as the card reads it (the nearest level there is), not as the top.
+        PlayerRecord.Set(PlayerRecord.PropLevel(1), 0);
+        PointAt(Centre("Upgrade1Name"));
+        Assert.Equal(UpgradeHelp.Describe(1, 1, config), help.mText!.text);
     }
 
     // Found through its holder: an object put away is not found by name.
