@@ -11,13 +11,13 @@ public static class AtomicFile
     /// <summary>Files replaced so far in this process (benchmarks tell frames that saved from those that did not).</summary>
     public static long WriteCount => Interlocked.Read(ref _writes);
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
     /// <summary>
     /// Asked before every write, on the writing thread; it throws when this process may no longer write
     /// (the program's data folder lock was taken by another copy). The write then fails like any other.
     /// </summary>
     public static Action? BeforeWrite { get; set; }
 
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with a backup path, the previous file is kept there.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, bool durable = true)
     {
         BeforeWrite?.Invoke();
