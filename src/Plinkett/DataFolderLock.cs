@@ -16,6 +16,8 @@ public sealed class DataFolderLock : IDisposable
     readonly string _dataDirectory;
     readonly string _path;
     FileStream? _stream;
+    // The held file's device and inode, told once: an open file's never change, so a write costs one stat.
+    (ulong Device, ulong Inode)? _held;
     bool _lost;
 
     DataFolderLock(string dataDirectory, FileStream? stream)
@@ -23,6 +25,7 @@ public sealed class DataFolderLock : IDisposable
         _dataDirectory = dataDirectory;
         _path = Path.Combine(dataDirectory, FileName);
         _stream = stream;
+        _held = stream == null ? null : FileCheck.Identity(stream.SafeFileHandle);
     }
 
     public static DataFolderLock Acquire(string dataDirectory) => new(dataDirectory, Take(dataDirectory));
@@ -72,7 +75,7 @@ public sealed class DataFolderLock : IDisposable
         lock (this)
         {
             if (_lost) throw new IOException("another copy of the game holds the data folder now; this one writes nothing more");
-            if (_stream == null || FileCheck.Identity(_stream.SafeFileHandle) is not { } held) return;
+            if (_stream == null || _held is not { } held) return;
             if (FileCheck.Identity(_path) == held) return;
             FileStream? again;
             try
@@ -94,6 +97,7 @@ public sealed class DataFolderLock : IDisposable
             if (again == null) return;
             _stream.Dispose();
             _stream = again;
+            _held = FileCheck.Identity(again.SafeFileHandle);
             Log.Warning("the data folder's lock file was removed while the game ran; the lock is taken again");
         }
     }
