@@ -38,7 +38,7 @@ public sealed class MineralManager : Component
     public void SpawnMineral()
     {
         var scen = ScenManager.mInstance ?? throw new InvalidOperationException("no ScenManager exists");
-        var template = scen.mAllMine[Balance.SceneIndex].mMine[0];
+        var template = scen.Templates(Balance.SceneIndex).Deposit;
         var box = TakeNext(template) ?? Instantiate(template, transform);
         if (mSpawnPos != null) box.transform.position = mSpawnPos.position;
         box.gameObject.SetActive(true);

@@ -24,11 +24,24 @@ public sealed class ScenManager : Component
     /// <summary>The floor plane the dig debris bounces on.</summary>
     public Transform? mPlanes;
 
-    /// <summary>One scenery template per mine, in mine order.</summary>
-    public List<GameObject> mAllScene = new();
+    /// <summary>One scenery template per mine, in mine order; empty where the scene leaves a mine to <see cref="mMakeMine"/>.</summary>
+    public List<GameObject?> mAllScene = new();
 
     /// <summary>The deposits of each mine, same order.</summary>
     public List<Mine> mAllMine = new();
+
+    /// <summary>
+    /// Fills in the templates of a mine the scene left empty. A scene needs only the mine the record is in,
+    /// and the next mine comes with a fresh scene: the others are made only if something asks for them.
+    /// </summary>
+    public Action<ScenManager, int>? mMakeMine;
+
+    /// <summary>Mine <paramref name="s"/>'s scenery and deposit templates, made now if the scene left them for later.</summary>
+    public (GameObject Scenery, Box Deposit) Templates(int s)
+    {
+        if (mAllScene[s] == null || mAllMine[s].mMine.Count == 0) mMakeMine?.Invoke(this, s);
+        return (mAllScene[s] ?? throw new InvalidOperationException("mine " + s + " has no scenery template"), mAllMine[s].mMine[0]);
+    }
 
     public ScenManager() => mInstance = this;
 
@@ -51,10 +64,11 @@ public sealed class ScenManager : Component
         var m = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineralNumber));
         var n = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineNumber));
 
-        var scenery = Instantiate(mAllScene[s], transform);
+        var (sceneryTemplate, boxTemplate) = Templates(s);
+        var scenery = Instantiate(sceneryTemplate, transform);
         scenery.SetActive(true);
 
-        var box = Instantiate(mAllMine[s].mMine[0], transform);
+        var box = Instantiate(boxTemplate, transform);
         var deposits = ConfigManager.mInstance is { } config ? config.GetMineNum(s).Num : int.MaxValue;
         var total = box.mAllMineral.Count;
         var complete = n >= deposits;
