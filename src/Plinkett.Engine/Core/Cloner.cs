@@ -22,6 +22,9 @@ internal static class Cloner
     {
         public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
 
+        /// <summary>The hierarchy being copied, for the error when a copy cannot be made.</summary>
+        public GameObject? Template;
+
         public T Map<T>(T original) where T : class? =>
             original != null && Pairs.TryGetValue(original, out var copy) ? (T)copy : original;
     }
@@ -36,10 +39,12 @@ internal static class Cloner
         _spareMap = null;
         try
         {
+            map.Template = template;
             return Clone(template, parent, map);
         }
         finally
         {
+            map.Template = null;
             map.Pairs.Clear();
             _spareMap = map;
         }
@@ -60,6 +65,13 @@ internal static class Cloner
                 root.transform.localScale = template.transform.lossyScale;
             }
             return root;
+        }
+        catch
+        {
+            // A half-made copy would stay in the scene with fields unset and its updates running:
+            // it goes before any of its components wakes.
+            if (map.Pairs.TryGetValue(template, out var partial)) host.Lifecycle.DestroyNow((GameObject)partial);
+            throw;
         }
         finally
         {
@@ -96,7 +108,7 @@ internal static class Cloner
             if (sc.IsDestroyed) continue;
             var cc = (Component)map.Pairs[sc];
             cc.name = sc.name;
-            foreach (var f in FieldsOf(sc.GetType())) f.SetValue(cc, CopyValue(f.GetValue(sc), map));
+            foreach (var f in FieldsOf(sc.GetType())) CopyField(f, sc, cc, map);
             cc.CopyFrom(sc, map);
             cc.SetEnabledQuiet(sc.enabled);
             host.Lifecycle.OnComponentAdded(cc);
@@ -104,6 +116,51 @@ internal static class Cloner
         _ = copy;
         foreach (var child in src.transform.children) CopyComponents(child.gameObject, map);
     }
+
+    static void CopyField(FieldInfo f, Component sc, Component cc, RefMap map)
+    {
+        var value = f.GetValue(sc);
+        object? copy;
+        try
+        {
+            copy = CopyValue(value, map);
+            if (!Fits(f.FieldType, copy)) throw Misfit("the field", f.FieldType, value, copy);
+        }
+        catch (Exception e)
+        {
+            // Named down to the field and what it held: the runtime's own message names neither.
+            var held = value == null || value.GetType() == f.FieldType ? "" : " holding " + TypeName(value.GetType());
+            throw new CopyException($"copy of '{PathOf(map.Template)}' abandoned: at '{PathOf(sc.gameObject)}', {sc.GetType().Name}.{f.Name} ({TypeName(f.FieldType)}){held}: {e.Message}", e);
+        }
+        f.SetValue(cc, copy);
+    }
+
+    // A copy holds what its source held, each object mapped to one of the same type; anything else is a
+    // wrong mapping, refused here with what it was rather than by the list or field it would land in.
+    static bool Fits(Type slot, object? copy) => copy == null || slot.IsInstanceOfType(copy);
+
+    static CopyException Misfit(string what, Type slot, object? original, object? copy) =>
+        new($"{what} ({TypeName(slot)}): {Describe(original)} maps to {Describe(copy)}, which it cannot hold");
+
+    static string Describe(object? o) => o switch
+    {
+        Component c => $"'{c.gameObject?.name}' ({TypeName(o.GetType())})",
+        EngineObject eo => $"'{eo.name}' ({TypeName(o.GetType())})",
+        _ => TypeName(o?.GetType()),
+    };
+
+    static string PathOf(GameObject? go)
+    {
+        if (go == null) return "?";
+        var path = go.name;
+        for (var p = go.transform.parent; p != null; p = p.parent) path = p.gameObject.name + "/" + path;
+        return path;
+    }
+
+    static string TypeName(Type? t) => t == null ? "null"
+        : t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(a => TypeName(a)))}>"
+        : t.IsArray ? TypeName(t.GetElementType()) + "[]"
+        : t.Name;
 
     static object? CopyValue(object? value, RefMap map)
     {
@@ -117,14 +174,29 @@ internal static class Cloner
                 return map.Map(eo);
             case Array arr:
                 {
-                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                    for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+                    var element = arr.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(element, arr.Length);
+                    for (var i = 0; i < arr.Length; i++)
+                    {
+                        var item = arr.GetValue(i);
+                        var mapped = CopyValue(item, map);
+                        if (!Fits(element, mapped)) throw Misfit($"element {i} of {TypeName(arr.GetType())}", element, item, mapped);
+                        copy.SetValue(mapped, i);
+                    }
                     return copy;
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(CopyValue(item, map));
+                    var listType = value.GetType();
+                    var element = listType.GetGenericArguments()[0];
+                    var copy = (IList)Activator.CreateInstance(listType, list.Count)!;
+                    for (var i = 0; i < list.Count; i++)
+                    {
+                        var item = list[i];
+                        var mapped = CopyValue(item, map);
+                        if (!Fits(element, mapped)) throw Misfit($"element {i} of {TypeName(listType)}", element, item, mapped);
+                        copy.Add(mapped);
+                    }
                     return copy;
                 }
         }
@@ -133,7 +205,12 @@ internal static class Cloner
         // A plain [Serializable] record: copied by value, its own references remapped.
         var clone = RuntimeCopy(value);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            f.SetValue(clone, CopyValue(f.GetValue(value), map));
+        {
+            var item = f.GetValue(value);
+            var mapped = CopyValue(item, map);
+            if (!Fits(f.FieldType, mapped)) throw Misfit($"{TypeName(type)}.{f.Name}", f.FieldType, item, mapped);
+            f.SetValue(clone, mapped);
+        }
         return clone;
     }
 
@@ -164,6 +241,9 @@ internal static class Cloner
         }
     }
 }
+
+/// <summary>A copy that cannot be made as its template is; the copy is abandoned and nothing of it stays in the scene.</summary>
+public sealed class CopyException(string message, Exception? inner = null) : InvalidOperationException(message, inner);
 
 /// <summary>Marks a non-public field that copies of templates carry over, like a public one.</summary>
 [AttributeUsage(AttributeTargets.Field)]
