@@ -142,6 +142,10 @@ internal static class Cloner
     static CopyException Misfit(string what, Type slot, object? original, object? copy) =>
         new($"{what} ({TypeName(slot)}): {Describe(original)} maps to {Describe(copy)}, which it cannot hold");
 
+    // A list that refuses what fits its element type is a fault below the program, not a wrong mapping: said so.
+    static CopyException Refused(string what, Type slot, object? original, object? copy) =>
+        Fits(slot, copy) ? new($"{what} ({TypeName(slot)}): the runtime refused {Describe(copy)} (from {Describe(original)}), which fits it") : Misfit(what, slot, original, copy);
+
     static string Describe(object? o) => o switch
     {
         Component c => $"'{c.gameObject?.name}' ({TypeName(o.GetType())})",
@@ -187,15 +191,14 @@ internal static class Cloner
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var listType = value.GetType();
-                    var element = listType.GetGenericArguments()[0];
-                    var copy = (IList)Activator.CreateInstance(listType, list.Count)!;
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     for (var i = 0; i < list.Count; i++)
                     {
                         var item = list[i];
                         var mapped = CopyValue(item, map);
-                        if (!Fits(element, mapped)) throw Misfit($"element {i} of {TypeName(listType)}", element, item, mapped);
-                        copy.Add(mapped);
+                        // The list checks the type itself; its element type is looked up only for the error.
+                        try { copy.Add(mapped); }
+                        catch (ArgumentException) { throw Refused($"element {i} of {TypeName(value.GetType())}", value.GetType().GetGenericArguments()[0], item, mapped); }
                     }
                     return copy;
                 }
