@@ -18,15 +18,17 @@ public interface IReferenceMap
 /// </summary>
 internal static class Cloner
 {
-    sealed class RefMap : IReferenceMap
+    internal sealed class RefMap : IReferenceMap
     {
         public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>The hierarchy being copied, for the error when a copy cannot be made.</summary>
         public GameObject? Template;
 
+        // An object maps to one of its own type; anything else is a wrong mapping, refused here by what it was.
         public T Map<T>(T original) where T : class? =>
-            original != null && Pairs.TryGetValue(original, out var copy) ? (T)copy : original;
+            original == null || !Pairs.TryGetValue(original, out var copy) ? original
+            : copy is T mapped ? mapped : throw Misfit("a slot", typeof(T), original, copy);
     }
 
     // One map reused by every copy: a deposit or a miner maps hundreds of objects, and a new map would
@@ -108,7 +110,8 @@ internal static class Cloner
             if (sc.IsDestroyed) continue;
             var cc = (Component)map.Pairs[sc];
             cc.name = sc.name;
-            foreach (var f in FieldsOf(sc.GetType())) CopyField(f, sc, cc, map);
+            try { ClonePlans.ForComponent(sc.GetType())(sc, cc, map); }
+            catch (Exception e) { throw Abandoned(sc, map, e); }
             cc.CopyFrom(sc, map);
             cc.SetEnabledQuiet(sc.enabled);
             host.Lifecycle.OnComponentAdded(cc);
@@ -117,26 +120,33 @@ internal static class Cloner
         foreach (var child in src.transform.children) CopyComponents(child.gameObject, map);
     }
 
-    static void CopyField(FieldInfo f, Component sc, Component cc, RefMap map)
+    /// <summary>
+    /// The error of a component whose fields could not be copied, naming the field: the plan copies all
+    /// fields at once, so each is tried again here by reflection until one fails the same way.
+    /// </summary>
+    static CopyException Abandoned(Component sc, RefMap map, Exception e)
     {
-        var value = f.GetValue(sc);
-        object? copy;
-        try
+        var at = $"copy of '{PathOf(map.Template)}' abandoned: at '{PathOf(sc.gameObject)}', {sc.GetType().Name}";
+        foreach (var f in FieldsOf(sc.GetType()))
         {
-            copy = CopyValue(value, map);
-            if (!Fits(f.FieldType, copy)) throw Misfit("the field", f.FieldType, value, copy);
-        }
-        catch (Exception e)
-        {
-            // Named down to the field and what it held: the runtime's own message names neither.
+            var value = f.GetValue(sc);
+            string? fault = null;
+            try
+            {
+                var copy = CopyValue(value, map);
+                if (!Fits(f.FieldType, copy)) fault = Misfit("the field", f.FieldType, value, copy).Message;
+            }
+            catch (Exception again)
+            {
+                fault = again.Message;
+            }
+            if (fault == null) continue;
             var held = value == null || value.GetType() == f.FieldType ? "" : " holding " + TypeName(value.GetType());
-            throw new CopyException($"copy of '{PathOf(map.Template)}' abandoned: at '{PathOf(sc.gameObject)}', {sc.GetType().Name}.{f.Name} ({TypeName(f.FieldType)}){held}: {e.Message}", e);
+            return new CopyException($"{at}.{f.Name} ({TypeName(f.FieldType)}){held}: {fault}", e);
         }
-        f.SetValue(cc, copy);
+        return new CopyException($"{at}: {e.Message}", e);
     }
 
-    // A copy holds what its source held, each object mapped to one of the same type; anything else is a
-    // wrong mapping, refused here with what it was rather than by the list or field it would land in.
     static bool Fits(Type slot, object? copy) => copy == null || slot.IsInstanceOfType(copy);
 
     static CopyException Misfit(string what, Type slot, object? original, object? copy) =>
@@ -166,7 +176,8 @@ internal static class Cloner
         : t.IsArray ? TypeName(t.GetElementType()) + "[]"
         : t.Name;
 
-    static object? CopyValue(object? value, RefMap map)
+    /// <summary>The copy of a value told by what it is; the field plans use it where a field's type does not tell.</summary>
+    internal static object? CopyValue(object? value, RefMap map)
     {
         switch (value)
         {
@@ -206,7 +217,7 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType || !type.IsDefined(typeof(SerializableAttribute), false) || typeof(Delegate).IsAssignableFrom(type)) return value;
         // A plain [Serializable] record: copied by value, its own references remapped.
-        var clone = RuntimeCopy(value);
+        var clone = MemberwiseCopy(value);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
             var item = f.GetValue(value);
@@ -217,13 +228,14 @@ internal static class Cloner
         return clone;
     }
 
-    static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly Func<object, object> MemberwiseCloneOf =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
-    static object RuntimeCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
+    internal static object MemberwiseCopy(object value) => MemberwiseCloneOf(value);
 
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    static FieldInfo[] FieldsOf(Type type)
+    internal static FieldInfo[] FieldsOf(Type type)
     {
         lock (FieldCache)
         {

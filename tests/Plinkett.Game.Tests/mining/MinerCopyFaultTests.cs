@@ -17,8 +17,7 @@ public sealed class MinerCopyFaultTests
         var children = parent.childCount;
         // The state the runtime reported: a list of one type holding an object of another, as no safe
         // code can make; here planted past the type check.
-        var car = new GameObject("Tramcar");
-        car.SetActive(false);
+        var car = new GameObject("Tramcar", f.MinerTemplate.transform);
         var stray = car.AddComponent<TramcarItem>();
         var props = f.MinerTemplate.mProp;
         CollectionsMarshal.SetCount(props, props.Count + 1);
@@ -36,6 +35,7 @@ public sealed class MinerCopyFaultTests
 
         // Once the template is sound again the next spawn makes a whole miner.
         f.MinerTemplate.mProp.RemoveAt(f.MinerTemplate.mProp.Count - 1);
+        EngineObject.DestroyImmediate(car);
         f.RunUntilCrew(2);
         Assert.Equal(children + 1, parent.childCount);
         var miner = f.Miners[1];
