@@ -1,5 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Bench;
 

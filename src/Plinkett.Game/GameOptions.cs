@@ -1,3 +1,5 @@
+using Plinkett.Game.Autoplay;
+using Plinkett.Game.Pacing;
 namespace Plinkett.Game;
 
 /// <summary>What the command line asks of the game itself.</summary>

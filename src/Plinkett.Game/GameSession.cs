@@ -1,4 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game;
 

@@ -1,5 +1,10 @@
 using System.Text.Json.Nodes;
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game;
 

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Keeps up to <see cref="mTramcarNumber"/> ore cars on a track: a new car at the track's start every

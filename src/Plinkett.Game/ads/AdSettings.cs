@@ -1,8 +1,9 @@
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game.Startup;
 using Plinkett.Sdk.Ads;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>An ad setting that cannot be used; the message names the setting and never shows its value.</summary>
 public sealed class AdSettingsException(string message) : Exception(message);

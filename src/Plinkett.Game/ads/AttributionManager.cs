@@ -1,8 +1,11 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Telemetry;
 using Plinkett.Sdk.Attribution;
 using Plinkett.Sdk.Social;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>
 /// The link to the attribution service and the holder of the identity every telemetry message carries.

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>
 /// Holds the five balance tables as row lists (addressed by position) and runs the converters that fill

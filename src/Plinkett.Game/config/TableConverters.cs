@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>
 /// A table value the game cannot use (not a number, or outside the range the game needs), or a table

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using static Plinkett.Game.UiKit;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
+using static Plinkett.Game.Content.UiKit;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The main interface as an editor would have laid it out: a light heads-up display over the mine

@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the next deposit of the mine when the current one is cleared.</summary>
 public sealed class MineralManager : Component

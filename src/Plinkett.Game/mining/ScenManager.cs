@@ -1,7 +1,10 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the current mine and deposit from the record, and turns taps on the mine into a short speed boost.</summary>
 public sealed class ScenManager : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>One miner: walks down the shaft, approaches its target from the target's side, digs, credits and moves on.</summary>
 public sealed class WorkerItem : Component

@@ -1,7 +1,8 @@
 using Plinkett.Engine;
-using Plinkett.Game.CaptureTools;
+using Plinkett.Game.Telemetry;
+using Plinkett.Game.Util.CaptureTools;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>Every setting the game reads, named once.</summary>
 public static class SettingKeys

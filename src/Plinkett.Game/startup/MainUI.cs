@@ -1,7 +1,9 @@
 using System.Collections;
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>
 /// Root of the main interface. When it starts it removes the loading scene, adds the mine scene,

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 public sealed partial class NetMsgManager
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>Shows the crew's speed factor, with a beat, for as long as a tap boost runs.</summary>
 public sealed class BoostBadge : Component

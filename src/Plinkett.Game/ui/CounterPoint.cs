@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
-using Plinkett.Engine.UI;
+using Plinkett.Game.Startup;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Keeps a point of the mine on the interface's money counter as the camera sees it, whatever the

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>The interface's one-shot feedback: tap burst, money and diamond bursts, the new-miner icon.</summary>
 public sealed class EffectManager : Component, IEffectsPort

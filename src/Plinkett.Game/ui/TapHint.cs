@@ -1,6 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// A line for a new player: tapping the floor speeds the crew up. It shows from the first start until

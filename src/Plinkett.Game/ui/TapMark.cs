@@ -2,7 +2,7 @@ using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// A ring on the interface where the tap burst went off: it opens and fades in half a second, so a

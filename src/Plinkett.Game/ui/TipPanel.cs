@@ -1,8 +1,11 @@
 using System.Collections;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The mine-complete dialog. Its button moves the player on: the next mine number is saved, the mine

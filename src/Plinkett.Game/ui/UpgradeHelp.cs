@@ -1,8 +1,10 @@
 using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// While the pointer rests on an upgrade card (or its buy button is held, as a finger does), a line

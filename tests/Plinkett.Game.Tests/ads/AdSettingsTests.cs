@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,4 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Autoplay;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

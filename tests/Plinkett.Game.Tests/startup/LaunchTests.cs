@@ -1,6 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Pacing;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 
