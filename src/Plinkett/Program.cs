@@ -169,7 +169,7 @@ public static class Program
             host.Scenes.LoadNow(module.FirstScene);
             return host;
         }
-        catch (Exception e) when (e is Game.Data.ArchiveKeyException or Game.Ads.AdSettingsException or SettingsException)
+        catch (Exception e) when (e is Game.Data.ArchiveKeyException or Game.AdSettingsException or SettingsException)
         {
             host.Dispose();
             throw new StartupException(e.Message, 2);
@@ -185,8 +185,8 @@ public static class Program
     static Game.Pacing.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
     {
         if (options.Trace == null) return null;
-        var every = settings.Number(Game.Startup.SettingKeys.TraceEverySeconds, 1, min: 0, max: double.MaxValue);
-        if (!(every > 0)) throw new SettingsException(Game.Startup.SettingKeys.TraceEverySeconds, "must be a positive number of seconds");
+        var every = settings.Number(Game.SettingKeys.TraceEverySeconds, 1, min: 0, max: double.MaxValue);
+        if (!(every > 0)) throw new SettingsException(Game.SettingKeys.TraceEverySeconds, "must be a positive number of seconds");
         var header = new JsonObject
         {
             ["seed"] = options.Seed,
@@ -208,7 +208,7 @@ public static class Program
     static IGameModule ChooseModule(LaunchOptions options, Game.Pacing.PacingTrace? trace) =>
         options.Demo
             ? new Demo.DemoModule()
-            : new Game.PlinkettGame(new Game.GameOptions
+            : new Game.Content.PlinkettGame(new Game.Content.GameOptions
             {
                 Dev = options.Dev,
                 Autoplay = options.Autoplay,
@@ -243,7 +243,7 @@ public static class Program
 
     /// <summary>"Plinkett" and the version the settings name, as the window's title bar shows it.</summary>
     internal static string WindowTitle(Settings settings) =>
-        settings.Get(Game.Startup.SettingKeys.GameVersion, "") is { Length: > 0 } version ? "Plinkett " + version : "Plinkett";
+        settings.Get(Game.SettingKeys.GameVersion, "") is { Length: > 0 } version ? "Plinkett " + version : "Plinkett";
 
     internal static string Report(GameHost host, IGameModule module, double wallSeconds)
     {

@@ -79,6 +79,9 @@ public sealed class ConfigManager : Component
     /// <summary>Mines from this number on reuse the last layout.</summary>
     public const int LastMineLayout = 4;
 
+    /// <summary>The highest upgrade level that can still be bought; the upgrade table has a row for each level up to one past it.</summary>
+    public const int LastBuyableLevel = 19;
+
     public static ConfigManager? mInstance;
 
     public List<CSVConverter> mCSVConverterList = new();

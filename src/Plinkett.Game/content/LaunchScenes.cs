@@ -10,6 +10,7 @@ using Plinkett.Game.Pacing;
 using Plinkett.Game.Startup;
 using Plinkett.Game.Telemetry;
 using Plinkett.Game.UI;
+using Plinkett.Game.Util;
 using Plinkett.Game.Util.CaptureTools;
 using Plinkett.Sdk.Haptics;
 

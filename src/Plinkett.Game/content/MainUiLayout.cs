@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using Plinkett.Game.Startup;
 using Plinkett.Game.UI;
 using static Plinkett.Game.Content.UiKit;
 

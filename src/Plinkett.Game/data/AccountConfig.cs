@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Plinkett.Engine;
 using Plinkett.Game.Config;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Data;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plinkett.Engine;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Data;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plinkett.Engine;
-using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Mining;
 
@@ -40,7 +39,7 @@ public sealed class MineFraming : Component
         }
         if (mPoints.Count == 0) return;
         int w = mCamera.pixelWidth, h = mCamera.pixelHeight;
-        var (top, bottom) = InterfaceBand.mInstance?.Rows(h) ?? (0f, h);
+        var (top, bottom) = GameSession.Current?.MineView?.InterfaceRows(h) ?? (0f, h);
         var key = (w, h, top, bottom);
         if (key == _framedFor) return;
         _framedFor = key;

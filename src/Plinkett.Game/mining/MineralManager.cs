@@ -1,5 +1,6 @@
 using Plinkett.Engine;
 using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Mining;
 

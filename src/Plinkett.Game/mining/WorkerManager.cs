@@ -1,6 +1,5 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using Plinkett.Game.Config;
 using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Mining;

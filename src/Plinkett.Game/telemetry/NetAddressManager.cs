@@ -1,7 +1,6 @@
 using System.Collections;
 using Plinkett.Engine;
 using Plinkett.Game.Data;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Telemetry;
 

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Plinkett.Engine;
-using Plinkett.Game.Ads;
 using Plinkett.Game.Data;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Telemetry;
 
@@ -186,13 +184,13 @@ public sealed partial class NetMsgManager
         {
             get
             {
-                var a = AttributionManager.mInstance;
+                var a = GameSession.Current?.Identity;
                 return new Identity(
-                    a?.gameId ?? AttributionManager.DefaultGameId,
-                    a?.channel ?? "",
-                    a?.deviceUDID ?? AttributionManager.DefaultDeviceUdid,
+                    a?.GameId ?? AttributionIdentity.DefaultGameId,
+                    a?.Channel ?? "",
+                    a?.DeviceUdid ?? AttributionIdentity.DefaultDeviceUdid,
                     NetAddressManager.mInstance?.mCountry ?? UnknownCountry,
-                    a?.version ?? AttributionManager.DefaultVersion,
+                    a?.Version ?? AttributionIdentity.DefaultVersion,
                     CurrentLevel());
             }
         }

@@ -1,7 +1,6 @@
 using System.Text;
 using Plinkett.Engine;
 using Plinkett.Game.Data;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Telemetry;
 

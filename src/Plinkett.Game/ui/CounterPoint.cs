@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plinkett.Engine;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.UI;
 

@@ -8,7 +8,7 @@ public sealed class EffectManager : Component, IEffectsPort
 {
     public static EffectManager? mInstance;
 
-    /// <summary>Moved to the tapped point and played by the mine's tap handler.</summary>
+    /// <summary>Moved to the tapped point and played when the mine tells of a tap.</summary>
     public ParticleSystem? mClickEffect;
 
     public ParticleSystem? mGetGoldEffect;
@@ -34,13 +34,24 @@ public sealed class EffectManager : Component, IEffectsPort
     public EffectManager()
     {
         mInstance = this;
-        if (GameSession.Current is { } session) session.Effects = this;
+        if (GameSession.Current is not { } session) return;
+        session.Effects = this;
+        session.Tapped += PlayClick;
     }
 
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
-        if (GameSession.Current is { } session && session.Effects == this) session.Effects = null;
+        if (GameSession.Current is not { } session) return;
+        if (session.Effects == this) session.Effects = null;
+        session.Tapped -= PlayClick;
+    }
+
+    void PlayClick(System.Numerics.Vector3 point)
+    {
+        if (mClickEffect == null) return;
+        mClickEffect.transform.position = point;
+        mClickEffect.Play();
     }
 
     public void GetMoney() => PlayAt(mGetGoldEffect, mGetGoldEffect_At);

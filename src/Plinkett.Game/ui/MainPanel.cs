@@ -4,7 +4,6 @@ using Plinkett.Engine.UI;
 using Plinkett.Game.Audio;
 using Plinkett.Game.Config;
 using Plinkett.Game.Data;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.UI;
 
@@ -24,9 +23,6 @@ public sealed class MainPanel : Component
         public Button? mButton;
         public Image? mLevelUpBtn;
     }
-
-    /// <summary>The highest upgrade level that can still be bought.</summary>
-    public const int LastBuyableLevel = 19;
 
     public const string LevelMax = "LevelMax";
 
@@ -114,7 +110,7 @@ public sealed class MainPanel : Component
             var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
             if (row.mLevel != null) Show(row.mLevel, _rowLevels[i], "Level", lvText);
             var lv = Balance.Stored(PlayerRecord.PropLevel(i), 1, int.MaxValue);
-            if (lv <= LastBuyableLevel)
+            if (lv <= ConfigManager.LastBuyableLevel)
             {
                 var price = Price(Config.mProp[lv], i);
                 if (row.mMoney != null) Show(row.mMoney, _rowPrices[i], "", price);

@@ -3,7 +3,6 @@ using Plinkett.Engine.UI;
 using Plinkett.Game.Ads;
 using Plinkett.Game.Audio;
 using Plinkett.Game.Data;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.UI;
 

@@ -3,6 +3,7 @@ using Plinkett.Engine;
 using Plinkett.Engine.UI;
 using Plinkett.Game.Audio;
 using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.UI;
@@ -15,7 +16,7 @@ public sealed class TipPanel : Component
 {
     public const string MineScene = "Scene_Worker";
     public const string MineScenePath = "Scenes/Scene_Worker";
-    public const string EndMessage = "Gold is money, everything else is credit. The global leader in sustainable gold mining.";
+    public const string EndMessage = WorkerItem.FinishedMineText;
 
     public Animator? mAnimator;
     public Text? mText;

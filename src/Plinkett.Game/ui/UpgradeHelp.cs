@@ -79,7 +79,7 @@ public sealed class UpgradeHelp : Component
         var rows = config.mProp;
         if (rows.Count == 0) return "";
         var now = rows[Math.Clamp(level - 1, 0, rows.Count - 1)];
-        ConfigManager.Prop? next = level >= 1 && level <= MainPanel.LastBuyableLevel && level < rows.Count ? rows[level] : null;
+        ConfigManager.Prop? next = level >= 1 && level <= ConfigManager.LastBuyableLevel && level < rows.Count ? rows[level] : null;
         return upgrade switch
         {
             0 => Line("Dig speed", Factor(now.DigFactor), next == null ? null : Factor(next.DigFactor)),

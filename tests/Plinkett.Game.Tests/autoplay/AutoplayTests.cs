@@ -3,6 +3,7 @@ using Plinkett.Game.Autoplay;
 using Plinkett.Game.Mining;
 using Plinkett.Game.Startup;
 using Plinkett.Game.UI;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

@@ -4,6 +4,8 @@ using Plinkett.Game.Config;
 using Plinkett.Game.Data;
 using Plinkett.Game.Mining;
 using Plinkett.Game.Startup;
+using Plinkett.Game.Content;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

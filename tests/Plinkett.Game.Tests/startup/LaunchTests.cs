@@ -5,6 +5,8 @@ using Plinkett.Game.Audio;
 using Plinkett.Game.Config;
 using Plinkett.Game.Data;
 using Plinkett.Game.Startup;
+using Plinkett.Game.Content;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

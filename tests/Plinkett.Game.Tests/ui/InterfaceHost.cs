@@ -4,6 +4,7 @@ using Plinkett.Game.Config;
 using Plinkett.Game.Data;
 using Plinkett.Game.Startup;
 using Plinkett.Game.UI;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

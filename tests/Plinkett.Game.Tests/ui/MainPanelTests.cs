@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinkett.Engine.UI;
 using Plinkett.Game.Config;
 using Plinkett.Game.Data;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

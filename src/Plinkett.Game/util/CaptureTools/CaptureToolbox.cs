@@ -1,5 +1,4 @@
 using Plinkett.Engine;
-using Plinkett.Game.Startup;
 
 namespace Plinkett.Game.Util.CaptureTools;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Plinkett.Engine;
-using Plinkett.Game.Startup;
 using Plinkett.Sdk.Ads;
 
-namespace Plinkett.Game.Ads;
+namespace Plinkett.Game;
 
 /// <summary>An ad setting that cannot be used; the message names the setting and never shows its value.</summary>
 public sealed class AdSettingsException(string message) : Exception(message);
