@@ -120,6 +120,11 @@ public sealed class GameSession : HostService
 
     internal void EndBoost() => BoostEnded?.Invoke();
 
+    /// <summary>A level of an upgrade was bought (0 dig speed, 1 walking speed, 2 crew size), with the level it is at now.</summary>
+    public event Action<int, int>? Purchased;
+
+    internal void Purchase(int upgrade, int level) => Purchased?.Invoke(upgrade, level);
+
     /// <summary>The main panel's deposit count, or the mine's own while there is no panel.</summary>
     public int MinerCount
     {
@@ -141,5 +146,6 @@ public sealed class GameSession : HostService
         Tapped = null;
         BoostStarted = null;
         BoostEnded = null;
+        Purchased = null;
     }
 }

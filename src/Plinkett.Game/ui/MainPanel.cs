@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using Plinkett.Game.Audio;
 using Plinkett.Game.Config;
 using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.UI;
 
@@ -112,7 +112,7 @@ public sealed class MainPanel : Component
             var lv = Balance.Stored(PlayerRecord.PropLevel(i), 1, int.MaxValue);
             if (lv <= ConfigManager.LastBuyableLevel)
             {
-                var price = Price(Config.mProp[lv], i);
+                var price = Upgrades.Price(Config.mProp[lv], i);
                 if (row.mMoney != null) Show(row.mMoney, _rowPrices[i], "", price);
                 // The price itself, not the label read back: a label is for the player, and anything that
                 // wrote it (or left it empty) would otherwise decide the purchase or stop the refresh.
@@ -159,49 +159,31 @@ public sealed class MainPanel : Component
         if (row.mLevelUpBtn != null) row.mLevelUpBtn.sprite = usable ? mCanLevelUp : mNotLevelUp;
     }
 
-    static int Price(ConfigManager.Prop row, int upgrade) => upgrade switch
-    {
-        0 => row.mProp_01_Consume,
-        1 => row.mProp_02_Consume,
-        _ => row.mProp_03_Consume,
-    };
-
-    /// <summary>Buys one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
+    /// <summary>Asks for one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
     public void OnPropClick(int index)
     {
         var m = PlayerRecord.Int(PlayerRecord.Money);
-        if (index is >= 1 and <= 3)
-        {
-            var upgrade = index - 1;
-            var key = PlayerRecord.PropLevel(upgrade);
-            var lv = PlayerRecord.Int(key);
-            // A level past the price rows has nothing to buy (the button is never usable there).
-            if (lv >= 0 && lv < Config.mProp.Count) Buy(upgrade, key, lv, m);
-        }
-        UpdateUI();
+        // A purchase refreshes the panel when it is told; a click that bought nothing refreshes it here.
+        if (!(index is >= 1 and <= 3 && Upgrades.Buy(index - 1, m))) UpdateUI();
         var mine = GameSession.Current?.Mine;
         mine?.UpdateWorkerItemSpeed();
         mine?.UpdateWorker();
     }
 
-    static void Buy(int upgrade, string key, int lv, int m)
+    GameSession? _session;
+
+    public override void Awake()
     {
-        var price = Price(Config.mProp[lv], upgrade);
-        // The button may still look usable for a frame after the money changed: never buy on credit.
-        if (price > m) return;
-        PlayerRecord.Set(PlayerRecord.Money, m - price);
-        PlayerRecord.Set(key, lv + 1);
-        PlayerRecord.Save();
-        AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
-        VibrateManager.mInstance?.VibrateMedium();
-        var session = GameSession.Current;
-        switch (upgrade)
-        {
-            case 0: session?.Mine?.LevelUpProp(); break;
-            case 1: session?.Mine?.LevelUpSpeed(); break;
-            default: session?.Effects?.AddWorker(); break;
-        }
+        _session = GameSession.Current;
+        if (_session != null) _session.Purchased += OnPurchased;
     }
+
+    public override void OnDestroy()
+    {
+        if (_session != null) _session.Purchased -= OnPurchased;
+    }
+
+    void OnPurchased(int upgrade, int level) => UpdateUI();
 
     /// <summary>Starts a level-up: the bar comes back, the dialog opens on the reward of the level being left.</summary>
     public void OnLevelUpClick()

@@ -5,7 +5,7 @@ using Plinkett.Engine.UI;
 namespace Plinkett.Game.UI;
 
 /// <summary>
-/// A ring on the interface where the tap burst went off: it opens and fades in half a second, so a
+/// A ring on the interface where the mine says a tap hit the floor: it opens and fades in half a second, so a
 /// tap on the mine visibly did something.
 /// </summary>
 public sealed class TapMark : Component
@@ -16,20 +16,30 @@ public sealed class TapMark : Component
     public const float Seconds = 0.5f;
 
     float _age = Seconds;
-    float _lastTime = float.MaxValue;
-    bool _wasPlaying;
+    Vector3? _tapped;
+    GameSession? _session;
+
+    public override void Awake()
+    {
+        _session = GameSession.Current;
+        if (_session != null) _session.Tapped += OnTapped;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_session != null) _session.Tapped -= OnTapped;
+    }
+
+    // Placed after the frame's updates, where the camera has its frame's place.
+    void OnTapped(Vector3 point) => _tapped = point;
 
     public override void LateUpdate()
     {
         if (mRing == null) return;
-        var click = EffectManager.mInstance?.mClickEffect;
-        if (click != null)
+        if (_tapped is { } point)
         {
-            // The tap handler moves the burst and plays it: a play that starts over is a new tap.
-            var playing = click.isPlaying;
-            if (playing && (!_wasPlaying || click.time < _lastTime)) Mark(click.transform.position);
-            _wasPlaying = playing;
-            _lastTime = click.time;
+            _tapped = null;
+            Mark(point);
         }
         if (_age >= Seconds)
         {

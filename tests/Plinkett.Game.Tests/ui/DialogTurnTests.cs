@@ -136,4 +136,45 @@ public sealed class TapFeedbackTests
         game.Harness.RunSeconds(0.5);
         Assert.False(badge.gameObject.activeSelf, "the speed goes with the boost");
     }
+
+    // The interface learns of a boost from the mine's word alone: with no mine it shows what it is told.
+    [Fact]
+    public void The_badge_and_the_hint_follow_the_word_of_a_boost_with_no_mine()
+    {
+        using var ui = new InterfaceHost();
+        var hud = GameObject.Find("Hud")!;
+        var badge = hud.GetComponent<BoostBadge>()!;
+        var hint = hud.GetComponent<TapHint>()!.mHint!;
+        Assert.True(hint.activeSelf, "a new player sees the hint");
+        Assert.False(badge.mBadge!.gameObject.activeSelf);
+
+        GameSession.Current!.StartBoost(2.5f);
+        ui.Harness.Frames(1);
+        Assert.True(badge.mBadge.gameObject.activeSelf);
+        Assert.Equal("x2.5", badge.mText!.text);
+        Assert.False(hint.activeSelf, "the first boost was the player's first tap");
+        Assert.Equal(1, Prefs.GetInt(TapHint.SeenKey));
+
+        ui.Harness.RunSeconds(3);
+        Assert.True(badge.mBadge.gameObject.activeSelf, "no clock of the interface's own ends a boost");
+        GameSession.Current!.EndBoost();
+        ui.Harness.Frames(1);
+        Assert.False(badge.mBadge.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_mine_that_goes_during_a_boost_takes_the_badge_with_it()
+    {
+        using var game = new LaunchHost();
+        game.RunUntilMine();
+        game.Harness.Frames(3);
+        var badge = GameObject.Find("Hud")!.GetComponent<BoostBadge>()!.mBadge!;
+        ScenManager.mInstance!.AddSpeed(1);
+        game.Harness.Frames(1);
+        Assert.True(badge.gameObject.activeSelf);
+
+        EngineObject.Destroy(ScenManager.mInstance!.gameObject);
+        game.Harness.Frames(2);
+        Assert.False(badge.gameObject.activeSelf);
+    }
 }
