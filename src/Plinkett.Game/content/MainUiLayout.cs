@@ -74,6 +74,7 @@ public static class MainUiLayout
         BuildTapHint(hud, cards.GetComponent<UpgradeHelp>()!.mPanel!.gameObject);
         // The feedback effects belong to the interface and live as long as it does, across mine reloads.
         var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
+        effects.mTapMark = hud.GetComponent<TapMark>();
         // The money burst shows below the top bar, under the counter, where nothing hides it.
         effects.mGetGoldEffect_At = Widgets.Rect("MoneyBurstAt", hud, new Vector2(0f, 1f), new Vector2(10, 10), new Vector2(120, -300));
         effects.mGetDiamondEffect_At = Widgets.Rect("DiamondBurstAt", hud, new Vector2(0.5f), new Vector2(10, 10));

@@ -11,6 +11,9 @@ public sealed class EffectManager : Component, IEffectsPort
     /// <summary>Moved to the tapped point and played when the mine tells of a tap.</summary>
     public ParticleSystem? mClickEffect;
 
+    /// <summary>The ring that marks where the tap burst sets off.</summary>
+    public TapMark? mTapMark;
+
     public ParticleSystem? mGetGoldEffect;
     public ParticleSystem? mGetDiamondEffect;
 
@@ -50,8 +53,11 @@ public sealed class EffectManager : Component, IEffectsPort
     void PlayClick(System.Numerics.Vector3 point)
     {
         if (mClickEffect == null) return;
+        // A burst still going on is moved, not set off again, and its ring is not marked again.
+        var setsOff = !(mClickEffect.isPlaying && mClickEffect.isEmitting);
         mClickEffect.transform.position = point;
         mClickEffect.Play();
+        if (setsOff) mTapMark?.MarkAt(point);
     }
 
     public void GetMoney() => PlayAt(mGetGoldEffect, mGetGoldEffect_At);

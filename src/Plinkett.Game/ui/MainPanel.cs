@@ -120,19 +120,20 @@ public sealed class MainPanel : Component
             }
             else if (row.mMoney != null)
             {
-                row.mMoney.text = LevelMax;
+                Show(row.mMoney, _rowPrices[i], "", LevelMax);
             }
             SetUsable(row, false);
         }
     }
 
-    // The labels are made again only when what they show changed (or someone else wrote them): the
-    // panel is brought up to date at every load brought back, and most of it stays the same.
+    // The labels are made again only when what they show changed: the panel is brought up to date at
+    // every load brought back, and most of it stays the same. The panel is its labels' one writer, so it
+    // remembers what it wrote instead of reading the labels back.
     sealed class Shown
     {
+        public bool Made;
         public string? Key;
-        public int Number = int.MinValue;
-        public string? Made;
+        public int Number;
     }
 
     readonly Shown[] _rowLevels = [new(), new(), new()];
@@ -141,16 +142,17 @@ public sealed class MainPanel : Component
 
     static void Show(Text label, Shown shown, string prefix, string key)
     {
-        if (ReferenceEquals(label.text, shown.Made) && shown.Key == key) return;
-        shown.Key = key;
-        label.text = shown.Made = prefix + key;
+        if (shown.Made && shown.Key == key) return;
+        (shown.Made, shown.Key) = (true, key);
+        label.text = prefix + key;
     }
 
+    // A number is shown with no key, so a text shown in its place (the top level's) is written over.
     static void Show(Text label, Shown shown, string prefix, int number)
     {
-        if (ReferenceEquals(label.text, shown.Made) && shown.Number == number) return;
-        shown.Number = number;
-        label.text = shown.Made = prefix + StoredNumber.Format(number);
+        if (shown.Made && shown.Key == null && shown.Number == number) return;
+        (shown.Made, shown.Key, shown.Number) = (true, null, number);
+        label.text = prefix + StoredNumber.Format(number);
     }
 
     void SetUsable(Prop row, bool usable)

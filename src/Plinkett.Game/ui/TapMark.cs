@@ -5,7 +5,7 @@ using Plinkett.Engine.UI;
 namespace Plinkett.Game.UI;
 
 /// <summary>
-/// A ring on the interface where the mine says a tap hit the floor: it opens and fades in half a second, so a
+/// A ring on the interface where the tap burst sets off (the effects tell it): it opens and fades in half a second, so a
 /// tap on the mine visibly did something.
 /// </summary>
 public sealed class TapMark : Component
@@ -17,21 +17,9 @@ public sealed class TapMark : Component
 
     float _age = Seconds;
     Vector3? _tapped;
-    GameSession? _session;
 
-    public override void Awake()
-    {
-        _session = GameSession.Current;
-        if (_session != null) _session.Tapped += OnTapped;
-    }
-
-    public override void OnDestroy()
-    {
-        if (_session != null) _session.Tapped -= OnTapped;
-    }
-
-    // Placed after the frame's updates, where the camera has its frame's place.
-    void OnTapped(Vector3 point) => _tapped = point;
+    /// <summary>Marks a tap burst that sets off at <paramref name="world"/>; placed after the frame's updates, where the camera has its frame's place.</summary>
+    public void MarkAt(Vector3 world) => _tapped = world;
 
     public override void LateUpdate()
     {

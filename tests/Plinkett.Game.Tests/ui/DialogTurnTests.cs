@@ -137,6 +137,37 @@ public sealed class TapFeedbackTests
         Assert.False(badge.gameObject.activeSelf, "the speed goes with the boost");
     }
 
+    // The ring marks the burst: a tap while the burst still sets off moves the burst but marks no new ring.
+    [Fact]
+    public void A_second_tap_within_the_bursts_emission_leaves_the_first_ring()
+    {
+        using var game = new LaunchHost();
+        game.RunUntilMine();
+        game.Harness.Frames(3);
+        var camera = ScenManager.mInstance!.MainCamera!;
+        System.Numerics.Vector2 At(float x)
+        {
+            var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(x, 0f, 19f));
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+        var ring = GameObject.Find("Hud")!.GetComponent<TapMark>()!.mRing!;
+        var burst = EffectManager.mInstance!.mClickEffect!;
+
+        game.Harness.Tap(At(2f));
+        game.Harness.Frames(2);
+        game.Harness.Tap(At(-2f));
+        game.Harness.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(System.Numerics.Vector2.Distance(ring.windowCenter, At(2f)) < 3f, "the first ring stays");
+        Assert.True(System.Numerics.Vector3.Distance(burst.transform.position, new System.Numerics.Vector3(-2f, 0f, 19f)) < 0.5f, "the burst moved to the second tap");
+
+        game.Harness.RunSeconds(0.4);
+        game.Harness.Tap(At(-2f));
+        game.Harness.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(System.Numerics.Vector2.Distance(ring.windowCenter, At(-2f)) < 3f, "a burst set off again marks a new ring");
+    }
+
     // The interface learns of a boost from the mine's word alone: with no mine it shows what it is told.
     [Fact]
     public void The_badge_and_the_hint_follow_the_word_of_a_boost_with_no_mine()
