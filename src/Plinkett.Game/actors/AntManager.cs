@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Actors;
 
@@ -43,10 +44,7 @@ public sealed class AntManager : Component
 
     public override void Update()
     {
-        if (mSpawnCD < 0f || mAnt.Count >= mAntNumber) return;
-        mSpawnCD -= Time.deltaTime;
-        if (mSpawnCD > 0f) return;
-        mSpawnCD = Interval;
+        if (!SpawnCountdown.Due(ref mSpawnCD, mAnt.Count, mAntNumber, Interval)) return;
         if (mAntItem == null || mAntParent == null || mTrack == null) return;
 
         var ant = Instantiate(mAntItem, mAntParent);
