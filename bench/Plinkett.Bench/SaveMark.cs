@@ -1,5 +1,6 @@
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Bench;
 

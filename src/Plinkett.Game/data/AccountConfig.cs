@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>Creates the player record "Account" with its defaults on the first launch and loads it on every launch.</summary>
 public sealed class AccountConfig : CSVConverter

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// The archive file format, from the outside in: UTF-8 byte-order mark, Base64 text, DES-CBC with

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// Owns the progress tree: every value of the game as text, addressed by dotted keys such as

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// The one owner of the player record "Account": its keys, typed reads and writes, and the only save.

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// A node and its subtree copied flat, in the order the file lists them, with the archive key of the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Util;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// A line at the top of the window while progress cannot be written (full disk, read-only folder): the

@@ -1,7 +1,8 @@
 using System.Text;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// The telemetry queue: every queued message is written at once to Save/NetMsg.dat and stays there

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// The telemetry queue's four texts per entry, copied as references on the frame (the entries' texts are

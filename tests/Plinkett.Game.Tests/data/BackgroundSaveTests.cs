@@ -1,6 +1,8 @@
 using System.Text;
 using Plinkett.Engine;
-using static Plinkett.Game.DataManager;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
+using static Plinkett.Game.Data.DataManager;
 
 namespace Plinkett.Game.Tests;
 

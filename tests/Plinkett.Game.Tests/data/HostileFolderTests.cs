@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

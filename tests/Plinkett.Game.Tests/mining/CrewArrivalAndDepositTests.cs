@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 

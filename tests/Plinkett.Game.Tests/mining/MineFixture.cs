@@ -1,6 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

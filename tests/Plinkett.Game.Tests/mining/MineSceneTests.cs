@@ -1,6 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 

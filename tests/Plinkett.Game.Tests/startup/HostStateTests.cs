@@ -1,6 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Sdk.Haptics;
 using Plinkett.Sdk.Localisation;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,4 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 
