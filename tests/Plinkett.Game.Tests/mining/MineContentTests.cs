@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
 using Plinkett.Game.Config;
 using Plinkett.Game.Content;
 using Plinkett.Game.Mining;
