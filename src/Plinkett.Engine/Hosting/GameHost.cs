@@ -146,6 +146,9 @@ public sealed class GameHost : IDisposable
     public SceneSystem Scenes { get; }
     public PrefsStore Prefs { get; }
 
+    /// <summary>The names of this host's physics layers (<see cref="Layers"/>): a game names its own when it starts.</summary>
+    public LayerNames LayerNames { get; } = new();
+
     /// <summary>How this host's texts are measured; null for the headless estimate (<see cref="UI.TextMeasure"/>).</summary>
     public UI.ITextMeasurer? TextMeasurer { get; set; }
 
