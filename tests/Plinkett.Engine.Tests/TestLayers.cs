@@ -9,13 +9,11 @@ internal static class TestLayers
     public const int End = 11;
     public const int Food = 12;
 
+    static readonly (int Layer, string Name)[] Named = [(Scene, "Scene"), (Mineral, "Mineral"), (Tramcar, "Tramcar"), (End, "End"), (Food, "Food")];
+
     /// <summary>Names the layers in the running host.</summary>
     public static void Define()
     {
-        Layers.Define(Scene, "Scene");
-        Layers.Define(Mineral, "Mineral");
-        Layers.Define(Tramcar, "Tramcar");
-        Layers.Define(End, "End");
-        Layers.Define(Food, "Food");
+        foreach (var (layer, name) in Named) Layers.Define(layer, name);
     }
 }
