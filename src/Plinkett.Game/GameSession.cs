@@ -68,6 +68,12 @@ public sealed class GameSession : HostService
     /// <summary>The running host's session (made on first use), or null when no host runs.</summary>
     public static GameSession? Current => GameHost.Current?.Service<GameSession>();
 
+    /// <summary>The host's save writer, which every file of the game goes through.</summary>
+    public SaveWriter Saves => Host.Saves;
+
+    /// <summary>The running host's save writer; saving needs a host.</summary>
+    internal static SaveWriter Writer => (GameHost.Current ?? throw new InvalidOperationException("no game host is running: saves belong to a host")).Saves;
+
     /// <summary>Stored values already warned about as out of range this run (key and value), so each is said once.</summary>
     internal HashSet<(string Key, int Value)> OutOfRangeWarned { get; } = new();
 

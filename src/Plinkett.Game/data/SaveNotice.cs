@@ -19,7 +19,7 @@ public sealed class SaveNotice : Component
 
     public override void Update()
     {
-        var failing = SaveWriter.Shared.Failing;
+        var failing = GameSession.Writer.Failing;
         if (failing == _shown) return;
         _shown = failing;
         mPanel?.SetActive(failing);

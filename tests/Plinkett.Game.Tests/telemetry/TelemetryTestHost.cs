@@ -60,13 +60,13 @@ public sealed class TelemetryTestHost : IDisposable
     /// <summary>The queue file once the save writer has written what it was handed.</summary>
     public byte[] QueueFile()
     {
-        SaveWriter.Shared.WaitFor(QueuePath);
+        GameHost.Require().Saves.WaitFor(QueuePath);
         return File.ReadAllBytes(QueuePath);
     }
 
     public string QueueText()
     {
-        SaveWriter.Shared.WaitFor(QueuePath);
+        GameHost.Require().Saves.WaitFor(QueuePath);
         return File.ReadAllText(QueuePath, System.Text.Encoding.UTF8);
     }
 

@@ -174,7 +174,7 @@ public sealed class UpgradeHelpAndHintTests
             game.RunUntilMine();
             PlayerRecord.Set(PlayerRecord.Level, 3);
             PlayerRecord.Save();
-            SaveWriter.Shared.WaitIdle();
+            GameHost.Require().Saves.WaitIdle();
             // As if the game had been played before the hint existed.
             Prefs.DeleteKey(TapHint.SeenKey);
         }
