@@ -110,7 +110,9 @@ public sealed class MineFixture : IDisposable
         Crew.mSpawnTime = Setup.SpawnTime;
         Crew.mCD = Setup.Cd;
         Scen.mSpeedTime = Setup.SpeedTime;
-        foreach (var mine in Scen.mAllMine) SetTargets(mine.mMine[0]);
+        // The scene builds the played mine's deposit only.
+        foreach (var mine in Scen.mAllMine)
+            if (mine.mMine.Count > 0) SetTargets(mine.mMine[0]);
     }
 
     void SetTargets(Box deposit)
