@@ -111,6 +111,19 @@ public sealed class GameSession : HostService
 
     internal void CountTrip() => TripCredited?.Invoke();
 
+    /// <summary>Money was credited at a miner's return, with the amount added: the panels show the new money.</summary>
+    public event Action<int>? Credited;
+
+    internal void Credit(int amount) => Credited?.Invoke(amount);
+
+    /// <summary>
+    /// A deposit was cleared and counted: how many of the mine's deposits are cleared now, and whether
+    /// another one comes (false: the mine is finished).
+    /// </summary>
+    public event Action<int, bool>? TurnedOver;
+
+    internal void TurnOver(int cleared, bool another) => TurnedOver?.Invoke(cleared, another);
+
     /// <summary>A tap on the mine's floor, at the world point it hit: the tap burst and the tap mark show it.</summary>
     public event Action<Vector3>? Tapped;
 
@@ -149,6 +162,8 @@ public sealed class GameSession : HostService
         MineView = null;
         Identity = null;
         TripCredited = null;
+        Credited = null;
+        TurnedOver = null;
         Tapped = null;
         BoostStarted = null;
         BoostEnded = null;

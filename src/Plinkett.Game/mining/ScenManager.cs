@@ -76,7 +76,8 @@ public sealed class ScenManager : Component
         var deposits = ConfigManager.mInstance is { } config ? config.GetMineNum(s).Num : int.MaxValue;
         var total = box.mAllMineral.Count;
         var complete = n >= deposits;
-        if (!complete && total > 0 && m >= total)
+        var turnedOver = !complete && total > 0 && m >= total;
+        if (turnedOver)
         {
             n++;
             m = 0;
@@ -103,6 +104,7 @@ public sealed class ScenManager : Component
         if (session != null) session.MinerCount = n;
         session?.MineView?.UpdateUI();
         if (complete) session?.MineView?.ShowMineFinished(WorkerItem.FinishedMineText);
+        if (turnedOver) session?.TurnOver(n, !complete);
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>

@@ -332,8 +332,9 @@ public sealed class WorkerItem : Component
             }
             PlayerRecord.Save();
         }
-        if (withExperience) GameSession.Current?.CountTrip();
-        GameSession.Current?.MineView?.UpdateUI();
+        var session = GameSession.Current;
+        if (withExperience) session?.CountTrip();
+        session?.Credit(wm.mMineral_Value);
 
         wm.mGoldEffect?.Play();
         AudioEffects.PlayCredit(transform.position);
@@ -366,7 +367,8 @@ public sealed class WorkerItem : Component
         PlayerRecord.Save();
 
         var config = ConfigManager.mInstance ?? throw new InvalidOperationException("no ConfigManager exists");
-        if (cleared < config.GetMineNum(Balance.SceneIndex).Num)
+        var another = cleared < config.GetMineNum(Balance.SceneIndex).Num;
+        if (another)
         {
             var builder = MineralManager.mInstance ?? throw new InvalidOperationException("no MineralManager exists");
             builder.SpawnMineral();
@@ -379,6 +381,7 @@ public sealed class WorkerItem : Component
         {
             session?.MineView?.ShowMineFinished(FinishedMineText);
         }
+        session?.TurnOver(cleared, another);
     }
 
     /// <summary>Scatters the whole crew after a deposit turnover, then sends it to the new deposit.</summary>

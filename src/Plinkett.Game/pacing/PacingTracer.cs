@@ -6,10 +6,13 @@ using Plinkett.Game.Mining;
 namespace Plinkett.Game.Pacing;
 
 /// <summary>
-/// Watches the player record each frame for the values that pace the game and writes them to the
-/// pacing trace: a state line every so many game seconds, an event line the frame a value steps up.
-/// A frame where nothing changed costs a few reference compares: the record keeps a node per key
-/// and every write gives it a new text.
+/// Writes the pacing trace: a state line every so many game seconds, and an event line in the first
+/// frame the tracer runs after it happened. Purchases and deposit turnovers are heard from the session;
+/// level-ups and mine changes, which no rule announces, are seen in the record when the value steps up.
+/// The values the lines carry are watched in the record: a frame where nothing changed costs a few
+/// reference compares, as the record keeps a node per key and every write gives it a new text.
+/// Events heard are written at the tracer's own place in the frame, in the order the keys are listed,
+/// so a line keeps its frame and its place whatever the order the updates ran in.
 /// </summary>
 public sealed class PacingTracer : Component
 {
@@ -26,6 +29,9 @@ public sealed class PacingTracer : Component
     readonly DataManager.DataItem?[] _nodes = new DataManager.DataItem?[Keys.Length];
     readonly string?[] _seen = new string?[Keys.Length];
     readonly int[] _values = new int[Keys.Length];
+    // Heard since the last frame: the upgrades bought, a turnover, and whether it finished the mine.
+    readonly bool[] _bought = new bool[Level];
+    bool _turnedOver, _finished;
     DataManager? _data;
     bool _baseline;
     double _next;
@@ -37,17 +43,38 @@ public sealed class PacingTracer : Component
 
     public override void Awake()
     {
-        if (GameSession.Current is { } session) session.TripCredited += OnTrip;
+        if (GameSession.Current is { } session)
+        {
+            session.TripCredited += OnTrip;
+            session.Purchased += OnPurchased;
+            session.TurnedOver += OnTurnedOver;
+        }
         if (Trace != null) Trace.OnEnd = () => Write(PacingTrace.End);
     }
 
     public override void OnDestroy()
     {
-        if (GameSession.Current is { } session) session.TripCredited -= OnTrip;
+        if (GameSession.Current is { } session)
+        {
+            session.TripCredited -= OnTrip;
+            session.Purchased -= OnPurchased;
+            session.TurnedOver -= OnTurnedOver;
+        }
         if (Trace != null) Trace.OnEnd = null;
     }
 
     void OnTrip() => _trips++;
+
+    void OnPurchased(int upgrade, int level)
+    {
+        if (upgrade >= 0 && upgrade < _bought.Length) _bought[upgrade] = true;
+    }
+
+    void OnTurnedOver(int cleared, bool another)
+    {
+        _turnedOver = true;
+        _finished |= !another;
+    }
 
     public override void Update()
     {
@@ -60,32 +87,31 @@ public sealed class PacingTracer : Component
         if (!_baseline)
         {
             for (var i = 0; i < Keys.Length; i++) Read(i);
+            Array.Clear(_bought);
+            _turnedOver = _finished = false;
             _baseline = true;
         }
         for (var i = 0; i <= Mine; i++)
         {
-            if (ReferenceEquals(_nodes[i]?.mValue, _seen[i])) continue;
             var before = _values[i];
-            Read(i);
-            if (_values[i] <= before) continue;
+            if (!ReferenceEquals(_nodes[i]?.mValue, _seen[i])) Read(i);
             if (i < Level)
             {
+                if (!_bought[i]) continue;
+                _bought[i] = false;
                 Write(PacingTrace.Upgrade, PacingTrace.UpgradeNames[i]);
             }
-            else if (i == Level)
+            else if (i == Deposit)
             {
-                Write(PacingTrace.LevelUp);
-            }
-            else if (i == Mine)
-            {
-                Write(PacingTrace.MineEntered);
-            }
-            else
-            {
+                if (!_turnedOver) continue;
+                _turnedOver = false;
                 Write(PacingTrace.Deposit);
-                var config = ConfigManager.mInstance;
-                if (config != null && config.mMineNum.Count > 0 && _values[Deposit] >= config.GetMineNum(Math.Max(0, _values[Mine])).Num)
-                    Write(PacingTrace.MineCleared);
+                if (_finished) Write(PacingTrace.MineCleared);
+                _finished = false;
+            }
+            else if (_values[i] > before)
+            {
+                Write(i == Level ? PacingTrace.LevelUp : PacingTrace.MineEntered);
             }
         }
         // The bar fills at a trip; the level-up may wait for the player.

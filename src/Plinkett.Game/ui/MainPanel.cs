@@ -177,15 +177,21 @@ public sealed class MainPanel : Component
     public override void Awake()
     {
         _session = GameSession.Current;
-        if (_session != null) _session.Purchased += OnPurchased;
+        if (_session == null) return;
+        _session.Purchased += OnPurchased;
+        _session.Credited += OnCredited;
     }
 
     public override void OnDestroy()
     {
-        if (_session != null) _session.Purchased -= OnPurchased;
+        if (_session == null) return;
+        _session.Purchased -= OnPurchased;
+        _session.Credited -= OnCredited;
     }
 
     void OnPurchased(int upgrade, int level) => UpdateUI();
+
+    void OnCredited(int amount) => UpdateUI();
 
     /// <summary>Starts a level-up: the bar comes back, the dialog opens on the reward of the level being left.</summary>
     public void OnLevelUpClick()
