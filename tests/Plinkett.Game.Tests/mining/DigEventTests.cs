@@ -148,6 +148,11 @@ public sealed class DigEventTests
         var money0 = f.Int("Money");
         var exp0 = f.Int("ExpNow");
         Assert.Equal(0, f.Crew.mMineral_Value);
+        // Each credit is told once, with the amount added, after the money is saved; each dig end counts a trip.
+        var told = new List<(int Amount, int Saved)>();
+        var trips = 0;
+        GameSession.Current!.Credited += amount => told.Add((amount, f.Int("Money")));
+        GameSession.Current.TripCredited += () => trips++;
 
         miner.WorkerBack();
         var first = miner.mGetMoney;
@@ -162,9 +167,9 @@ public sealed class DigEventTests
         Assert.Equal(exp0 + first + second, f.Int("ExpNow"));
         Assert.Equal(second.ToString(System.Globalization.CultureInfo.InvariantCulture), text.text);
         Assert.Equal(second, f.Crew.mMineral_Value);
-        // Saved each time, and the panel asked to refresh each time.
         Assert.Equal(StoredNumber.Format(money0 + first), DataManager.GetDataItemInList("Money", DataManager.ReadArchive(f.Data.AccountPath))!.mValue);
-        Assert.True(f.UiRefreshes >= 2);
+        Assert.Equal([(0, money0), (first, money0 + first)], told);
+        Assert.Equal(2, trips);
     }
 
     [Fact]
