@@ -1,7 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The ambient actors as scene content: each builder places its actor, with everything it needs,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// Where things stand in the mine. The working level is the floor y = 0. The shaft comes straight down

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The mine scene "Scene_Worker" as the editor would have saved it: camera and light, the floor and

@@ -1,6 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the next deposit of the mine when the current one is cleared.</summary>
 public sealed class MineralManager : Component

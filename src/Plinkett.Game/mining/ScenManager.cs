@@ -1,7 +1,9 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the current mine and deposit from the record, and turns taps on the mine into a short speed boost.</summary>
 public sealed class ScenManager : Component
@@ -35,6 +37,8 @@ public sealed class ScenManager : Component
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        // The mine goes with its boost: whoever shows the boost hears that it is over.
+        if (mSpeedTime > 0f) GameSession.Current?.EndBoost();
     }
 
     public override void Start() => UpdateScene();
@@ -84,7 +88,7 @@ public sealed class ScenManager : Component
         var session = GameSession.Current;
         if (session != null) session.MinerCount = n;
         session?.MineView?.UpdateUI();
-        if (complete) session?.MineView?.ShowMineFinished(TipPanel.EndMessage);
+        if (complete) session?.MineView?.ShowMineFinished(WorkerItem.FinishedMineText);
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>
@@ -94,13 +98,15 @@ public sealed class ScenManager : Component
         switch (index)
         {
             case 1:
-                if (wm != null && mSpeedTime <= 0f)
+                var starts = wm != null && mSpeedTime <= 0f;
+                if (starts)
                 {
-                    wm.mSpeed = BoostFactor;
+                    wm!.mSpeed = BoostFactor;
                     wm.mAniSpeed = BoostFactor;
                 }
                 mSpeedTime = BoostSeconds;
                 ApplyBoost(wm, true);
+                if (starts) GameSession.Current?.StartBoost(BoostFactor);
                 break;
             case 2:
                 if (wm != null)
@@ -109,6 +115,7 @@ public sealed class ScenManager : Component
                     wm.mAniSpeed = 1f;
                 }
                 ApplyBoost(wm, false);
+                GameSession.Current?.EndBoost();
                 break;
         }
     }
@@ -144,12 +151,7 @@ public sealed class ScenManager : Component
         if (EventSystem.current?.IsPointerOverGameObject(0) == true) return;
         if (hit.collider.gameObject.layer != GameLayers.Scene) return;
 
-        var click = EffectManager.mInstance?.mClickEffect;
-        if (click != null)
-        {
-            click.transform.position = hit.point;
-            click.Play();
-        }
+        GameSession.Current?.Tap(hit.point);
         AddSpeed(1);
     }
 }

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Config;
+using Plinkett.Game.Content;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 
