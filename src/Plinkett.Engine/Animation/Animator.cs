@@ -40,6 +40,9 @@ public sealed class Animator : Component
         // What the last pose sampled and wrote, per channel, so an unchanged pose writes nothing.
         public readonly Vector3[] Sampled = new Vector3[targets.Length];
         public readonly Quaternion[] Written = new Quaternion[targets.Length];
+
+        // Per channel, the target's local version once the pose was on it: a held pose leaves it alone until something else moves it.
+        public readonly int[] Held = new int[targets.Length];
         public bool HasPose;
         public float PoseTime;
 
@@ -218,6 +221,8 @@ public sealed class Animator : Component
         {
             var ch = channels[i];
             if (b.Unseen[i]) continue;
+            var target = b.Targets[i];
+            if (!sample && target != null && ch.property != ChannelProperty.Alpha && target.localVersion == b.Held[i]) continue;
             var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
             var was = b.Sampled[i];
             b.Sampled[i] = v;
@@ -240,6 +245,7 @@ public sealed class Animator : Component
                     if (b.Targets[i] is { } s && s.localScale != v) s.localScale = v;
                     break;
             }
+            if (target != null) b.Held[i] = target.localVersion;
         }
     }
 
