@@ -222,7 +222,8 @@ public sealed class Animator : Component
             var ch = channels[i];
             if (b.Unseen[i]) continue;
             var target = b.Targets[i];
-            if (!sample && target != null && ch.property != ChannelProperty.Alpha && target.localVersion == b.Held[i]) continue;
+            // The value set last time again (the same time, or a channel that never changes), on a part nobody moved since.
+            if (!first && (!sample || ch.isConstant) && target != null && ch.property != ChannelProperty.Alpha && target.localVersion == b.Held[i]) continue;
             var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
             var was = b.Sampled[i];
             b.Sampled[i] = v;
