@@ -34,6 +34,9 @@ public sealed class Animator : Component
 
         /// <summary>Every channel is left out: the pose is not even sampled.</summary>
         public readonly bool AllUnseen = Array.TrueForAll(unseen, u => u);
+
+        /// <summary>Every channel left in holds one value: the pose does not depend on the clip's time.</summary>
+        public readonly bool Constant = Enumerable.Range(0, unseen.Length).All(i => unseen[i] || clip.channelList[i].isConstant);
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
 
@@ -211,7 +214,8 @@ public sealed class Animator : Component
         if (channels.Count == 0) return;
         var b = BindingFor(clip);
         if (b.AllUnseen) return;
-        var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
+        // A pose of constant channels needs no clip time (the remainder of a double is dear at every frame).
+        var t = b.Constant && b.HasPose ? b.PoseTime : clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
         // The same clip time samples the same pose; only targets that something else moved need it again.
         var first = !b.HasPose;
         var sample = first || t != b.PoseTime;
