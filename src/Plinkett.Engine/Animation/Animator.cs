@@ -197,7 +197,7 @@ public sealed class Animator : Component
             ApplyPose(clip, now);
             var fresh = _fresh;
             _fresh = false;
-            if (clip.eventList.Count > 0 && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
+            if (clip.eventList.Count > 0 && (fresh || now >= NextEventAt(clip, serial)) && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
             if (clip.loop || now < clip.length || _ended) return;
             _ended = true;
             var next = clip.nextState;
@@ -283,10 +283,60 @@ public sealed class Animator : Component
                 if (gameObject.componentsVersion != _receiversVersion) receivers = ReceiversFor(clip);
             }
         }
+        NoteNextEvent(clip, serial, now);
         return true;
     }
 
     int _receiversVersion;
+
+    // The clip time of the first event after the last pass over the events, for that clip, state entry
+    // and event list: until the clip reaches it no event is due, so the pass is left out.
+    AnimationClip? _nextFor;
+    int _nextSerial;
+    int _nextEvents;
+    double _nextAt;
+
+    double NextEventAt(AnimationClip clip, int serial) =>
+        ReferenceEquals(clip, _nextFor) && serial == _nextSerial && clip.eventList.Count == _nextEvents ? _nextAt : double.NegativeInfinity;
+
+    /// <summary>Notes the first event time after <paramref name="now"/> of the clip as it is playing now.</summary>
+    void NoteNextEvent(AnimationClip clip, int serial, double now)
+    {
+        var events = clip.eventList;
+        var len = (double)clip.length;
+        var next = double.PositiveInfinity;
+        if (clip.loop && len > 0)
+        {
+            var cycle = Math.Max(0, (long)Math.Floor(now / len) - 1);
+            for (var c = cycle; c <= cycle + 2 && double.IsPositiveInfinity(next); c++)
+            {
+                for (var i = 0; i < events.Count; i++)
+                {
+                    var at = c * len + events[i].time;
+                    if (at > now)
+                    {
+                        next = at;
+                        break;
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                if (events[i].time > now)
+                {
+                    next = events[i].time;
+                    break;
+                }
+            }
+        }
+        _nextFor = clip;
+        _nextSerial = serial;
+        _nextEvents = events.Count;
+        _nextAt = next;
+    }
 
     /// <summary>Per event of the clip, the components with its operation: looked up again only when the components changed.</summary>
     (Component Target, MessageCache.Message Call)[][] ReceiversFor(AnimationClip clip)
@@ -294,7 +344,8 @@ public sealed class Animator : Component
         var b = BindingFor(clip);
         var version = gameObject.componentsVersion;
         _receiversVersion = version;
-        if (b.Receivers != null && b.ReceiversVersion == version) return b.Receivers;
+        // An event added to the clip since is looked up too.
+        if (b.Receivers != null && b.ReceiversVersion == version && b.Receivers.Length == clip.eventList.Count) return b.Receivers;
         var events = clip.eventList;
         var components = gameObject.components;
         var all = new (Component, MessageCache.Message)[events.Count][];
