@@ -405,7 +405,7 @@ public sealed class Animator : Component
         var nothingDrawn = GameHost.Current?.Options.NothingDrawn == true;
         var unseen = new bool[channels.Count];
         for (var i = 0; i < channels.Count; i++)
-            unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i]);
+            unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i], i, channels, targets, unseen);
         var b = new Binding(clip, targets, fadables, unseen);
         _bindings.Add(b);
         return _lastBinding = b;
@@ -413,18 +413,30 @@ public sealed class Animator : Component
 
     // Whether only drawing reads this part: it is not in the interface (whose layout, hit tests and
     // looks the game reads), and nothing below it is used by physics, navigation or a camera.
-    static bool OnlyDrawn(Transform? t)
+    // A part several channels move (position and turn) is looked at once: the answer of an earlier channel
+    // with the same target is taken.
+    static bool OnlyDrawn(Transform? t, int channel, List<AnimationChannel> channels, Transform?[] targets, bool[] found)
     {
         if (t == null) return true;
+        for (var i = 0; i < channel; i++)
+            if (ReferenceEquals(targets[i], t) && channels[i].property != ChannelProperty.Alpha) return found[i];
         if (t.gameObject.GetComponentInParent<UI.RectTransform>() != null) return false;
-        if (t.gameObject.GetComponentInChildren<Collider>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<Rigidbody>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<NavAgent>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<Camera>(includeInactive: true) != null)
+        return !ReadBelow(t);
+    }
+
+    /// <summary>Whether physics, navigation or a camera sits on <paramref name="t"/> or below it, active or not: one walk for all four.</summary>
+    static bool ReadBelow(Transform t)
+    {
+        var go = t.gameObject;
+        for (var i = 0; i < go.ComponentCount; i++)
         {
-            return false;
+            var c = go.ComponentAt(i);
+            if (c is Collider or Rigidbody or NavAgent or Camera && !c.IsDestroyed) return true;
         }
-        return true;
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (ReadBelow(children[i])) return true;
+        return false;
     }
 }
 
