@@ -19,9 +19,14 @@ public sealed class TapMark : Component
     float _lastTime = float.MaxValue;
     bool _wasPlaying;
 
+    // Where nothing is drawn nobody sees the ring, and it catches no pointer: it stays put away.
+    bool _unseen;
+
+    public override void Awake() => _unseen = GameHost.Current?.Options.NothingDrawn == true;
+
     public override void LateUpdate()
     {
-        if (mRing == null) return;
+        if (mRing == null || _unseen) return;
         var click = EffectManager.mInstance?.mClickEffect;
         if (click != null)
         {
