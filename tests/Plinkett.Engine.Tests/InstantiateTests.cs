@@ -166,3 +166,83 @@ public class InstantiateTests
         Assert.Null(copy.transform.parent);
     }
 }
+
+public class InstantiateFieldTypesTests
+{
+    [Serializable]
+    public sealed class Step
+    {
+        public GameObject? at;
+        public List<GameObject> also = new();
+        public float wait;
+    }
+
+    public sealed class Names : List<GameObject>;
+
+    public interface IMark;
+
+    public sealed class Mark : Component, IMark;
+
+    sealed class Typed : Component
+    {
+        public List<Step> steps = new();
+        public Step[] stepArray = [];
+        public List<Vector3> points = new();
+        public float[] weights = [];
+        public GameObject[] objects = [];
+        public Names names = new();
+        public IMark? mark;
+        public Action? whenDone;
+        public readonly List<GameObject> fixedObjects = new();
+    }
+
+    [Fact]
+    public void Each_declared_field_type_copies_as_the_value_it_holds_would()
+    {
+        using var h = new HostHarness();
+        var outside = new GameObject("Outside");
+        var template = new GameObject("T");
+        var child = new GameObject("Child", template.transform);
+        var mark = child.AddComponent<Mark>();
+        Action done = () => { };
+        var t = template.AddComponent<Typed>(x =>
+        {
+            x.steps = [new Step { at = child, also = [child, outside], wait = 1.5f }, null!];
+            x.stepArray = [new Step { at = outside, wait = 2f }];
+            x.points = [new Vector3(1, 2, 3), new Vector3(4, 5, 6)];
+            x.weights = [0.25f, 0.75f];
+            x.objects = [child, outside, null!];
+            x.names = [child];
+            x.mark = mark;
+            x.whenDone = done;
+            x.fixedObjects.Add(child);
+        });
+        template.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template).GetComponent<Typed>()!;
+        var copyChild = copy.transform.Find("Child")!.gameObject;
+
+        Assert.NotSame(t.steps, copy.steps);
+        Assert.NotSame(t.steps[0], copy.steps[0]);
+        Assert.Same(copyChild, copy.steps[0].at);
+        Assert.Equal([copyChild, outside], copy.steps[0].also);
+        Assert.NotSame(t.steps[0].also, copy.steps[0].also);
+        Assert.Equal(1.5f, copy.steps[0].wait);
+        Assert.Null(copy.steps[1]);
+        Assert.NotSame(t.stepArray[0], copy.stepArray[0]);
+        Assert.Same(outside, copy.stepArray[0].at);
+        Assert.Equal(2f, copy.stepArray[0].wait);
+        Assert.NotSame(t.points, copy.points);
+        Assert.Equal(t.points, copy.points);
+        Assert.NotSame(t.weights, copy.weights);
+        Assert.Equal([0.25f, 0.75f], copy.weights);
+        Assert.Equal(new GameObject?[] { copyChild, outside, null }, copy.objects);
+        // A class derived from the list is carried over as it is, as any other class.
+        Assert.Same(t.names, copy.names);
+        // A field of an interface type is mapped by what it holds.
+        Assert.Same(copyChild.GetComponent<Mark>(), copy.mark);
+        Assert.Same(done, copy.whenDone);
+        Assert.Equal([copyChild], copy.fixedObjects);
+        Assert.NotSame(t.fixedObjects, copy.fixedObjects);
+    }
+}

@@ -18,7 +18,7 @@ public interface IReferenceMap
 /// </summary>
 internal static class Cloner
 {
-    sealed class RefMap : IReferenceMap
+    internal sealed class RefMap : IReferenceMap
     {
         public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
 
@@ -96,7 +96,7 @@ internal static class Cloner
             if (sc.IsDestroyed) continue;
             var cc = (Component)map.Pairs[sc];
             cc.name = sc.name;
-            foreach (var f in FieldsOf(sc.GetType())) f.SetValue(cc, CopyValue(f.GetValue(sc), map));
+            ClonePlans.ForComponent(sc.GetType())(sc, cc, map);
             cc.CopyFrom(sc, map);
             cc.SetEnabledQuiet(sc.enabled);
             host.Lifecycle.OnComponentAdded(cc);
@@ -105,7 +105,8 @@ internal static class Cloner
         foreach (var child in src.transform.children) CopyComponents(child.gameObject, map);
     }
 
-    static object? CopyValue(object? value, RefMap map)
+    /// <summary>The copy of a value told by what it is; the field plans use it where a field's type does not tell.</summary>
+    internal static object? CopyValue(object? value, RefMap map)
     {
         switch (value)
         {
@@ -131,19 +132,20 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType || !type.IsDefined(typeof(SerializableAttribute), false) || typeof(Delegate).IsAssignableFrom(type)) return value;
         // A plain [Serializable] record: copied by value, its own references remapped.
-        var clone = RuntimeCopy(value);
+        var clone = MemberwiseCopy(value);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             f.SetValue(clone, CopyValue(f.GetValue(value), map));
         return clone;
     }
 
-    static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly Func<object, object> MemberwiseCloneOf =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
-    static object RuntimeCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
+    internal static object MemberwiseCopy(object value) => MemberwiseCloneOf(value);
 
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    static FieldInfo[] FieldsOf(Type type)
+    internal static FieldInfo[] FieldsOf(Type type)
     {
         lock (FieldCache)
         {

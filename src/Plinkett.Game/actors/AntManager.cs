@@ -43,10 +43,7 @@ public sealed class AntManager : Component
 
     public override void Update()
     {
-        if (mSpawnCD < 0f || mAnt.Count >= mAntNumber) return;
-        mSpawnCD -= Time.deltaTime;
-        if (mSpawnCD > 0f) return;
-        mSpawnCD = Interval;
+        if (!SpawnCountdown.Due(ref mSpawnCD, mAnt.Count, mAntNumber, Interval)) return;
         if (mAntItem == null || mAntParent == null || mTrack == null) return;
 
         var ant = Instantiate(mAntItem, mAntParent);

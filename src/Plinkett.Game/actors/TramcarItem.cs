@@ -43,15 +43,7 @@ public sealed class TramcarItem : Component, ITriggerReceiver
     }
 
     /// <summary>This car's entry in the track's follower list, or none.</summary>
-    public SplineFollower.Follower? Follower()
-    {
-        var track = TramcarManager.mInstance?.mTrack;
-        if (track == null) return null;
-        var list = track.followers;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].obj == transform) return list[i];
-        return null;
-    }
+    public SplineFollower.Follower? Follower() => TramcarManager.mInstance?.mTrack?.Find(transform);
 
     public override void Update()
     {

@@ -78,6 +78,26 @@ public sealed class UpgradeTests
     }
 
     [Fact]
+    public void Every_level_bought_one_at_a_time_gives_the_look_a_new_miner_gets_at_that_level()
+    {
+        using var f = new MineFixture(new MineSetup { CrewSize = 2, Cd = 0.05f, WalkSpeed = 0f });
+        f.RunUntilCrew(2);
+        var bought = f.Miners[0];
+        var fresh = f.Miners[1];
+        static string Look(WorkerItem m) =>
+            string.Join(",", m.mAllWorker.Select(v => v.activeSelf ? "1" : "0")) + " " + m.mWorkerSkin!.material?.name + " " + m.mMummySkin!.material?.name;
+        for (var level = 2; level <= 20; level++)
+        {
+            BuyDigLevel(f, level);
+            // The second miner is made over at this level as a new miner is.
+            fresh.mWorkerSkin!.material = bought.mWorkerSkin!.material;
+            fresh.mMummySkin!.material = bought.mMummySkin!.material;
+            WorkerManager.ApplyLook(fresh, level);
+            Assert.Equal((level, Look(fresh)), (level, Look(bought)));
+        }
+    }
+
+    [Fact]
     public void Buying_dig_level_16_shows_the_final_look_and_keeps_tool_8()
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 1, WalkSpeed = 0f, Record = { ["PropLevel_00"] = "15", ["PropNow"] = "8" } });
