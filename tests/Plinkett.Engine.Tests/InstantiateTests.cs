@@ -165,6 +165,80 @@ public class InstantiateTests
         Assert.Equal(3, copy.awakeSawNumber);
         Assert.Null(copy.transform.parent);
     }
+
+    sealed class Misfits : Component
+    {
+        public static int Woken;
+        public List<Transform> list = new();
+        public Transform[] array = Array.Empty<Transform>();
+        public Row row = new();
+        public GameObject? single;
+        public bool failCopy;
+
+        public override void Awake() => Woken++;
+
+        public override void CopyFrom(Component source, IReferenceMap map)
+        {
+            if (((Misfits)source).failCopy) throw new InvalidOperationException("this component cannot be copied");
+        }
+    }
+
+    /// <summary>An object of another type where a slot's type says it cannot be, as a fault below the copier would leave it.</summary>
+    static T Disguised<T>(object o) where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(o);
+
+    // Where the wrong object sits, and what the refusal must name: the field, the slot's type and the object's.
+    [Theory]
+    [InlineData("list", "Misfits.list (List<Transform>)", "element 1 of List<Transform> (Transform): 'Child' (GameObject) maps to 'Child' (GameObject)")]
+    [InlineData("array", "Misfits.array (Transform[])", "element 0 of Transform[] (Transform): 'Child' (GameObject) maps to 'Child' (GameObject)")]
+    [InlineData("row", "Misfits.row (Row)", "Row.target (GameObject): 'Child' (Transform) maps to 'Child' (Transform)")]
+    [InlineData("field", "Misfits.single (GameObject) holding Transform", "the field (GameObject): 'Child' (Transform)")]
+    [InlineData("copy", "", "this component cannot be copied")]
+    public void A_copy_that_would_put_an_object_where_its_type_cannot_go_is_abandoned_naming_the_field_and_both_types(string where, string field, string detail)
+    {
+        using var h = new HostHarness();
+        var template = new GameObject("Template");
+        var child = new GameObject("Child", template.transform);
+        var inner = new GameObject("Inner", child.transform);
+        inner.AddComponent<Holder>();
+        var misfits = inner.AddComponent<Misfits>();
+        switch (where)
+        {
+            case "list": misfits.list = [child.transform, Disguised<Transform>(child)]; break;
+            case "array":
+                misfits.array = new Transform[1];
+                // Written through a reference: an array store would check the type.
+                System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(misfits.array) = Disguised<Transform>(child);
+                break;
+            case "row": misfits.row = new Row { target = Disguised<GameObject>(child.transform) }; break;
+            case "field": misfits.single = Disguised<GameObject>(child.transform); break;
+            case "copy": misfits.failCopy = true; break;
+        }
+        var parent = new GameObject("Parent");
+        var roots = template.scene.rootCount;
+        Misfits.Woken = 0;
+
+        var e = Assert.ThrowsAny<InvalidOperationException>(() => EngineObject.Instantiate(template, parent.transform));
+
+        Assert.Contains(detail, e.Message, StringComparison.Ordinal);
+        if (field.Length > 0) Assert.Contains($"copy of 'Template' abandoned: at 'Template/Child/Inner', {field}: ", e.Message, StringComparison.Ordinal);
+        // Nothing of the copy is left in the scene, and none of it woke or runs.
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Equal(roots, template.scene.rootCount);
+        h.Frames(2);
+        Assert.Equal(0, Misfits.Woken);
+        // The template is as it was, and the next copy of a sound template maps as ever.
+        Assert.Same(template.transform, child.transform.parent);
+        misfits.list = [child.transform];
+        misfits.array = [];
+        misfits.row = new Row { target = child };
+        misfits.single = child;
+        misfits.failCopy = false;
+        var copy = EngineObject.Instantiate(template, parent.transform);
+        var copied = copy.transform.Find("Child")!.Find("Inner")!.GetComponent<Misfits>()!;
+        Assert.Same(copy.transform.Find("Child"), copied.list[0]);
+        Assert.Same(copy.transform.Find("Child")!.gameObject, copied.row.target);
+        Assert.Same(copy.transform.Find("Child")!.gameObject, copied.single);
+    }
 }
 
 public class InstantiateFieldTypesTests
