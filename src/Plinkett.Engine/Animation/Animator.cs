@@ -36,7 +36,14 @@ public sealed class Animator : Component
         public readonly bool AllUnseen = Array.TrueForAll(unseen, u => u);
 
         /// <summary>Every channel left in holds one value: the pose does not depend on the clip's time.</summary>
-        public readonly bool Constant = Enumerable.Range(0, unseen.Length).All(i => unseen[i] || clip.channelList[i].isConstant);
+        public readonly bool Constant = AllConstant(clip, unseen);
+
+        static bool AllConstant(AnimationClip clip, bool[] unseen)
+        {
+            for (var i = 0; i < unseen.Length; i++)
+                if (!unseen[i] && !clip.channelList[i].isConstant) return false;
+            return true;
+        }
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
 
