@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Bench;
 

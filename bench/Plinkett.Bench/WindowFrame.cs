@@ -87,6 +87,7 @@ public static class WindowFrame
         var gcBefore = GC.CollectionCount(0);
         // Every thread's allocations, drawing included.
         var allocBefore = GC.GetTotalAllocatedBytes(true);
+        var drawingBefore = backend.DrawingBytes;
         var wall = Stopwatch.StartNew();
         var cpu0 = ProcCpu.Seconds();
         var main0 = ProcCpu.MainThreadSeconds();
@@ -100,7 +101,7 @@ public static class WindowFrame
         var before = allocBefore;
         int fullCrew = 0, mineFrames = 0, minesEntered = 0, shortFrames = 0;
         var fullTimes = new List<double>(times.Capacity);
-        var sceneAt = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
+        var sceneAt = Plinkett.Game.Data.PlayerRecord.Node(Plinkett.Game.Data.PlayerRecord.SceneNow)?.mValue;
         var enteredAt = Plinkett.Engine.Time.timeAsDouble;
         while (seconds > 0 ? wall.Elapsed.TotalSeconds < seconds : times.Count < frames)
         {
@@ -108,14 +109,14 @@ public static class WindowFrame
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            var sceneNow = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
-            if (sceneNow != sceneAt || Plinkett.Game.WorkerManager.mInstance == null)
+            var sceneNow = Plinkett.Game.Data.PlayerRecord.Node(Plinkett.Game.Data.PlayerRecord.SceneNow)?.mValue;
+            if (sceneNow != sceneAt || Plinkett.Game.Mining.WorkerManager.mInstance == null)
             {
                 if (sceneNow != sceneAt) minesEntered++;
                 enteredAt = Plinkett.Engine.Time.timeAsDouble;
             }
             sceneAt = sceneNow;
-            if (Plinkett.Game.WorkerManager.mInstance is { } wm)
+            if (Plinkett.Game.Mining.WorkerManager.mInstance is { } wm)
             {
                 mineFrames++;
                 if (wm.mWorkerList.Count >= MineRun.Crew)
@@ -150,6 +151,7 @@ public static class WindowFrame
         var mainMs = (ProcCpu.MainThreadSeconds() - main0) * 1000 / times.Count;
         var alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
+        var drawingBytes = (backend.DrawingBytes - drawingBefore) / (double)times.Count;
         var sorted = times.ToArray();
         Array.Sort(sorted);
         var n = sorted.Length;
@@ -158,10 +160,10 @@ public static class WindowFrame
         var line = string.Format(inv,
             "window-frame {0} {1}x{2}, {3} mesh renderers, {4} frames, uncapped, renderer: {5}, multisampling {6}, shadows: {7}, batching {8}, {9} mesh draw calls a frame\n" +
             "  median {10:0.000} ms   p99 {11:0.000} ms   min {12:0.000} ms   max {13:0.000} ms\n" +
-            "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save), gen-0 collections {15}\n" +
+            "  allocated {14:0.0} bytes/frame over all threads ({16:0.0} in frames that did not save; {20:0.0} of them by the drawing itself), gen-0 collections {15}\n" +
             "  CPU {17:0.00} ms a frame over all threads, {18:0.00} ms of it on the main thread; {19} triangles a frame",
             scene, backend.Width, backend.Height, renderers, n, backend.Renderer, backend.Antialiased ? "on" : "off", backend.ShadowMode,
-            backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, cpuMs, mainMs, backend.Triangles);
+            backend.Batching ? "on" : "off", backend.MeshDrawCalls, Pct(0.5), Pct(0.99), sorted[0], sorted[^1], alloc / (double)n, gcs, quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, cpuMs, mainMs, backend.Triangles, drawingBytes);
         if (Phases)
         {
             static double Median(List<double> l)

@@ -16,8 +16,12 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     readonly Dictionary<Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, Mesh> _fine = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, Mesh> _coarse = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, Mesh> _coarsest = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Segments around the copies for round objects of middling size on screen.</summary>
+    public const int FineSegments = 16;
 
     /// <summary>Segments around the coarse copies of the round primitives.</summary>
     public const int CoarseSegments = 12;
@@ -29,10 +33,14 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Cone })
         {
+            _fine[Mesh.Primitive(type)] = MeshBuilder.Build(type, FineSegments);
             _coarse[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarseSegments);
             _coarsest[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarsestSegments);
         }
     }
+
+    /// <summary>A copy of a shared round primitive a little coarser than it, for objects of middling size; null for any other mesh.</summary>
+    public Mesh? FineOf(Mesh mesh) => _fine.GetValueOrDefault(mesh);
 
     /// <summary>A coarser copy of a shared round primitive, for objects seen small; null for any other mesh.</summary>
     public Mesh? CoarseOf(Mesh mesh) => _coarse.GetValueOrDefault(mesh);

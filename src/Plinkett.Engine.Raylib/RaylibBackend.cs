@@ -338,7 +338,23 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         new WindowPlacement(x, y, w, h, full).Save(_prefs);
     }
 
+    /// <summary>Bytes allocated by the drawing itself (on its thread, inside <see cref="Render"/>) since the window opened.</summary>
+    public long DrawingBytes { get; private set; }
+
     public void Render()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            Draw();
+        }
+        finally
+        {
+            DrawingBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    void Draw()
     {
         if (_host == null) return;
         var world = RenderWorld.Of(_host);

@@ -44,6 +44,13 @@ internal sealed class RenderItems
 
     /// <summary>
     /// Round primitives whose outline is smaller than this (in radius, pixels) through the main
+    /// camera are drawn from their 16-sided copy: its outline strays from the round one by under
+    /// 1.9 % of the radius, so by under a pixel here. Boulders, heaps and ore lumps are this size.
+    /// </summary>
+    public const float FineBelowPixels = 52f;
+
+    /// <summary>
+    /// Round primitives whose outline is smaller than this (in radius, pixels) through the main
     /// camera are drawn from their coarse copy: a 12-sided outline that small strays from the round
     /// one by under a pixel (3.4 % of the radius), and a software rasteriser pays for every triangle.
     /// </summary>
@@ -91,16 +98,16 @@ internal sealed class RenderItems
                 MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
             it.radius = cached.radius * scale;
             var drawn = r.mesh;
-            if (focal > 0 && meshes.CoarseOf(r.mesh) is { } coarse)
+            if (focal > 0 && meshes.FineOf(r.mesh) is { } fine)
             {
                 // The round primitives turn about their own Y axis with radius 0.5: the outline's
                 // radius on screen is that times the larger of the X and Z scales.
                 var depth = Vector3.Dot(it.centre - eye, forward);
                 var round = 0.5f * MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
                 var pixels = round * focal / depth;
-                if (depth > it.radius && pixels < CoarseBelowPixels)
+                if (depth > it.radius && pixels < FineBelowPixels)
                 {
-                    drawn = pixels < CoarsestBelowPixels ? meshes.CoarsestOf(r.mesh)! : coarse;
+                    drawn = pixels < CoarsestBelowPixels ? meshes.CoarsestOf(r.mesh)! : pixels < CoarseBelowPixels ? meshes.CoarseOf(r.mesh)! : fine;
                     cached = meshes.Get(drawn);
                 }
             }

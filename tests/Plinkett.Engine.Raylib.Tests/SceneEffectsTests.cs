@@ -171,4 +171,64 @@ public sealed class SceneEffectsTests
         var ball = many.At(Screen(GameObject.Find("Ball 3")!.transform.position));
         Assert.True(ball.G > ball.R + 30 && ball.G > ball.B + 30, $"ball pixel {Describe(ball)}");
     }
+
+    /// <summary>
+    /// A ball seen at each size the window draws from a cheaper copy (16, 12 and 8 sides around)
+    /// costs fewer triangles than the full one, and its outline is still as round as pixels allow, at
+    /// the size of the true circle.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(48f)]
+    [InlineData(30f)]
+    [InlineData(20f)]
+    [InlineData(8f)]
+    public void A_ball_drawn_from_a_coarser_copy_keeps_its_round_outline(float radiusPixels)
+    {
+        using var w = new DemoWindow();
+        var cam = Camera.main!;
+        var focal = cam.pixelHeight / 2f / MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        // On the camera's axis its outline is a circle about the middle of the picture.
+        const float Distance = 3f;
+        var radius = Distance * MathF.Sin(MathF.Atan(radiusPixels / focal));
+        var ball = Primitives.Create(PrimitiveType.Sphere, "Round Ball", new Material(new Color(1f, 0f, 1f), "Magenta") { unlit = true });
+        ball.transform.position = cam.transform.position + cam.transform.forward * Distance;
+        ball.transform.localScale = new Vector3(radius * 2f);
+        ball.transform.localEulerAngles = new Vector3(20f, 35f, 10f);
+        w.Host.RunFrames(2);
+
+        var path = Path.Combine(w.Dir, "ball.png");
+        Assert.True(ScreenCapture.RenderCameraToPng(cam, path, 1));
+        var withBall = w.Backend.Triangles;
+        var picture = new Picture(path);
+        ball.SetActive(false);
+        w.Host.RunFrames(1);
+        Assert.True(ScreenCapture.RenderCameraToPng(cam, Path.Combine(w.Dir, "none.png"), 1));
+        var ballTriangles = withBall - w.Backend.Triangles;
+        Assert.InRange(ballTriangles, 1, Mesh.Primitive(PrimitiveType.Sphere).triangles.Length / 3 - 1);
+
+        var centre = Screen(ball.transform.position);
+        bool Inside(Vector2 p)
+        {
+            var c = picture.At(p);
+            return c.R > 200 && c.B > 200 && c.G < 80;
+        }
+        Assert.True(Inside(centre), $"ball centre {Describe(picture.At(centre))}");
+        // Measured along 72 rays from the middle: how far out the ball reaches each way.
+        float nearest = float.MaxValue, furthest = 0f, sum = 0f;
+        for (var k = 0; k < 72; k++)
+        {
+            var dir = new Vector2(MathF.Cos(k * MathF.Tau / 72), MathF.Sin(k * MathF.Tau / 72));
+            var edge = 0f;
+            for (var d = 0f; d < radiusPixels * 2f + 4f; d += 0.25f)
+                if (Inside(centre + dir * d)) edge = d;
+            nearest = MathF.Min(nearest, edge);
+            furthest = MathF.Max(furthest, edge);
+            sum += edge;
+        }
+        // Pixels alone make a drawn circle's reach vary by up to a pixel and a half; the copy may add under one
+        // more (an 8-sided copy at 48 px would add 3.6, a 12-sided one 1.6).
+        var what = $"reach {nearest:0.00} ... {furthest:0.00} px, {sum / 72:0.00} on average, for a {radiusPixels} px circle ({ballTriangles} triangles)";
+        Assert.True(furthest - nearest <= 2.5f, what);
+        Assert.True(sum / 72 >= radiusPixels - 1.5f && sum / 72 <= radiusPixels + 1f, what);
+    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// One ant. It rides the path until it comes near the food it claimed, leaves the path, walks to the

@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Releases <see cref="mAntNumber"/> ants one after another onto a path; the path's followers move

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// One ore car. An empty car waits behind the car in front and stops at trigger points; a car with

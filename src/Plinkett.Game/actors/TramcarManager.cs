@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Keeps up to <see cref="mTramcarNumber"/> ore cars on a track: a new car at the track's start every

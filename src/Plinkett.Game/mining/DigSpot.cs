@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>
 /// Where a digging miner is drawn. The miner itself stops where its walk ends, as the rules have it;

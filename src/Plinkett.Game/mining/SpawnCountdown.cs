@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>
 /// The countdown the crew, the ants and the ore cars spawn by. Below 0 it has stopped for good; while

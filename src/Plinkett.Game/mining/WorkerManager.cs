@@ -1,7 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>The crew: creates miners up to the crew size, hands out ore targets, and holds what the miners share.</summary>
 public sealed class WorkerManager : Component, IMinePort

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
 
 namespace Plinkett.Game.Tests;
 

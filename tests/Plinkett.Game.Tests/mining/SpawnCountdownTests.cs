@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -59,17 +61,18 @@ public sealed class UpgradeTests
     }
 
     [Theory]
-    [InlineData(1, 0, "Worker0", null)]
-    [InlineData(3, 0, "Worker1", null)]
-    [InlineData(7, 0, "Worker3", null)]
+    [InlineData(1, 0, "Overalls_Blue", null)]
+    [InlineData(3, 0, "Overalls_Teal", null)]
+    [InlineData(7, 0, "Overalls_Red", null)]
     [InlineData(9, 1, null, null)]
-    [InlineData(11, 2, null, "Mummy0")]
-    [InlineData(13, 2, null, "Mummy1")]
+    [InlineData(11, 2, null, "Linen")]
+    [InlineData(13, 2, null, "Linen_Gilded")]
     [InlineData(14, 3, null, null)]
     [InlineData(0, 3, null, null)]
     public void New_miner_gets_the_look_of_the_dig_level(int level, int variant, string? skin, string? mummy)
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 1, WalkSpeed = 0f, Record = { ["PropLevel_00"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
+        f.ClearSkins();
         f.RunUntilCrew(1);
         var m = f.Miners[0];
         for (var i = 0; i < 4; i++) Assert.Equal(i == variant, m.mAllWorker[i].activeSelf);
