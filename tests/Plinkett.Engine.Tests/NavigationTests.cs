@@ -241,6 +241,7 @@ public sealed class NavigationTests
     public void A_standing_agent_is_placed_again_when_its_settings_its_place_or_its_parent_change(StandChange change, float x, float height)
     {
         using var h = new HostHarness();
+        TestLayers.Define();
         var ground = new GameObject("Ground") { layer = TestLayers.Scene };
         ground.AddComponent<PlaneCollider>();
         var step = new GameObject("Step") { layer = TestLayers.Scene };
