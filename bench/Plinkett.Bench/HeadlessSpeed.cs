@@ -203,9 +203,11 @@ public static class HeadlessSpeed
                 host.RunFrame();
                 us[n] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 saved[n] = SaveMark.Now.SavedSince(mark);
-                // The crew at every frame: a new mine (or the mine reloaded) starts it over.
-                var sceneNow = PlayerRecord.Int(PlayerRecord.SceneNow);
+                // The crew at every frame: a new mine (or the mine reloaded) starts it over. The record's
+                // values change only in frames that save, so they are read only there: the measure
+                // leaves the frames that did not save to the game alone.
                 var crewNow = WorkerManager.mInstance?.mWorkerList.Count ?? 0;
+                var sceneNow = saved[n] ? PlayerRecord.Int(PlayerRecord.SceneNow) : lastScene;
                 if (sceneNow != lastScene || WorkerManager.mInstance == null)
                 {
                     lastScene = sceneNow;
@@ -227,12 +229,18 @@ public static class HeadlessSpeed
                     shortFrames++;
                     lowest = Math.Min(lowest, crewNow);
                 }
-                // One read a frame: what this frame left is what the next one starts from.
-                ReadKinds(kindAfter);
-                if (saved[n]) kind[n] = KindOf(kindBefore, kindAfter);
-                (kindBefore, kindAfter) = (kindAfter, kindBefore);
-                if (saved[n]) minuteSaves++;
-                else quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
+                // What a saving frame did, against what the last saving frame left.
+                if (saved[n])
+                {
+                    ReadKinds(kindAfter);
+                    kind[n] = KindOf(kindBefore, kindAfter);
+                    (kindBefore, kindAfter) = (kindAfter, kindBefore);
+                    minuteSaves++;
+                }
+                else
+                {
+                    quietMainBytes += GC.GetAllocatedBytesForCurrentThread() - mainBytes;
+                }
                 n++;
                 if (Time.timeAsDouble < nextMinute && Time.timeAsDouble - start < seconds - 1e-9) continue;
 

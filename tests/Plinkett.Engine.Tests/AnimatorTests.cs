@@ -15,6 +15,7 @@ public sealed class AnimatorTests
         void A() => calls.Add("A");
         void B() => calls.Add("B");
         void C() => calls.Add("C");
+        void D() => calls.Add("D");
     }
 
     sealed class Panel : Component, IFadable
@@ -335,5 +336,62 @@ public sealed class AnimatorTests
             Assert.True(MathF.Abs(Quaternion.Dot(expected, got)) > 1f - 1e-6f, $"at {t}: {got} for {degrees}, expected {expected}");
             Assert.Equal(1f, got.Length(), 5);
         }
+    }
+
+    // The animator leaves its pass over the events out until the clip reaches the next one: what fires,
+    // frame by frame, must still be every event whose time the frame passed, through speed changes, a
+    // held clip, a state entered again part way and an event added while it plays.
+    [Fact]
+    public void Frame_by_frame_the_events_passed_fire_however_the_clip_is_driven()
+    {
+        using var h = Harness(0.02);
+        var clip = new AnimationClip("Loop", 1f, loop: true).AddEvent(0f, "A").AddEvent(0.25f, "B").AddEvent(0.75f, "C");
+        var (animator, rec) = Digger(clip, 1f);
+        float[] speeds = [1f, 0.5f, 3f, 0f, 7.3f, 1f, 0.1f, 2f];
+        (float Time, string Name)[] events = [(0f, "A"), (0.25f, "B"), (0.75f, "C")];
+        var firstFrame = true;
+        double t = 0;
+        var fired = 0;
+        var dFired = false;
+        for (var f = 0; f < 600; f++)
+        {
+            var fresh = firstFrame;
+            if (f == 200)
+            {
+                // Entered again at the event B's own time: B fires in that frame.
+                animator.Play("Dig1", 0.25f);
+                t = 0.25;
+                fresh = true;
+            }
+            if (f == 400)
+            {
+                // Just ahead of the clip, before the next event it knew of.
+                var at = (float)(t - Math.Floor(t)) + 0.015f;
+                clip.AddEvent(at, "D");
+                events = [.. events.Append((at, "D")).OrderBy(e => e.Item1)];
+            }
+            animator.speed = f is >= 400 and < 420 ? 0.5f : speeds[f / 37 % speeds.Length];
+            var prev = t;
+            var now = prev + (double)Math.Max(0f, 0.02f * animator.speed);
+            var expected = new List<string>();
+            for (var cycle = Math.Max(0, (long)Math.Floor(prev) - 1); cycle <= (long)Math.Floor(now); cycle++)
+            {
+                foreach (var (at, name) in events)
+                {
+                    var when = cycle + (double)at;
+                    if (when <= now && (fresh ? when >= prev : when > prev)) expected.Add(name);
+                }
+            }
+            rec.calls.Clear();
+            h.Frame();
+            Assert.True(expected.SequenceEqual(rec.calls), $"frame {f}: expected {string.Join(",", expected)}, fired {string.Join(",", rec.calls)}");
+            if (f is 401 or 402) dFired |= expected.Contains("D");
+            fired += expected.Count;
+            t = now;
+            firstFrame = false;
+        }
+        Assert.True(fired > 50, $"{fired} fired");
+        Assert.True(dFired, "the added event fired soon after");
+        Assert.Equal(t, animator.GetCurrentState().normalizedTime, 2);
     }
 }

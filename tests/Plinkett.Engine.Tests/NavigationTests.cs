@@ -226,4 +226,48 @@ public sealed class NavigationTests
         Assert.Equal(-13f, carrier.transform.position.Z, 3);
         Assert.Equal(0.5f, standing.transform.position.Y, 4);
     }
+
+    public enum StandChange { Offset, Mask, ProbeHeight, MovedByCode, ParentMoved, Nothing }
+
+    // A standing agent that a step left exactly where it stood is not stepped again until something that
+    // places it changes: each of those must still put it where it belongs.
+    [Theory]
+    [InlineData(StandChange.Offset, 0f, 2.0f)]
+    [InlineData(StandChange.Mask, 0f, 5.0f)]
+    [InlineData(StandChange.ProbeHeight, 0f, 0.5f)]
+    [InlineData(StandChange.MovedByCode, 3f, 0.5f)]
+    [InlineData(StandChange.ParentMoved, 3f, 0.5f)]
+    [InlineData(StandChange.Nothing, 0f, 1.5f)]
+    public void A_standing_agent_is_placed_again_when_its_settings_its_place_or_its_parent_change(StandChange change, float x, float height)
+    {
+        using var h = new HostHarness();
+        TestLayers.Define();
+        var ground = new GameObject("Ground") { layer = TestLayers.Scene };
+        ground.AddComponent<PlaneCollider>();
+        var step = new GameObject("Step") { layer = TestLayers.Scene };
+        step.transform.position = new Vector3(0, 0.5f, 0);
+        step.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 1, 2));
+        var crew = new GameObject("Crew");
+        var agent = Agent(new Vector3(0, 5, 0), a =>
+        {
+            a.floorMask = Layers.GetMask("Scene");
+            a.baseOffset = 0.5f;
+        });
+        agent.transform.SetParent(crew.transform, true);
+        h.Frames(5);
+        Assert.Equal(1.5f, agent.transform.position.Y, 4);
+
+        switch (change)
+        {
+            case StandChange.Offset: agent.baseOffset = 1f; break;
+            // Standing on nothing it keeps its own height.
+            case StandChange.Mask: agent.floorMask = Layers.GetMask("Default"); agent.transform.position = new Vector3(0, 5, 0); break;
+            // A probe from 0.2 above its foot starts inside the step's top: it finds the ground below.
+            case StandChange.ProbeHeight: agent.floorProbeHeight = 0.2f; agent.transform.position = new Vector3(0, 0.7f, 0); break;
+            case StandChange.MovedByCode: agent.transform.position = new Vector3(3, 1.5f, 0); break;
+            case StandChange.ParentMoved: crew.transform.position = new Vector3(3, 0, 0); break;
+        }
+        h.Frames(2);
+        Assert.Equal(new Vector3(x, height, 0), agent.transform.position);
+    }
 }

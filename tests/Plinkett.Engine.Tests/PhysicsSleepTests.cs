@@ -134,3 +134,78 @@ public sealed class PhysicsSleepTests : IDisposable
         Assert.False(crate.IsSleeping());
     }
 }
+
+/// <summary>Fixed steps asked for together come out as the same steps asked for one by one.</summary>
+public sealed class PhysicsStepsTogetherTests
+{
+    /// <summary>On entering its trigger, kicks a crate that lies asleep.</summary>
+    sealed class Kicker : Component, ITriggerReceiver
+    {
+        public Rigidbody? crate;
+        public int kicks;
+
+        public void OnTriggerEnter(Collider other)
+        {
+            kicks++;
+            if (crate != null) crate.velocity = new Vector3(0, 3, 0);
+        }
+    }
+
+    // Several steps in one call leave out a step after one that moved nothing and told no trigger: what
+    // they leave must be what the same steps one call at a time leave, through falls, sleep, a kick from a
+    // trigger receiver between the two steps, and a crate moved by code between fixed steps.
+    [Fact]
+    public void Steps_in_one_call_end_where_the_same_steps_one_by_one_end()
+    {
+        static Rigidbody Crate(Vector3 at)
+        {
+            var go = new GameObject("Crate");
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>();
+            return go.AddComponent<Rigidbody>();
+        }
+
+        List<string> Run(bool together)
+        {
+            using var h = new HostHarness();
+            Physics.autoSimulation = false;
+            var floor = new GameObject("Floor");
+            floor.transform.position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>(b => b.size = new Vector3(20, 1, 20));
+            var crates = new[] { Crate(new Vector3(-3, 1, 0)), Crate(new Vector3(0, 4, 0)), Crate(new Vector3(3, 0.5f, 0)) };
+            var zone = new GameObject("Zone");
+            zone.transform.position = new Vector3(0, 8, 5);
+            zone.AddComponent<BoxCollider>(b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
+            var kicker = zone.AddComponent<Kicker>(k => k.crate = crates[0]);
+            var ball = new GameObject("Ball");
+            ball.transform.position = new Vector3(0, 30, 5);
+            ball.AddComponent<SphereCollider>();
+            var trace = new List<string>();
+            for (var step = 0; step < 400; step++)
+            {
+                // Code between fixed steps: the ball drops towards the trigger, later a resting crate is moved.
+                ball.transform.position -= new Vector3(0, 0.1f, 0);
+                if (step == 300) crates[2].transform.position += new Vector3(0, 1, 0);
+                if (together)
+                {
+                    Physics.Simulate(0.02f, 2);
+                }
+                else
+                {
+                    Physics.Simulate(0.02f);
+                    Physics.Simulate(0.02f);
+                }
+                trace.Add(string.Join(" ", crates.Select(c => $"{c.position} {c.velocity} {c.IsSleeping()}")) + $" kicks {kicker.kicks}");
+            }
+            return trace;
+        }
+
+        var apart = Run(together: false);
+        var together = Run(together: true);
+        // The run goes through what it is meant to: all asleep, a kick, asleep again.
+        Assert.Contains(apart, t => !t.Contains("False") && t.EndsWith("kicks 0"));
+        Assert.Contains("kicks 1", apart[^1]);
+        Assert.DoesNotContain("False", apart[^1]);
+        Assert.Equal(apart, together);
+    }
+}

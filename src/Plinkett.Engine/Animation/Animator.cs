@@ -34,12 +34,25 @@ public sealed class Animator : Component
 
         /// <summary>Every channel is left out: the pose is not even sampled.</summary>
         public readonly bool AllUnseen = Array.TrueForAll(unseen, u => u);
+
+        /// <summary>Every channel left in holds one value: the pose does not depend on the clip's time.</summary>
+        public readonly bool Constant = AllConstant(clip, unseen);
+
+        static bool AllConstant(AnimationClip clip, bool[] unseen)
+        {
+            for (var i = 0; i < unseen.Length; i++)
+                if (!unseen[i] && !clip.channelList[i].isConstant) return false;
+            return true;
+        }
         public readonly Transform?[] Targets = targets;
         public readonly IFadable?[] Fadables = fadables;
 
         // What the last pose sampled and wrote, per channel, so an unchanged pose writes nothing.
         public readonly Vector3[] Sampled = new Vector3[targets.Length];
         public readonly Quaternion[] Written = new Quaternion[targets.Length];
+
+        // Per channel, the target's local version once the pose was on it: a held pose leaves it alone until something else moves it.
+        public readonly int[] Held = new int[targets.Length];
         public bool HasPose;
         public float PoseTime;
 
@@ -191,7 +204,7 @@ public sealed class Animator : Component
             ApplyPose(clip, now);
             var fresh = _fresh;
             _fresh = false;
-            if (clip.eventList.Count > 0 && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
+            if (clip.eventList.Count > 0 && (fresh || now >= NextEventAt(clip, serial)) && !FireEvents(clip, prev, now, fresh, serial, rethrow)) return;
             if (clip.loop || now < clip.length || _ended) return;
             _ended = true;
             var next = clip.nextState;
@@ -208,7 +221,8 @@ public sealed class Animator : Component
         if (channels.Count == 0) return;
         var b = BindingFor(clip);
         if (b.AllUnseen) return;
-        var t = clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
+        // A pose of constant channels needs no clip time (the remainder of a double is dear at every frame).
+        var t = b.Constant && b.HasPose ? b.PoseTime : clip.loop && clip.length > 0f ? (float)(time % clip.length) : (float)time;
         // The same clip time samples the same pose; only targets that something else moved need it again.
         var first = !b.HasPose;
         var sample = first || t != b.PoseTime;
@@ -218,6 +232,9 @@ public sealed class Animator : Component
         {
             var ch = channels[i];
             if (b.Unseen[i]) continue;
+            var target = b.Targets[i];
+            // The value set last time again (the same time, or a channel that never changes), on a part nobody moved since.
+            if (!first && (!sample || ch.isConstant) && target != null && ch.property != ChannelProperty.Alpha && target.localVersion == b.Held[i]) continue;
             var v = first || sample && !ch.isConstant ? ch.Evaluate(t) : b.Sampled[i];
             var was = b.Sampled[i];
             b.Sampled[i] = v;
@@ -240,6 +257,7 @@ public sealed class Animator : Component
                     if (b.Targets[i] is { } s && s.localScale != v) s.localScale = v;
                     break;
             }
+            if (target != null) b.Held[i] = target.localVersion;
         }
     }
 
@@ -272,10 +290,60 @@ public sealed class Animator : Component
                 if (gameObject.componentsVersion != _receiversVersion) receivers = ReceiversFor(clip);
             }
         }
+        NoteNextEvent(clip, serial, now);
         return true;
     }
 
     int _receiversVersion;
+
+    // The clip time of the first event after the last pass over the events, for that clip, state entry
+    // and event list: until the clip reaches it no event is due, so the pass is left out.
+    AnimationClip? _nextFor;
+    int _nextSerial;
+    int _nextEvents;
+    double _nextAt;
+
+    double NextEventAt(AnimationClip clip, int serial) =>
+        ReferenceEquals(clip, _nextFor) && serial == _nextSerial && clip.eventList.Count == _nextEvents ? _nextAt : double.NegativeInfinity;
+
+    /// <summary>Notes the first event time after <paramref name="now"/> of the clip as it is playing now.</summary>
+    void NoteNextEvent(AnimationClip clip, int serial, double now)
+    {
+        var events = clip.eventList;
+        var len = (double)clip.length;
+        var next = double.PositiveInfinity;
+        if (clip.loop && len > 0)
+        {
+            var cycle = Math.Max(0, (long)Math.Floor(now / len) - 1);
+            for (var c = cycle; c <= cycle + 2 && double.IsPositiveInfinity(next); c++)
+            {
+                for (var i = 0; i < events.Count; i++)
+                {
+                    var at = c * len + events[i].time;
+                    if (at > now)
+                    {
+                        next = at;
+                        break;
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                if (events[i].time > now)
+                {
+                    next = events[i].time;
+                    break;
+                }
+            }
+        }
+        _nextFor = clip;
+        _nextSerial = serial;
+        _nextEvents = events.Count;
+        _nextAt = next;
+    }
 
     /// <summary>Per event of the clip, the components with its operation: looked up again only when the components changed.</summary>
     (Component Target, MessageCache.Message Call)[][] ReceiversFor(AnimationClip clip)
@@ -283,7 +351,8 @@ public sealed class Animator : Component
         var b = BindingFor(clip);
         var version = gameObject.componentsVersion;
         _receiversVersion = version;
-        if (b.Receivers != null && b.ReceiversVersion == version) return b.Receivers;
+        // An event added to the clip since is looked up too.
+        if (b.Receivers != null && b.ReceiversVersion == version && b.Receivers.Length == clip.eventList.Count) return b.Receivers;
         var events = clip.eventList;
         var components = gameObject.components;
         var all = new (Component, MessageCache.Message)[events.Count][];
@@ -343,7 +412,7 @@ public sealed class Animator : Component
         var nothingDrawn = GameHost.Current?.Options.NothingDrawn == true;
         var unseen = new bool[channels.Count];
         for (var i = 0; i < channels.Count; i++)
-            unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i]);
+            unseen[i] = nothingDrawn && channels[i].property != ChannelProperty.Alpha && OnlyDrawn(targets[i], i, channels, targets, unseen);
         var b = new Binding(clip, targets, fadables, unseen);
         _bindings.Add(b);
         return _lastBinding = b;
@@ -351,18 +420,30 @@ public sealed class Animator : Component
 
     // Whether only drawing reads this part: it is not in the interface (whose layout, hit tests and
     // looks the game reads), and nothing below it is used by physics, navigation or a camera.
-    static bool OnlyDrawn(Transform? t)
+    // A part several channels move (position and turn) is looked at once: the answer of an earlier channel
+    // with the same target is taken.
+    static bool OnlyDrawn(Transform? t, int channel, List<AnimationChannel> channels, Transform?[] targets, bool[] found)
     {
         if (t == null) return true;
+        for (var i = 0; i < channel; i++)
+            if (ReferenceEquals(targets[i], t) && channels[i].property != ChannelProperty.Alpha) return found[i];
         if (t.gameObject.GetComponentInParent<UI.RectTransform>() != null) return false;
-        if (t.gameObject.GetComponentInChildren<Collider>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<Rigidbody>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<NavAgent>(includeInactive: true) != null
-            || t.gameObject.GetComponentInChildren<Camera>(includeInactive: true) != null)
+        return !ReadBelow(t);
+    }
+
+    /// <summary>Whether physics, navigation or a camera sits on <paramref name="t"/> or below it, active or not: one walk for all four.</summary>
+    static bool ReadBelow(Transform t)
+    {
+        var go = t.gameObject;
+        for (var i = 0; i < go.ComponentCount; i++)
         {
-            return false;
+            var c = go.ComponentAt(i);
+            if (c is Collider or Rigidbody or NavAgent or Camera && !c.IsDestroyed) return true;
         }
-        return true;
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (ReadBelow(children[i])) return true;
+        return false;
     }
 }
 

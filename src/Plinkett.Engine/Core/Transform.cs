@@ -27,6 +27,9 @@ public sealed class Transform : Component
     Quaternion _worldRotation;
     Vector3 _lossyScale;
 
+    /// <summary>Moves on whenever a local value changes (an animator that holds a pose skips parts nobody moved).</summary>
+    internal int localVersion;
+
     /// <summary>Set on transforms that carry an interface rectangle, so their moves and re-parenting reach the interface.</summary>
     internal bool uiWidget;
 
@@ -78,6 +81,7 @@ public sealed class Transform : Component
             // The same bits again move nothing: world values, stamps and hit tests stay as they are.
             if (Same(_localPosition, value)) return;
             _localPosition = value;
+            localVersion++;
             Invalidate();
             if (uiWidget) WidgetMoved();
         }
@@ -91,6 +95,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (Same(_localRotation, q)) return;
             _localRotation = q;
+            localVersion++;
             Invalidate();
             if (uiWidget) WidgetMoved();
         }
@@ -103,6 +108,7 @@ public sealed class Transform : Component
         {
             if (Same(_localScale, value)) return;
             _localScale = value;
+            localVersion++;
             Invalidate();
             if (uiWidget) WidgetMoved();
         }
@@ -390,6 +396,7 @@ public sealed class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        localVersion++;
         Invalidate();
         if (uiWidget) WidgetMoved();
     }

@@ -150,15 +150,20 @@ public sealed class NavAgent : SteppedComponent
     internal override void Step(float dt)
     {
         if (dt <= 0) return;
-        var pos = FootPosition;
         if (!_hasPath || isStopped)
         {
+            if (StillStanding()) return;
+            var t = transform;
+            var before = t.localPosition;
+            var foot = FootPosition;
             var slower = MathF.Max(0f, _velocity.Length() - acceleration * dt);
             _velocity = _hasPath && _velocity.LengthSquared() > 0 ? Vector3.Normalize(_velocity) * slower : Vector3.Zero;
-            if (_velocity != Vector3.Zero || floorMask != 0) transform.position = Place(pos + Flat(_velocity) * dt);
+            if (_velocity != Vector3.Zero || floorMask != 0) t.position = Place(foot + Flat(_velocity) * dt);
             Turn(dt);
+            NoteStanding(before);
             return;
         }
+        var pos = FootPosition;
 
         var remaining = remainingDistance;
         if (remaining <= 1e-4f)
@@ -205,6 +210,47 @@ public sealed class NavAgent : SteppedComponent
         transform.position = Place(pos);
         Turn(dt, dir);
     }
+
+    // A standing agent on a floor is put back where it stands every step: once a step left it exactly where
+    // it was, the next with the same place, floors and settings does the same, so it is left out.
+    bool _standing;
+    Vector3 _standLocal;
+    long _standFloors;
+    int _standMask;
+    float _standProbe, _standOffset;
+    Transform? _standParent;
+    long _standParentStamp;
+
+    bool StillStanding()
+    {
+        if (!_standing || _velocity != Vector3.Zero) return false;
+        var version = _service?.floorVersion ?? -1;
+        var t = transform;
+        var parent = t.parent;
+        return version >= 0 && version == _standFloors && floorMask == _standMask && floorProbeHeight == _standProbe
+            && baseOffset == _standOffset && SameBits(t.localPosition, _standLocal) && ReferenceEquals(parent, _standParent)
+            && (parent == null || parent.worldStamp == _standParentStamp);
+    }
+
+    void NoteStanding(Vector3 before)
+    {
+        var t = transform;
+        var version = _service?.floorVersion ?? -1;
+        _standing = _velocity == Vector3.Zero && floorMask != 0 && version >= 0 && SameBits(t.localPosition, before);
+        if (!_standing) return;
+        _standLocal = before;
+        _standFloors = version;
+        _standMask = floorMask;
+        _standProbe = floorProbeHeight;
+        _standOffset = baseOffset;
+        _standParent = t.parent;
+        _standParentStamp = t.parent?.worldStamp ?? 0;
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     void Turn(float dt, Vector3 way = default)
     {

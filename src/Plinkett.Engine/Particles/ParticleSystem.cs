@@ -354,7 +354,7 @@ public sealed class ParticleSystem : SteppedComponent
         }
         if (main.loop && _emitting && OnlyAge) owed = SkipUnseenCycles(owed, dt);
         var k = 0L;
-        for (; k < owed && !Idle; k++)
+        while (k < owed && !Idle)
         {
             // Once nothing is emitted, particles that only age are aged through the rest in one go.
             if (!_emitting && OnlyAge)
@@ -363,8 +363,50 @@ public sealed class ParticleSystem : SteppedComponent
                 if (_playing && _alive == 0) _playing = false;
                 return;
             }
+            // Between bursts only the clock moves and the particles age: those steps go in one.
+            if (OnlyAge && !(emission.enabled && emission.rateOverTime > 0))
+            {
+                var quiet = QuietSteps(owed - k, dt);
+                if (quiet > 0)
+                {
+                    k += quiet;
+                    continue;
+                }
+            }
             Step(dt);
+            k++;
         }
+    }
+
+    /// <summary>
+    /// Moves the clock through the steps, up to <paramref name="most"/>, that neither fire a burst nor end the
+    /// cycle, and ages the particles by them; returns how many. The clock sums the steps one by one, as
+    /// stepping would.
+    /// </summary>
+    long QuietSteps(long most, float dt)
+    {
+        var duration = MathF.Max(main.duration, 1e-3f);
+        var t = _time;
+        var n = 0L;
+        while (n < most)
+        {
+            var to = t + dt;
+            if (to >= duration || emission.enabled && BurstIn(t, to)) break;
+            t = to;
+            n++;
+        }
+        if (n == 0) return 0;
+        _time = t;
+        if (_alive > 0) AgeParticles(n * dt);
+        return n;
+    }
+
+    bool BurstIn(float from, float to)
+    {
+        var list = emission.bursts;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].time >= from && list[i].time < to) return true;
+        return false;
     }
 
     /// <summary>

@@ -84,6 +84,12 @@ public static class Physics
     /// <summary>Moves the world on by <paramref name="step"/> seconds: bodies, contacts and trigger enters.</summary>
     public static void Simulate(float step) => World.Simulate(step);
 
+    /// <summary>
+    /// Moves the world on by <paramref name="step"/> seconds <paramref name="count"/> times over, nothing else
+    /// running in between: the same as that many calls of <see cref="Simulate(float)"/>.
+    /// </summary>
+    public static void Simulate(float step, int count) => World.Simulate(step, count);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);

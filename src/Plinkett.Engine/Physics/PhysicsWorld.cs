@@ -271,9 +271,27 @@ public sealed class PhysicsWorld : HostService
         return true;
     }
 
+    /// <summary>
+    /// Moves the world on by <paramref name="step"/> seconds <paramref name="count"/> times over, with nothing
+    /// else running in between. A step that moved no body and told no trigger leaves nothing for the next
+    /// one to do: no body moved or woke, and no code ran that could have moved one, so the rest are left out.
+    /// </summary>
+    public void Simulate(float step, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0 && _atRest) return;
+            Simulate(step);
+        }
+    }
+
+    // The last step found every body at rest where it lay, and called no trigger receiver.
+    bool _atRest;
+
     /// <summary>Moves the world on by <paramref name="step"/> seconds.</summary>
     public void Simulate(float step)
     {
+        _atRest = false;
         if (!(step > 0) || !float.IsFinite(step)) return;
         _step++;
         var anySleeping = false;
@@ -286,6 +304,7 @@ public sealed class PhysicsWorld : HostService
         }
         _lastGravity = gravity;
         var fellAsleep = false;
+        var moved = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -301,6 +320,7 @@ public sealed class PhysicsWorld : HostService
                 if (b.velocity == Vector3.Zero && b.transform.position == b.sleepPosition) continue;
                 b.WakeUp();
             }
+            moved = true;
             Integrate(b, step);
             if (b.isTouching && b.velocity.LengthSquared() < b.sleepThreshold * b.sleepThreshold)
             {
@@ -319,7 +339,9 @@ public sealed class PhysicsWorld : HostService
         }
         if (fellAsleep && !anySleeping) Baseline();
         FindTriggerEnters();
+        var told = _enters.Count > 0;
         DispatchEnters();
+        _atRest = !moved && !told;
     }
 
     /// <summary>Notes where every solid collider is now, so the next watch can tell what moved.</summary>
@@ -465,6 +487,16 @@ public sealed class PhysicsWorld : HostService
     void FindTriggerEnters()
     {
         _enters.Clear();
+        // Without a trigger there is nothing to enter, and no overlap holds (each has a trigger on one side).
+        // When one comes, every collider counts as moved: its check is not the one of the pass before.
+        var anyTrigger = false;
+        for (var i = 0; i < _colliders.Count && !anyTrigger; i++) anyTrigger = _colliders[i].isTrigger;
+        if (!anyTrigger)
+        {
+            _overlaps.Clear();
+            _triggerPass++;
+            return;
+        }
         var pass = ++_triggerPass;
         int solids = 0, triggers = 0;
         for (var i = 0; i < _colliders.Count; i++)

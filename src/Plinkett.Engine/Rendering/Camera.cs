@@ -119,12 +119,40 @@ public sealed class Camera : Component
     {
         var ndcX = 2f * screenPoint.X / width - 1f;
         var ndcY = 1f - 2f * screenPoint.Y / height;
-        var viewProj = worldToCameraMatrix * ProjectionMatrix((float)width / height);
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return new Ray(transform.position, transform.forward);
+        if (!InverseViewProjection(width, height, out var inv)) return new Ray(transform.position, transform.forward);
         var near = Unproject(new Vector4(ndcX, ndcY, -1f, 1f), inv);
         var far = Unproject(new Vector4(ndcX, ndcY, 1f, 1f), inv);
         return new Ray(near, far - near);
     }
+
+    // The inverse of the last view and projection: rays are cast through the same camera many times a frame.
+    readonly record struct ViewKey(long Stamp, int Width, int Height, float Fov, bool Orthographic, float Size, float Near, float Far);
+    ViewKey _inverseFor;
+    bool _inverseOk;
+    Matrix4x4 _inverse;
+
+    bool InverseViewProjection(int width, int height, out Matrix4x4 inv)
+    {
+        var key = new ViewKey(transform.worldStamp, width, height, fieldOfView, orthographic, orthographicSize, nearClipPlane, farClipPlane);
+        if (!_inverseKnown || !Same(key, _inverseFor))
+        {
+            var viewProj = worldToCameraMatrix * ProjectionMatrix((float)width / height);
+            _inverseOk = Matrix4x4.Invert(viewProj, out _inverse);
+            _inverseFor = key;
+            _inverseKnown = true;
+        }
+        inv = _inverse;
+        return _inverseOk;
+    }
+
+    bool _inverseKnown;
+
+    // Field by field and bit for bit (a NaN setting is the same setting again).
+    static bool Same(in ViewKey a, in ViewKey b) =>
+        a.Stamp == b.Stamp && a.Width == b.Width && a.Height == b.Height && a.Orthographic == b.Orthographic
+        && Bits(a.Fov) == Bits(b.Fov) && Bits(a.Size) == Bits(b.Size) && Bits(a.Near) == Bits(b.Near) && Bits(a.Far) == Bits(b.Far);
+
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     static Vector3 Unproject(Vector4 ndc, Matrix4x4 inv)
     {

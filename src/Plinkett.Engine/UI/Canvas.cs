@@ -98,7 +98,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Whether the window, the settings or the canvas's own transform changed since the last pass.</summary>
-    internal bool NeedsLayout(int windowWidth, int windowHeight) => Current(windowWidth, windowHeight) != _laidOutFor;
+    internal bool NeedsLayout(int windowWidth, int windowHeight)
+    {
+        // Field by field: asked of every canvas every frame, where the record's own equality goes through a comparer per field.
+        var now = Current(windowWidth, windowHeight);
+        var was = _laidOutFor;
+        return now.Width != was.Width || now.Height != was.Height || !now.Reference.Equals(was.Reference) || now.Mode != was.Mode
+            || !now.Match.Equals(was.Match) || !now.ParentScale.Equals(was.ParentScale) || !now.Position.Equals(was.Position)
+            || !now.Rotation.Equals(was.Rotation) || !now.Scale.Equals(was.Scale);
+    }
 
     /// <summary>The scale for a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public float ScaleFor(float width, float height)

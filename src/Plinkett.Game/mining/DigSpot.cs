@@ -42,8 +42,13 @@ public sealed class DigSpot : Component
 
     WorkerItem? _miner;
 
+    // Where nothing is drawn nobody sees the figure and nothing reads where it stands (the walk, the dig,
+    // the rays and the ore pieces go by the miner and the lump): its place is neither chosen nor eased to.
+    bool _unseen;
+
     public override void Awake()
     {
+        _unseen = GameHost.Current?.Options.NothingDrawn == true;
         _miner = GetComponent<WorkerItem>();
         if (mBody == null) return;
         _restPosition = mBody.localPosition;
@@ -57,6 +62,7 @@ public sealed class DigSpot : Component
     /// <summary>Picks the free place nearest to where the miner stopped, around <paramref name="target"/>'s lump.</summary>
     public void Take(GoldItem target)
     {
+        if (_unseen) return;
         var wm = WorkerManager.mInstance;
         var center = Centre(target);
         _facing = center;
@@ -166,7 +172,7 @@ public sealed class DigSpot : Component
 
     public override void LateUpdate()
     {
-        if (mBody == null) return;
+        if (mBody == null || _unseen) return;
         if (_spot is { } spot)
         {
             // A dig that ended without its dig end (the crew scattered, the lump went with its deposit) frees the place too.

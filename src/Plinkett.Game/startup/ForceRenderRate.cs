@@ -119,8 +119,7 @@ public sealed class ForceRenderRate : Component
     public override void FixedUpdate()
     {
         // Two steps of simulation for every fixed step.
-        Physics.Simulate(Time.fixedDeltaTime);
-        Physics.Simulate(Time.fixedDeltaTime);
+        Physics.Simulate(Time.fixedDeltaTime, 2);
     }
 }
 

@@ -14,8 +14,14 @@ public sealed class CounterPoint : Component
     /// <summary>Distance in front of the camera.</summary>
     public float mDepth = 30f;
 
+    // Where nothing is drawn the point is only where unseen pieces fly to and a silent sound plays: it is left where it is.
+    bool _unseen;
+
+    public override void Awake() => _unseen = GameHost.Current?.Options.NothingDrawn == true;
+
     public override void LateUpdate()
     {
+        if (_unseen) return;
         var label = MainUI.mInstance?.mMainPanel?.mMoney;
         if (mCamera == null || label == null || !label.gameObject.activeInHierarchy) return;
         // The digits start a little to the right of the label's left edge, beside the coin.

@@ -21,9 +21,14 @@ public sealed class TapMark : Component
     /// <summary>Marks a tap burst that sets off at <paramref name="world"/>; placed after the frame's updates, where the camera has its frame's place.</summary>
     public void MarkAt(Vector3 world) => _tapped = world;
 
+    // Where nothing is drawn nobody sees the ring, and it catches no pointer: it stays put away.
+    bool _unseen;
+
+    public override void Awake() => _unseen = GameHost.Current?.Options.NothingDrawn == true;
+
     public override void LateUpdate()
     {
-        if (mRing == null) return;
+        if (mRing == null || _unseen) return;
         if (_tapped is { } point)
         {
             _tapped = null;
