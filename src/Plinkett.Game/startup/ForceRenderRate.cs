@@ -24,11 +24,22 @@ public sealed class ForceRenderRate : Component
     /// <summary>Seconds spun before each deadline whatever the machine does (0.01: ten milliseconds); null to measure.</summary>
     public double? mFixedSpin;
 
+    /// <summary>
+    /// The pacing thread asks the scheduler to run it as soon as it wakes (a short slice), instead of
+    /// waiting behind another program's turn on the core: on a busy machine most late sleeps come from that.
+    /// </summary>
+    public bool mPromptWakeups = true;
+
+    bool? _promptApplied;
+
+    /// <summary>Whether the machine took <see cref="mPromptWakeups"/> (false where it cannot, or where it is off).</summary>
+    public bool PromptWakeups { get; private set; }
+
     /// <summary>A frame this many frames late or more means the game was stopped: the grid restarts from the clock.</summary>
     public int mResetAfterFrames = 5;
 
-    /// <summary>How late this machine's sleeps wake, as the pacer has seen them.</summary>
-    public SleepOvershoot Overshoot { get; } = new();
+    /// <summary>How late this machine's sleeps wake, as the pacer has seen them (a measure that compares ways of pacing gives each its own).</summary>
+    public SleepOvershoot Overshoot { get; set; } = new();
 
     /// <summary>Times the grid was restarted from the clock after a pause.</summary>
     public int Restarts { get; private set; }
@@ -36,15 +47,19 @@ public sealed class ForceRenderRate : Component
     /// <summary>Real seconds spent spinning so far: the pacer's own work, as sleeping costs nothing.</summary>
     public double SpinSeconds { get; private set; }
 
+    /// <summary>How the last wait went, so a late frame can be traced to its cause.</summary>
+    public PacerWait LastWait { get; private set; }
+
     public override void Start()
     {
         Application.vSyncCount = 0;
         Application.targetFrameRate = 9999;
+        ApplyPromptWakeups();
         if (mFixedSpin == null && GameHost.Current is { Clock.IsVirtual: false })
         {
             Calibrate();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame"));
+                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame; {(PromptWakeups ? "woken promptly (a short scheduler slice)" : "the scheduler's own slice")}"));
         }
         currentFrameTime = Time.realtimeSinceStartupAsDouble;
         StartRoutine(WaitForNextFrame());
@@ -71,11 +86,20 @@ public sealed class ForceRenderRate : Component
         }
     }
 
+    void ApplyPromptWakeups()
+    {
+        if (_promptApplied == mPromptWakeups) return;
+        _promptApplied = mPromptWakeups;
+        PromptWakeups = Time.PreferPromptWakeups(mPromptWakeups) && mPromptWakeups;
+    }
+
     void WaitForDeadline()
     {
+        ApplyPromptWakeups();
         var step = 1.0 / Rate;
         currentFrameTime += step;
         var t = Time.realtimeSinceStartupAsDouble;
+        var woke = double.NaN;
         if (t - currentFrameTime > mResetAfterFrames * step)
         {
             // Stopped for a while: the next frame starts now and the grid from here.
@@ -87,6 +111,7 @@ public sealed class ForceRenderRate : Component
             }
             currentFrameTime = t;
             Restarts++;
+            LastWait = new PacerWait(t, currentFrameTime, woke, t);
             return;
         }
         if (!Application.isVisible && !Application.isHeadless)
@@ -94,13 +119,19 @@ public sealed class ForceRenderRate : Component
             // Nobody sees when a frame starts: sleep to the deadline itself and spin nothing, so a
             // minimised game costs what its simulation costs. The grid stays where it was.
             Time.SleepUntil(currentFrameTime);
-            Overshoot.Add(Time.realtimeSinceStartupAsDouble - currentFrameTime);
+            woke = Time.realtimeSinceStartupAsDouble;
+            Overshoot.Add(woke - currentFrameTime);
+            LastWait = new PacerWait(t, currentFrameTime, woke, woke);
             return;
         }
         if (mFixedSpin is { } spin)
         {
             var sleep = currentFrameTime - t - spin;
-            if (sleep > 0) Time.Sleep((int)(sleep * 1000));
+            if (sleep > 0)
+            {
+                Time.Sleep((int)(sleep * 1000));
+                woke = Time.realtimeSinceStartupAsDouble;
+            }
         }
         else
         {
@@ -108,12 +139,21 @@ public sealed class ForceRenderRate : Component
             if (wake > t)
             {
                 Time.SleepUntil(wake);
-                Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
+                woke = Time.realtimeSinceStartupAsDouble;
+                Overshoot.Add(woke - wake);
             }
         }
         var spinFrom = Time.realtimeSinceStartupAsDouble;
         Time.SpinUntil(currentFrameTime);
-        SpinSeconds += Math.Max(0, Time.realtimeSinceStartupAsDouble - spinFrom);
+        var done = Time.realtimeSinceStartupAsDouble;
+        SpinSeconds += Math.Max(0, done - spinFrom);
+        LastWait = new PacerWait(t, currentFrameTime, woke, done);
+    }
+
+    public override void OnDestroy()
+    {
+        // The thread goes on without a pacer: it gets the scheduler's own slice back.
+        if (_promptApplied == true) Time.PreferPromptWakeups(false);
     }
 
     public override void FixedUpdate()
@@ -123,6 +163,10 @@ public sealed class ForceRenderRate : Component
         Physics.Simulate(Time.fixedDeltaTime);
     }
 }
+
+/// <summary>One wait of the pacer on the real time since start-up: when it began (the frame's work done),
+/// the deadline, when the sleep ended (NaN without one) and when the wait gave the frame back.</summary>
+public readonly record struct PacerWait(double Entered, double Deadline, double Woke, double Returned);
 
 /// <summary>
 /// How late a sleep wakes on this machine: a high share (99.5 %) of the last thousand sleeps (twenty

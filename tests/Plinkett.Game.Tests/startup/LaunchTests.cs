@@ -269,6 +269,28 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void The_pacer_asks_for_prompt_wakeups_while_it_paces_and_gives_them_back_when_it_goes()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        h.Frames(2);
+        Assert.True(h.Clock.PromptWakeups);
+        Assert.True(pacer.PromptWakeups);
+        // Switched off between frames (a measure comparing ways does): the next wait gives it back.
+        pacer.mPromptWakeups = false;
+        h.Frame();
+        Assert.False(h.Clock.PromptWakeups);
+        Assert.False(pacer.PromptWakeups);
+        pacer.mPromptWakeups = true;
+        h.Frame();
+        Assert.True(h.Clock.PromptWakeups);
+        // The thread goes on without a pacer: the scheduler's own slice again.
+        EngineObject.Destroy(pacer.gameObject);
+        h.Frame();
+        Assert.False(h.Clock.PromptWakeups);
+    }
+
+    [Fact]
     public void The_spin_before_each_deadline_follows_what_sleeps_overshoot_by_within_its_bounds()
     {
         var o = new SleepOvershoot();
