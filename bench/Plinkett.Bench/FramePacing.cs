@@ -91,6 +91,7 @@ public static class FramePacing
         // Before: the measured spin with the scheduler's own slice; after: woken promptly; the design's fixed spin for its CPU.
         var modes = new (string Name, double? Spin, bool Prompt)[] { ("measured, prompt", null, true), ("measured, before", null, false), ("fixed 10 ms spin", 0.01, false) };
         var runs = modes.Select(_ => new Turns()).ToArray();
+        using var pauses = new RuntimePauses();
         // Turns of about 30 s, at least four of each way: a long measure interleaves finely.
         var rounds = Math.Max(4, (int)Math.Round(seconds / 30));
         for (var r = 0; r < rounds; r++)
@@ -102,7 +103,7 @@ public static class FramePacing
                 // Each way learns its own overshoot, as it would alone.
                 pacer.Overshoot = runs[m].Overshoot;
                 mine.Host.RunFrames(25);
-                runs[m].Add(pacer, mine.Host, mine.Clock, seconds / rounds);
+                runs[m].Add(pacer, mine.Host, mine.Clock, seconds / rounds, pauses);
             }
         }
         pacer.mFixedSpin = null;
@@ -122,7 +123,9 @@ public static class FramePacing
         {
             Console.WriteLine($"  {modes[m].Name}: {runs[m].Late.Describe()}");
             Console.WriteLine($"    latest: {runs[m].Late.Worst()}");
+            Console.WriteLine($"    {runs[m].Late.BesidePauses(pauses.Snapshot())}");
         }
+        Console.WriteLine($"  over all ways {pauses.Describe()}");
         pacer.Overshoot = runs[0].Overshoot;
         Console.WriteLine(string.Format(inv, "  {0}: sleeps wake late by up to {1:0.000} ms (99.5 % of the last thousand); the spin starts {2:0.000} ms before each frame", modes[0].Name,
             runs[0].Overshoot.Recent * 1000, runs[0].Overshoot.Margin * 1000));
@@ -162,8 +165,9 @@ public static class FramePacing
         public readonly LateFrames Late = new();
         public readonly SleepOvershoot Overshoot = new();
 
-        public void Add(ForceRenderRate pacer, GameHost host, IClock clock, double seconds)
+        public void Add(ForceRenderRate pacer, GameHost host, IClock clock, double seconds, RuntimePauses pauses)
         {
+            var anchored = clock.Now;
             Breaks.Add(Starts.Count);
             var cpu0 = ProcCpu.Seconds();
             var main0 = ProcCpu.MainThreadSeconds();
@@ -186,6 +190,11 @@ public static class FramePacing
                 host.RunFrame();
                 ended = Time.realtimeSinceStartupAsDouble;
                 before = pacer.LastWait;
+                if (clock.Now - anchored > 1)
+                {
+                    anchored = clock.Now;
+                    pauses.Anchor();
+                }
             }
             Wall += clock.Now - t0;
             Cpu += ProcCpu.Seconds() - cpu0;
@@ -213,6 +222,7 @@ public static class FramePacing
         int _withGc, _withJit;
         int _frames;
         readonly List<(double Late, double At, int Cause, bool Gc, bool Jit)> _worstFew = new();
+        readonly List<(double Deadline, double Start)> _windows = new();
 
         /// <param name="ended">When the frame that held the wait returned to the loop.</param>
         /// <param name="collected">A collection ran since the start before.</param>
@@ -232,9 +242,28 @@ public static class FramePacing
             _worst[cause] = Math.Max(_worst[cause], late);
             if (collected) _withGc++;
             if (compiled) _withJit++;
+            _windows.Add((w.Deadline, start));
             _worstFew.Add((late, start, cause, collected, compiled));
             _worstFew.Sort((a, b) => b.Late.CompareTo(a.Late));
             if (_worstFew.Count > 6) _worstFew.RemoveAt(6);
+        }
+
+        /// <summary>How many late starts came while (or right after) the runtime had every thread stopped, and the worst of them.</summary>
+        public string BesidePauses(List<(double From, double To, uint Reason)> pauses)
+        {
+            int n = 0, collections = 0;
+            var worst = 0.0;
+            foreach (var (deadline, start) in _windows)
+            {
+                // The stamps of the two clocks agree to a fraction of a millisecond: a little room on each side.
+                var hit = pauses.FirstOrDefault(p => p.To > deadline - 0.001 && p.From < start + 0.001);
+                if (hit.To == 0) continue;
+                n++;
+                if (RuntimePauses.ReasonName(hit.Reason) == "a collection") collections++;
+                worst = Math.Max(worst, start - deadline);
+            }
+            return string.Format(CultureInfo.InvariantCulture, "{0} of the {1} late starts beside a stop of every thread by the runtime ({2} for a collection), the latest of them {3:0.000} ms",
+                n, _windows.Count, collections, worst * 1000);
         }
 
         /// <summary>The latest few starts: how late, when (real seconds since start-up), why.</summary>

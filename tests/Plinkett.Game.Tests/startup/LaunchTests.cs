@@ -269,6 +269,28 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void Each_wait_tells_when_it_began_slept_and_gave_the_frame_back()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        var slow = new GameObject("Slow").AddComponent<SlowFrame>();
+        h.Frames(3);
+        // An ordinary frame: the work ended before the deadline, the sleep ended the margin before it,
+        // the spin gave the frame back at the deadline.
+        var w = pacer.LastWait;
+        Assert.True(w.Entered < w.Deadline);
+        Assert.Equal(w.Deadline - pacer.Overshoot.Margin, w.Woke, 9);
+        Assert.Equal(w.Deadline, w.Returned, 9);
+        // A frame whose work ran past its deadline: no sleep, given back at once.
+        slow.stallMs = 30;
+        h.Frame();
+        w = pacer.LastWait;
+        Assert.True(w.Entered > w.Deadline);
+        Assert.True(double.IsNaN(w.Woke));
+        Assert.Equal(w.Entered, w.Returned, 9);
+    }
+
+    [Fact]
     public void The_pacer_asks_for_prompt_wakeups_while_it_paces_and_gives_them_back_when_it_goes()
     {
         using var h = new HostHarness(configure: o => o.LogToFile = false);
