@@ -77,12 +77,18 @@ public sealed class ForceRenderRate : Component
         }
     }
 
+    Action? _waitForDeadline;
+
     IEnumerator WaitForNextFrame()
     {
+        _waitForDeadline ??= WaitForDeadline;
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            WaitForDeadline();
+            // The wait is the frame's very last step: whatever else the end of the frame does (destroys,
+            // the log's flush) happens before the deadline, not between it and the next frame's start.
+            if (GameHost.Current is { } host) host.AtFrameEnd(_waitForDeadline);
+            else WaitForDeadline();
         }
     }
 

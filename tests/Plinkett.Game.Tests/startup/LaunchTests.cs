@@ -291,6 +291,26 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void The_wait_is_the_frames_last_step_so_its_destroys_come_before_the_deadline()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        h.Frames(3);
+        var gone = new GameObject("Gone").AddComponent<RecordsDestroy>();
+        EngineObject.Destroy(gone.gameObject);
+        h.Frame();
+        // Destroyed at the end of the frame, before the wait began: the next frame starts on its deadline.
+        Assert.True(gone.at <= pacer.LastWait.Entered, $"destroyed at {gone.at}, the wait began at {pacer.LastWait.Entered}");
+        Assert.True(gone.at < pacer.LastWait.Deadline);
+    }
+
+    sealed class RecordsDestroy : Component
+    {
+        public double at = double.NaN;
+        public override void OnDestroy() => at = Time.realtimeSinceStartupAsDouble;
+    }
+
+    [Fact]
     public void The_pacer_asks_for_prompt_wakeups_while_it_paces_and_gives_them_back_when_it_goes()
     {
         using var h = new HostHarness(configure: o => o.LogToFile = false);
