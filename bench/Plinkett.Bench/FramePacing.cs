@@ -45,7 +45,8 @@ public static class FramePacing
     public static Result MeasureMine(double seconds)
     {
         // The crew comes in one miner every two game seconds: let game time run fast until it is complete.
-        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
+        // The log writes its file as the game's does: its flushes are part of the frame loop.
+        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f, logToFile: true);
         mine.Host.RunSeconds(3);
         var lowest = int.MaxValue;
         var r = Measure($"mine, crew {mine.Miners}, the bot playing", mine.Host, mine.Clock, seconds, () => lowest = Math.Min(lowest, mine.Miners));
@@ -84,7 +85,8 @@ public static class FramePacing
     static int SideBySide(double seconds)
     {
         var inv = CultureInfo.InvariantCulture;
-        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
+        // The log writes its file as the game's does: its flushes are part of the frame loop.
+        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f, logToFile: true);
         mine.Host.RunSeconds(3);
         var pacer = GameObject.Find("FramePacer")?.GetComponent<ForceRenderRate>() ?? throw new InvalidOperationException("the game has no frame pacer");
         var name = $"mine, crew {mine.Miners}";
