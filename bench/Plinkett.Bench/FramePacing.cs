@@ -127,7 +127,11 @@ public static class FramePacing
             Console.WriteLine($"    latest: {runs[m].Late.Worst()}");
             Console.WriteLine($"    {runs[m].Late.BesidePauses(pauses.Snapshot())}");
         }
-        Console.WriteLine($"  over all ways {pauses.Describe()}");
+        // The measure of the runtime's stops is worth as much as its events: one forced collection must show.
+        var seen = pauses.Snapshot().Count;
+        GC.Collect();
+        for (var i = 0; i < 30 && pauses.Snapshot().Count == seen; i++) Thread.Sleep(100);
+        Console.WriteLine($"  over all ways {pauses.Describe()} (a forced collection after them {(pauses.Snapshot().Count > seen ? "was seen: these events are read" : "was NOT seen: these events are not read here")})");
         pacer.Overshoot = runs[0].Overshoot;
         Console.WriteLine(string.Format(inv, "  {0}: sleeps wake late by up to {1:0.000} ms (99.5 % of the last thousand); the spin starts {2:0.000} ms before each frame", modes[0].Name,
             runs[0].Overshoot.Recent * 1000, runs[0].Overshoot.Margin * 1000));

@@ -35,7 +35,6 @@ public static class ReferenceWindow
         RL.SetTargetFPS(0);
         var camera = new Camera3D(new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 2f), Vector3.UnitY, 50f, CameraProjection.Perspective);
         var clock = new RealClock();
-        clock.PreferPromptWakeups(true);
         var overshoot = new Plinkett.Game.SleepOvershoot();
         const double Step = 1.0 / 50;
         var starts = new List<double>(1 << 16);
@@ -71,7 +70,9 @@ public static class ReferenceWindow
             var wake = next - overshoot.Margin;
             if (wake > clock.Now)
             {
+                clock.PreferPromptWakeups(true);
                 clock.SleepUntil(wake);
+                clock.PreferPromptWakeups(false);
                 overshoot.Add(clock.Now - wake);
             }
             clock.SpinUntil(next);

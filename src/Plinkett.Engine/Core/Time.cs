@@ -146,10 +146,17 @@ public sealed class VirtualClock : IClock
         if (Now < deadline) Now = deadline;
     }
 
-    public void SleepUntil(double deadline) => SpinUntil(deadline);
+    public void SleepUntil(double deadline)
+    {
+        if (PromptWakeups) PromptSleeps++;
+        SpinUntil(deadline);
+    }
 
     /// <summary>What the game last asked of <see cref="PreferPromptWakeups"/>; a virtual machine always takes it.</summary>
     public bool PromptWakeups { get; private set; }
+
+    /// <summary>Sleeps to a time that began while <see cref="PromptWakeups"/> was asked for.</summary>
+    public int PromptSleeps { get; private set; }
 
     public bool PreferPromptWakeups(bool on)
     {

@@ -25,14 +25,14 @@ public sealed class ForceRenderRate : Component
     public double? mFixedSpin;
 
     /// <summary>
-    /// The pacing thread asks the scheduler to run it as soon as it wakes (a short slice), instead of
-    /// waiting behind another program's turn on the core: on a busy machine most late sleeps come from that.
+    /// Each sleep asks the scheduler to run the thread as soon as it wakes (a short slice), instead of
+    /// waiting behind another program's turn on the core: on a busy machine most late sleeps came from
+    /// that. Only for the sleep: the spin and the frame's work keep the scheduler's own slice, as a short
+    /// one lets other programs take the core from a running thread sooner.
     /// </summary>
     public bool mPromptWakeups = true;
 
-    bool? _promptApplied;
-
-    /// <summary>Whether the machine took <see cref="mPromptWakeups"/> (false where it cannot, or where it is off).</summary>
+    /// <summary>Whether the machine took <see cref="mPromptWakeups"/> at the last sleep (false where it cannot, or where it is off).</summary>
     public bool PromptWakeups { get; private set; }
 
     /// <summary>A frame this many frames late or more means the game was stopped: the grid restarts from the clock.</summary>
@@ -54,12 +54,11 @@ public sealed class ForceRenderRate : Component
     {
         Application.vSyncCount = 0;
         Application.targetFrameRate = 9999;
-        ApplyPromptWakeups();
         if (mFixedSpin == null && GameHost.Current is { Clock.IsVirtual: false })
         {
             Calibrate();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame; {(PromptWakeups ? "woken promptly (a short scheduler slice)" : "the scheduler's own slice")}"));
+                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame; {(PromptWakeups ? "sleeps woken promptly (a short scheduler slice while asleep)" : "the scheduler's own slice")}"));
         }
         currentFrameTime = Time.realtimeSinceStartupAsDouble;
         StartRoutine(WaitForNextFrame());
@@ -72,7 +71,7 @@ public sealed class ForceRenderRate : Component
         for (var i = 0; i < 8; i++)
         {
             var wake = Time.realtimeSinceStartupAsDouble + 0.001;
-            Time.SleepUntil(wake);
+            SleepUntil(wake);
             Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
         }
     }
@@ -92,16 +91,21 @@ public sealed class ForceRenderRate : Component
         }
     }
 
-    void ApplyPromptWakeups()
+    void SleepUntil(double realtime)
     {
-        if (_promptApplied == mPromptWakeups) return;
-        _promptApplied = mPromptWakeups;
-        PromptWakeups = Time.PreferPromptWakeups(mPromptWakeups) && mPromptWakeups;
+        if (!mPromptWakeups)
+        {
+            PromptWakeups = false;
+            Time.SleepUntil(realtime);
+            return;
+        }
+        PromptWakeups = Time.PreferPromptWakeups(true);
+        Time.SleepUntil(realtime);
+        if (PromptWakeups) Time.PreferPromptWakeups(false);
     }
 
     void WaitForDeadline()
     {
-        ApplyPromptWakeups();
         var step = 1.0 / Rate;
         currentFrameTime += step;
         var t = Time.realtimeSinceStartupAsDouble;
@@ -124,7 +128,7 @@ public sealed class ForceRenderRate : Component
         {
             // Nobody sees when a frame starts: sleep to the deadline itself and spin nothing, so a
             // minimised game costs what its simulation costs. The grid stays where it was.
-            Time.SleepUntil(currentFrameTime);
+            SleepUntil(currentFrameTime);
             woke = Time.realtimeSinceStartupAsDouble;
             Overshoot.Add(woke - currentFrameTime);
             LastWait = new PacerWait(t, currentFrameTime, woke, woke);
@@ -144,7 +148,7 @@ public sealed class ForceRenderRate : Component
             var wake = currentFrameTime - Overshoot.Margin;
             if (wake > t)
             {
-                Time.SleepUntil(wake);
+                SleepUntil(wake);
                 woke = Time.realtimeSinceStartupAsDouble;
                 Overshoot.Add(woke - wake);
             }
@@ -154,12 +158,6 @@ public sealed class ForceRenderRate : Component
         var done = Time.realtimeSinceStartupAsDouble;
         SpinSeconds += Math.Max(0, done - spinFrom);
         LastWait = new PacerWait(t, currentFrameTime, woke, done);
-    }
-
-    public override void OnDestroy()
-    {
-        // The thread goes on without a pacer: it gets the scheduler's own slice back.
-        if (_promptApplied == true) Time.PreferPromptWakeups(false);
     }
 
     public override void FixedUpdate()

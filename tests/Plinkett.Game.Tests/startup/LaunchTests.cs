@@ -311,25 +311,25 @@ public class FramePacingTests
     }
 
     [Fact]
-    public void The_pacer_asks_for_prompt_wakeups_while_it_paces_and_gives_them_back_when_it_goes()
+    public void Each_sleep_of_the_pacer_asks_for_a_prompt_wakeup_and_the_frames_work_runs_without()
     {
         using var h = new HostHarness(configure: o => o.LogToFile = false);
         var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
         h.Frames(2);
-        Assert.True(h.Clock.PromptWakeups);
-        Assert.True(pacer.PromptWakeups);
-        // Switched off between frames (a measure comparing ways does): the next wait gives it back.
-        pacer.mPromptWakeups = false;
-        h.Frame();
+        var slept = h.Clock.PromptSleeps;
+        h.Frames(5);
+        // One prompt sleep a frame; between them (the spin, the frame's work) the scheduler's own slice.
+        Assert.Equal(slept + 5, h.Clock.PromptSleeps);
         Assert.False(h.Clock.PromptWakeups);
+        Assert.True(pacer.PromptWakeups);
+        // Switched off (a measure comparing ways does): sleeps as the scheduler has them.
+        pacer.mPromptWakeups = false;
+        h.Frames(3);
+        Assert.Equal(slept + 5, h.Clock.PromptSleeps);
         Assert.False(pacer.PromptWakeups);
         pacer.mPromptWakeups = true;
-        h.Frame();
-        Assert.True(h.Clock.PromptWakeups);
-        // The thread goes on without a pacer: the scheduler's own slice again.
-        EngineObject.Destroy(pacer.gameObject);
-        h.Frame();
-        Assert.False(h.Clock.PromptWakeups);
+        h.Frames(2);
+        Assert.Equal(slept + 7, h.Clock.PromptSleeps);
     }
 
     [Fact]
