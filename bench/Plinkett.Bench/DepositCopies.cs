@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Bench;
 

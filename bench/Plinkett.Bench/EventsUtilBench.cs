@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Events;
+using Plinkett.Game.Util;
 
 namespace Plinkett.Bench;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Engine.Raylib;
 using Plinkett.Game;
+using Plinkett.Game.Startup;
 
 namespace Plinkett.Bench;
 

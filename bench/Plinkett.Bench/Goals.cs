@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Bench;
 

@@ -2,15 +2,18 @@ using System.Diagnostics;
 using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Bench;
 
 /// <summary>
-/// `headless-speed [--seconds S] [--network shipped|off|both] [--seed N]`: the real program's headless run
+/// `headless-speed [--seconds S] [--network shipped|off|both] [--seed N] [--sample]`: the real program's headless run
 /// with `--autoplay` (the bot takes the next mine when one is cleared, so the mine keeps working), its
 /// shipped settings, the crew raised to 20, on the virtual clock as fast as it goes. Prints per game
 /// minute and for the whole run: game seconds per wall second, frame p50/p99/max (saving frames
-/// included), and bytes allocated per frame over all threads.
+/// included), and bytes allocated per frame over all threads; with `--sample`, the types those bytes went to.
 /// </summary>
 public static class HeadlessSpeed
 {
@@ -106,10 +109,12 @@ public static class HeadlessSpeed
         var seconds = 3600.0;
         var network = "both";
         var seed = 1;
+        var sample = false;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--sample": sample = true; break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--network": network = args[++i]; break;
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -120,8 +125,10 @@ public static class HeadlessSpeed
             }
         }
         var results = new List<Result>();
-        if (network is "shipped" or "both") results.Add(Measure(seconds, offline: false, seed, Console.Out));
-        if (network is "off" or "both") results.Add(Measure(seconds, offline: true, seed, Console.Out));
+        using var sampler = sample ? new AllocationSampler() : null;
+        if (network is "shipped" or "both") results.Add(Measure(seconds, offline: false, seed, Console.Out, sampler));
+        if (network is "off" or "both") results.Add(Measure(seconds, offline: true, seed, Console.Out, sampler));
+        if (sampler != null) Console.WriteLine("  allocation samples over the measured frames, all runs:\n" + sampler.Report());
         return results.All(r => r.CrewHeld.Held) ? 0 : 1;
     }
 
@@ -147,7 +154,7 @@ public static class HeadlessSpeed
     }
 
     /// <summary>One run; <paramref name="log"/> gets a line per game minute and a summary.</summary>
-    public static Result Measure(double seconds, bool offline, int seed, TextWriter log)
+    public static Result Measure(double seconds, bool offline, int seed, TextWriter log, AllocationSampler? sampler = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var name = offline ? "network off" : "shipped settings";
@@ -179,6 +186,7 @@ public static class HeadlessSpeed
             var n = 0;
             var start = Time.timeAsDouble;
             var nextMinute = start + 60;
+            sampler?.Start();
             var wall = Stopwatch.StartNew();
             var minuteWall = wall.Elapsed.TotalSeconds;
             var minuteBytes = GC.GetTotalAllocatedBytes(true);
@@ -251,6 +259,7 @@ public static class HeadlessSpeed
                 nextMinute += 60;
             }
             wall.Stop();
+            sampler?.Stop();
             var game = Time.timeAsDouble - start;
             var cleared = PlayerRecord.Int(PlayerRecord.SceneNow) - scene0;
             var all = us.AsSpan(0, n).ToArray();

@@ -1,5 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Bench;
 

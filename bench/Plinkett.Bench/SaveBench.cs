@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Bench;
 

@@ -63,9 +63,9 @@ public static class SaveFrames
         var calls = new List<double>();
         for (var i = 0; i < 2000; i++)
         {
-            Plinkett.Game.PlayerRecord.Set(Plinkett.Game.PlayerRecord.Money, i);
+            Plinkett.Game.Data.PlayerRecord.Set(Plinkett.Game.Data.PlayerRecord.Money, i);
             var t0 = Stopwatch.GetTimestamp();
-            Plinkett.Game.PlayerRecord.Save();
+            Plinkett.Game.Data.PlayerRecord.Save();
             calls.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
             host.RunFrame();
         }
@@ -75,7 +75,7 @@ public static class SaveFrames
     }
 
     // A frame saved when the game asked for a save of the record in it (the write itself runs beside the frames).
-    static long SaveCount() => Plinkett.Game.PlayerRecord.SaveCount;
+    static long SaveCount() => Plinkett.Game.Data.PlayerRecord.SaveCount;
 
     static double Pct(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : HeadlessSpeed.Pct(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorted), p);

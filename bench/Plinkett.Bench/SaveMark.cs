@@ -1,5 +1,6 @@
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Bench;
 
@@ -10,7 +11,7 @@ namespace Plinkett.Bench;
 /// </summary>
 public readonly record struct SaveMark(long Records, long Submitted, long Files, long Written)
 {
-    public static SaveMark Now => new(PlayerRecord.SaveCount, SaveWriter.Shared.Submitted, AtomicFile.WriteCount, SaveWriter.Shared.Written);
+    public static SaveMark Now => new(PlayerRecord.SaveCount, GameHost.Require().Saves.Submitted, AtomicFile.WriteCount, GameHost.Require().Saves.Written);
 
     public bool SavedSince(SaveMark before) =>
         Records != before.Records || Submitted != before.Submitted || Files - before.Files > Written - before.Written;

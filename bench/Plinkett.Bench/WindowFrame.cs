@@ -100,7 +100,7 @@ public static class WindowFrame
         var before = allocBefore;
         int fullCrew = 0, mineFrames = 0, minesEntered = 0, shortFrames = 0;
         var fullTimes = new List<double>(times.Capacity);
-        var sceneAt = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
+        var sceneAt = Plinkett.Game.Data.PlayerRecord.Node(Plinkett.Game.Data.PlayerRecord.SceneNow)?.mValue;
         var enteredAt = Plinkett.Engine.Time.timeAsDouble;
         while (seconds > 0 ? wall.Elapsed.TotalSeconds < seconds : times.Count < frames)
         {
@@ -108,14 +108,14 @@ public static class WindowFrame
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            var sceneNow = Plinkett.Game.PlayerRecord.Node(Plinkett.Game.PlayerRecord.SceneNow)?.mValue;
-            if (sceneNow != sceneAt || Plinkett.Game.WorkerManager.mInstance == null)
+            var sceneNow = Plinkett.Game.Data.PlayerRecord.Node(Plinkett.Game.Data.PlayerRecord.SceneNow)?.mValue;
+            if (sceneNow != sceneAt || Plinkett.Game.Mining.WorkerManager.mInstance == null)
             {
                 if (sceneNow != sceneAt) minesEntered++;
                 enteredAt = Plinkett.Engine.Time.timeAsDouble;
             }
             sceneAt = sceneNow;
-            if (Plinkett.Game.WorkerManager.mInstance is { } wm)
+            if (Plinkett.Game.Mining.WorkerManager.mInstance is { } wm)
             {
                 mineFrames++;
                 if (wm.mWorkerList.Count >= MineRun.Crew)

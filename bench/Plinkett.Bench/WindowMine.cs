@@ -1,6 +1,9 @@
 using Plinkett.Engine;
 using Plinkett.Engine.Raylib;
 using Plinkett.Game;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Bench;
 

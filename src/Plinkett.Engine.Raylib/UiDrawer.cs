@@ -29,7 +29,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         _host = host;
         _backend = backend;
         _fonts = backend.Fonts;
-        TextMeasure.measurer = this;
+        host.TextMeasurer = this;
     }
 
     /// <summary>Text size in canvas units, from the real font's glyph advances.</summary>
@@ -286,7 +286,7 @@ public sealed class UiDrawer : IOverlayDrawer, ITextMeasurer
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
         _bySprite.Clear();
-        if (TextMeasure.measurer == this) TextMeasure.measurer = null!;
+        if (_host?.TextMeasurer == this) _host.TextMeasurer = null;
     }
 }
 

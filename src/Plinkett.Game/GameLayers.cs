@@ -3,18 +3,19 @@ using Plinkett.Engine;
 namespace Plinkett.Game;
 
 /// <summary>
-/// The game's physics layers. Fields rather than constants, so the first use of any of them names
-/// them all in the engine (game code compares against these fields, never looking a name up in a frame).
+/// The game's physics layers. Game code compares against these numbers, never looking a name up in a
+/// frame; the names are given to each host the game starts in (<see cref="Define"/>).
 /// </summary>
 public static class GameLayers
 {
-    public static readonly int Scene = 8;
-    public static readonly int Mineral = 9;
-    public static readonly int Tramcar = 10;
-    public static readonly int End = 11;
-    public static readonly int Food = 12;
+    public const int Scene = 8;
+    public const int Mineral = 9;
+    public const int Tramcar = 10;
+    public const int End = 11;
+    public const int Food = 12;
 
-    static GameLayers()
+    /// <summary>Names the layers in the running host; naming them again changes nothing.</summary>
+    public static void Define()
     {
         Layers.Define(Scene, "Scene");
         Layers.Define(Mineral, "Mineral");
@@ -22,7 +23,4 @@ public static class GameLayers
         Layers.Define(End, "End");
         Layers.Define(Food, "Food");
     }
-
-    /// <summary>Names the layers (the first call does it; later ones do nothing).</summary>
-    public static void Define() { }
 }

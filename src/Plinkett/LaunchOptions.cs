@@ -12,7 +12,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
-    public Game.AutoplayStyle AutoplayStyle { get; init; } = Game.AutoplayStyle.Bot;
+    public Game.Autoplay.AutoplayStyle AutoplayStyle { get; init; } = Game.Autoplay.AutoplayStyle.Bot;
     public string? Tables { get; init; }
     public string? Trace { get; init; }
     public bool Dev { get; init; }
@@ -37,8 +37,8 @@ public sealed record LaunchOptions
         new("--screenshot", "FILE", "write the last frame shown as a PNG at exit", (o, v) => o with { Screenshot = Given(v) }, "--screenshot needs a file name"),
         new("--autoplay", "a bot plays through the interface as a person would", o => o with { Autoplay = true }),
         new("--autoplay-style", "S", "the bot's way of playing (bot, dig, walk, crew, steady or calm); implies --autoplay",
-            (o, v) => o with { Autoplay = true, AutoplayStyle = Game.AutoplayStyles.ByName.TryGetValue(v, out var style) ? style : throw new FormatException() },
-            "--autoplay-style needs one of " + string.Join(", ", Game.AutoplayStyles.ByName.Keys)),
+            (o, v) => o with { Autoplay = true, AutoplayStyle = Game.Autoplay.AutoplayStyles.ByName.TryGetValue(v, out var style) ? style : throw new FormatException() },
+            "--autoplay-style needs one of " + string.Join(", ", Game.Autoplay.AutoplayStyles.ByName.Keys)),
         new("--tables", "DIR", "play with the balance tables (the CSV files) in DIR instead of the shipped ones", (o, v) => o with { Tables = Given(v) }, "--tables needs a folder"),
         new("--trace", "FILE", "write the pacing trace, JSON lines, to FILE (a line every Trace:EverySeconds game seconds)", (o, v) => o with { Trace = Given(v) },
             "--trace needs a file name"),

@@ -105,7 +105,7 @@ public static class Program
 
     internal static int Run(LaunchOptions options, Settings settings)
     {
-        if (options.Tables != null && Game.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
+        if (options.Tables != null && Game.Config.GameTables.CheckDirectory(options.Tables) is { } noTables) throw new StartupException(noTables, 2);
         using var trace = OpenTrace(options, settings);
         var dataDirectory = PrepareDataDirectory(options.DataDir);
         // Held for the whole run: a second copy on the same folder would overwrite this one's saves.
@@ -121,7 +121,7 @@ public static class Program
         }
     }
 
-    static int Play(LaunchOptions options, Settings settings, string dataDirectory, Game.PacingTrace? trace)
+    static int Play(LaunchOptions options, Settings settings, string dataDirectory, Game.Pacing.PacingTrace? trace)
     {
         var wall = Stopwatch.StartNew();
         using var host = Start(options, settings, dataDirectory, out var module, trace);
@@ -142,7 +142,7 @@ public static class Program
     }
 
     /// <summary>The host as the program sets it up on a prepared data folder, its first scene loaded and no frame run yet.</summary>
-    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module, Game.PacingTrace? trace = null)
+    internal static GameHost Start(LaunchOptions options, Settings settings, string dataDirectory, out IGameModule module, Game.Pacing.PacingTrace? trace = null)
     {
         module = ChooseModule(options, trace);
         var headless = options.Headless;
@@ -169,7 +169,7 @@ public static class Program
             host.Scenes.LoadNow(module.FirstScene);
             return host;
         }
-        catch (Exception e) when (e is Game.ArchiveKeyException or Game.AdSettingsException or SettingsException)
+        catch (Exception e) when (e is Game.Data.ArchiveKeyException or Game.AdSettingsException or SettingsException)
         {
             host.Dispose();
             throw new StartupException(e.Message, 2);
@@ -182,7 +182,7 @@ public static class Program
     }
 
     /// <summary>The pacing trace the command line asks for, with its line interval from the settings.</summary>
-    static Game.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
+    static Game.Pacing.PacingTrace? OpenTrace(LaunchOptions options, Settings settings)
     {
         if (options.Trace == null) return null;
         var every = settings.Number(Game.SettingKeys.TraceEverySeconds, 1, min: 0, max: double.MaxValue);
@@ -190,14 +190,14 @@ public static class Program
         var header = new JsonObject
         {
             ["seed"] = options.Seed,
-            ["autoplay"] = options.Autoplay ? Game.AutoplayStyles.Name(options.AutoplayStyle) : null,
+            ["autoplay"] = options.Autoplay ? Game.Autoplay.AutoplayStyles.Name(options.AutoplayStyle) : null,
             ["tables"] = options.Tables == null ? null : Path.GetFullPath(options.Tables),
         };
         try
         {
             // A new file (replacing one that is there), buffered so the run does not wait on the disk.
             var stream = new FileStream(options.Trace, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-            return new Game.PacingTrace(new StreamWriter(stream, new System.Text.UTF8Encoding(false), 1 << 16), every, header);
+            return new Game.Pacing.PacingTrace(new StreamWriter(stream, new System.Text.UTF8Encoding(false), 1 << 16), every, header);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -205,10 +205,10 @@ public static class Program
         }
     }
 
-    static IGameModule ChooseModule(LaunchOptions options, Game.PacingTrace? trace) =>
+    static IGameModule ChooseModule(LaunchOptions options, Game.Pacing.PacingTrace? trace) =>
         options.Demo
             ? new Demo.DemoModule()
-            : new Game.PlinkettGame(new Game.GameOptions
+            : new Game.Content.PlinkettGame(new Game.Content.GameOptions
             {
                 Dev = options.Dev,
                 Autoplay = options.Autoplay,

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Plinkett.Game;
+using Plinkett.Game.Pacing;
 
 namespace Plinkett.BalanceReport.Tests;
 

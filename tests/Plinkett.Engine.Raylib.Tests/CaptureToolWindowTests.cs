@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Plinkett.Engine;
 using Plinkett.Engine.Raylib;
-using Plinkett.Game.CaptureTools;
+using Plinkett.Game.Util.CaptureTools;
 
 namespace Plinkett.Engine.Raylib.Tests;
 
@@ -86,7 +86,7 @@ public sealed class CaptureToolWindowTests
     {
         using var w = new ToolWindow(320, 180);
         var probe = new GameObject("Probe").AddComponent<SpaceProbe>();
-        var tool = GameObject.Find("Capture Tools")!.GetComponent<Game.TakeScreenShot>()!;
+        var tool = GameObject.Find("Capture Tools")!.GetComponent<Game.Util.TakeScreenShot>()!;
         Xdotool("keydown space");
         w.Host.RunUntil(() => probe.held >= 3, maxFrames: 2000, what: "the space bar held for three frames");
         Xdotool("keyup space");

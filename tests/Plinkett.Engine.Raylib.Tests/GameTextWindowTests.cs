@@ -1,6 +1,7 @@
 using Plinkett.Engine.UI;
 using Plinkett.Game;
 using Plinkett.Game.Tests;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Engine.Raylib.Tests;
 

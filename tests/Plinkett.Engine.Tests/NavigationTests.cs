@@ -124,6 +124,7 @@ public sealed class NavigationTests
     public void Waypoints_and_a_floor_found_below()
     {
         using var h = new HostHarness();
+        TestLayers.Define();
         var floor = new GameObject("Floor") { layer = TestLayers.Scene };
         floor.transform.position = new Vector3(0, 1, 0);
         floor.AddComponent<PlaneCollider>();
@@ -159,6 +160,7 @@ public sealed class NavigationTests
     public void A_standing_agent_keeps_to_its_floor_when_the_floors_change_between_frames(FloorChange change, float height)
     {
         using var h = new HostHarness();
+        TestLayers.Define();
         var ground = new GameObject("Ground") { layer = TestLayers.Scene };
         ground.AddComponent<PlaneCollider>();
         var step = new GameObject("Step") { layer = TestLayers.Scene };
@@ -195,6 +197,7 @@ public sealed class NavigationTests
     public void A_standing_agent_sees_a_floor_leave_in_the_step_that_another_agent_carries_it_away()
     {
         using var h = new HostHarness();
+        TestLayers.Define();
         var ground = new GameObject("Ground") { layer = TestLayers.Scene };
         ground.AddComponent<PlaneCollider>();
         // Stepped first: its deck reaches out over the spot where the other agent stands.

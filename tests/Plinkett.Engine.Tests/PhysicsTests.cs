@@ -7,6 +7,8 @@ public sealed class PhysicsTests : IDisposable
 {
     readonly HostHarness _h = new();
 
+    public PhysicsTests() => TestLayers.Define();
+
     public void Dispose() => _h.Dispose();
 
     static GameObject Box(string name, Vector3 pos, int layer, Vector3? size = null, Quaternion? rot = null, Vector3? scale = null)

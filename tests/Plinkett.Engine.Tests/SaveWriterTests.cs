@@ -11,11 +11,12 @@ namespace Plinkett.Engine.Tests;
 public sealed class SaveWriterTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("plinkett-writer-").FullName;
+    readonly SaveWriter _writer = new();
 
     public void Dispose()
     {
-        SaveWriter.Shared.WaitIdle();
-        SaveWriter.Shared.Reset();
+        _writer.WaitIdle();
+        _writer.Stop();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -45,7 +46,7 @@ public sealed class SaveWriterTests : IDisposable
     {
         var held = new Counted("held");
         held.Open.Reset();
-        SaveWriter.Shared.Submit(Path.Combine(_dir, "held.txt"), null, held);
+        _writer.Submit(Path.Combine(_dir, "held.txt"), null, held);
         Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)), "the writer took the held write");
         return held;
     }
@@ -54,7 +55,7 @@ public sealed class SaveWriterTests : IDisposable
     public void Each_snapshot_is_given_back_once_whether_written_replaced_dropped_or_refused()
     {
         var path = Path.Combine(_dir, "a.txt");
-        var writer = SaveWriter.Shared;
+        var writer = _writer;
 
         var held = Hold();
         var first = new Counted("1");
@@ -113,7 +114,7 @@ public sealed class SaveWriterTests : IDisposable
     [Fact]
     public void Once_there_is_room_the_record_is_written_at_its_first_retry_with_a_telemetry_write_waiting()
     {
-        var writer = SaveWriter.Shared;
+        var writer = _writer;
         writer.RetryBaseMs = 2000;
         writer.MaxRetryMs = 8000;
         var disk = new Disk { Full = true };

@@ -82,4 +82,6 @@ public sealed class PortSpy : IMinePort, IEffectsPort, IMineViewPort
     }
 
     void IMineViewPort.ShowMineFinished(string text) => ShowMineFinished?.Invoke(text);
+
+    (float Top, float Bottom)? IMineViewPort.InterfaceRows(float windowHeight) => InnerMineView?.InterfaceRows(windowHeight);
 }

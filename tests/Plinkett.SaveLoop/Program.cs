@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.SaveLoop;
 

@@ -95,7 +95,7 @@ public class ProgramTests
             var (code, _, err) = ProgramRun.Run("--headless", "--seconds", "3", "--seed", "7");
             Assert.True(code == 0, err);
             var log = File.ReadAllText(Path.Combine(home, "Plinkett", "Logs", "plinkett.log"));
-            Assert.Contains("INFO  [startup] mine scene active", log);
+            Assert.Contains("INFO  [ui] mine scene active", log);
             Assert.Matches(@"\[sdk/ads\] ", log);
             Assert.Matches(@"\[data\] ", log);
             Assert.Equal(["Plinkett"], Directory.GetFileSystemEntries(home).Select(Path.GetFileName));

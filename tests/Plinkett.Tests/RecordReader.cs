@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Plinkett.Engine;
 using Plinkett.Game;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Tests;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Plinkett.Engine;
 using Plinkett.Game;
 using Xunit.Abstractions;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Tests;
 

@@ -1,6 +1,11 @@
 using Plinkett.Engine;
 using Plinkett.Engine.Raylib;
 using Plinkett.Game;
+using Plinkett.Game.Config;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 // Pictures of the mine in a real window on the virtual clock: the game started as the program
 // starts it, with the mine content registered, captured at the given game seconds.

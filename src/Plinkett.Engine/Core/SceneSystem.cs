@@ -132,7 +132,7 @@ public sealed class SceneSystem
     {
         if (_pending.Count == 0) return;
         // What is on disk when a scene changes is what the game had before it.
-        SaveWriter.Shared.WaitIdle(2000);
+        _host.Saves.WaitIdle(2000);
         var batch = _pending.ToArray();
         _pending.Clear();
         foreach (var p in batch)

@@ -20,10 +20,10 @@ public sealed class Transform : Component
     // already stale. Every fresh computation gets a new stamp from one counter.
     static long _stamps;
     bool _worldValid;
-    bool _inverseValid;
     long _worldStamp;
     Matrix4x4 _world;
-    Matrix4x4 _worldInverse;
+    // Made at the first read of the inverse: most transforms are never asked for it, and it is a quarter of one.
+    WorldInverse? _inverse;
     Quaternion _worldRotation;
     Vector3 _lossyScale;
 
@@ -166,7 +166,7 @@ public sealed class Transform : Component
             _lossyScale = _localScale * p._lossyScale;
         }
         _worldValid = true;
-        _inverseValid = false;
+        if (_inverse != null) _inverse.valid = false;
         _worldStamp = ++_stamps;
     }
 
@@ -200,12 +200,13 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            if (!_inverseValid)
+            var inverse = _inverse ??= new WorldInverse();
+            if (!inverse.valid)
             {
-                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseValid = true;
+                inverse.value = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                inverse.valid = true;
             }
-            return _worldInverse;
+            return inverse.value;
         }
     }
 
@@ -391,6 +392,13 @@ public sealed class Transform : Component
         _localScale = other._localScale;
         Invalidate();
         if (uiWidget) WidgetMoved();
+    }
+
+    /// <summary>The world-to-local matrix and whether it is still that of the world matrix.</summary>
+    sealed class WorldInverse
+    {
+        public Matrix4x4 value;
+        public bool valid;
     }
 }
 

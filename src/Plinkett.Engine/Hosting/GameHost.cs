@@ -153,6 +153,15 @@ public sealed class GameHost : IDisposable
     public HostOptions Options { get; }
     public SceneSystem Scenes { get; }
     public PrefsStore Prefs { get; }
+
+    /// <summary>The names of this host's physics layers (<see cref="Layers"/>): a game names its own when it starts.</summary>
+    public LayerNames LayerNames { get; } = new();
+
+    /// <summary>How this host's texts are measured; null for the headless estimate (<see cref="UI.TextMeasure"/>).</summary>
+    public UI.ITextMeasurer? TextMeasurer { get; set; }
+
+    /// <summary>The one writer of this host's saves: its thread, its waiting files and its failures end with the host.</summary>
+    public SaveWriter Saves { get; } = new();
     public InputState InputState { get; } = new();
     public MainThreadQueue MainThreadQueue { get; } = new();
     internal Lifecycle Lifecycle { get; }
@@ -393,9 +402,9 @@ public sealed class GameHost : IDisposable
         Backend.Dispose();
         // Exit waits for the last save (one more try if the disk refused the one before). The window is
         // already gone, so a slow disk costs the player nothing visible; a failing one returns at once.
-        if (!SaveWriter.Shared.WaitIdle(60_000, retryNow: true))
-            Log.Warning("the last progress could not be saved: " + (SaveWriter.Shared.LastError ?? "the writer did not finish in time"));
-        SaveWriter.Shared.Reset();
+        if (!Saves.WaitIdle(60_000, retryNow: true))
+            Log.Warning("the last progress could not be saved: " + (Saves.LastError ?? "the writer did not finish in time"));
+        Saves.Stop();
         Log.Flush();
         Log.Close();
         // What the game's code set on the engine's statics ends with the host; the next starts clean.

@@ -272,8 +272,6 @@ public sealed class ParticleSystem : SteppedComponent
         return main.simulationSpace == ParticleSimulationSpace.Local ? transform.TransformPoint(_particles[index].position) : _particles[index].position;
     }
 
-    public override void Awake() => EnsureCapacity();
-
     public override void OnEnable()
     {
         GameHost.Require().Service<ParticleService>().Add(this);
@@ -398,6 +396,8 @@ public sealed class ParticleSystem : SteppedComponent
     /// <summary>Nothing out, nothing to emit: a step would do nothing.</summary>
     internal bool Idle => _alive == 0 && !_playing && !_emitting;
 
+    // The buffer is made at the first play or emission, not on waking: many systems (upgrade and boost
+    // effects) wait a long time for it, or never play at all.
     void EnsureCapacity()
     {
         var n = Math.Max(0, main.maxParticles);

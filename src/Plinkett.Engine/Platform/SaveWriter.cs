@@ -31,13 +31,11 @@ public abstract class SaveSnapshot
 /// dropped. Each write is the atomic replace of <see cref="AtomicFile"/>, so a kill at any moment leaves
 /// the last file written or the one before it. When a write fails (full disk, read-only folder) the
 /// snapshot stays, the game plays on in memory, one warning says so, and the writer tries again after a
-/// growing pause.
+/// growing pause. Each host has its own (<see cref="GameHost.Saves"/>); its thread ends with the host.
 /// </summary>
 public sealed class SaveWriter
 {
     readonly record struct Job(string? BackupPath, SaveSnapshot Snapshot);
-
-    public static SaveWriter Shared { get; } = new();
 
     readonly object _gate = new();
     readonly Dictionary<string, Job> _pending = new(StringComparer.Ordinal);
@@ -51,6 +49,7 @@ public sealed class SaveWriter
     long _written;
     long _submitted;
     bool _asleep;
+    bool _stopping;
 
     // While saves keep coming the writer looks for them on its own, so the frame that saves never has
     // to wake it: 5 ms after a write, then less often up to once a frame (each look costs the machine
@@ -90,6 +89,7 @@ public sealed class SaveWriter
             else _order.Enqueue(path);
             _pending[path] = new Job(backupPath, snapshot);
             _submitted++;
+            _stopping = false;
             if (_thread == null)
             {
                 _thread = new Thread(Loop) { IsBackground = true, Name = "save writer" };
@@ -205,6 +205,20 @@ public sealed class SaveWriter
         }
     }
 
+    /// <summary>
+    /// Drops what is still waiting, as <see cref="Reset"/> does, and lets the thread end once a write under
+    /// way is done (its host goes away). A later snapshot starts the writer again.
+    /// </summary>
+    public void Stop()
+    {
+        Reset();
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
     long _retryAt;
 
     // The next snapshot in the order it came; a file written on the spot meanwhile left its place behind.
@@ -249,6 +263,11 @@ public sealed class SaveWriter
                 var poll = PollMs;
                 while (_pending.Count == 0)
                 {
+                    if (_stopping)
+                    {
+                        _thread = null;
+                        return;
+                    }
                     if (Environment.TickCount64 - idleSince < IdleMs)
                     {
                         Monitor.Wait(_gate, poll);

@@ -40,12 +40,15 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
 public static class TextMeasure
 {
-    static ITextMeasurer _measurer = new ApproximateTextMeasurer();
+    static readonly ApproximateTextMeasurer Estimate = new();
 
-    /// <summary>The measurer every text uses; set it back to null for the headless estimate.</summary>
+    /// <summary>
+    /// The measurer every text of the running host uses (<see cref="GameHost.TextMeasurer"/>): the headless
+    /// estimate until something, such as the window, plugs one in, and with no host. Set it back to null for the estimate.
+    /// </summary>
     public static ITextMeasurer measurer
     {
-        get => _measurer;
-        set => _measurer = value ?? new ApproximateTextMeasurer();
+        get => GameHost.Current?.TextMeasurer ?? Estimate;
+        set => GameHost.Require().TextMeasurer = value;
     }
 }

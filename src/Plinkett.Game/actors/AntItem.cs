@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// One ant. It rides the path until it comes near the food it claimed, leaves the path, walks to the
@@ -44,15 +44,7 @@ public sealed class AntItem : Component
     }
 
     /// <summary>This ant's entry in the path's follower list, or none.</summary>
-    public SplineFollower.Follower? Follower()
-    {
-        var track = AntManager.mInstance?.mTrack;
-        if (track == null) return null;
-        var list = track.followers;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].obj == transform) return list[i];
-        return null;
-    }
+    public SplineFollower.Follower? Follower() => AntManager.mInstance?.mTrack?.Find(transform);
 
     public override void Update()
     {

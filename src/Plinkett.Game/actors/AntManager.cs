@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Releases <see cref="mAntNumber"/> ants one after another onto a path; the path's followers move
@@ -43,10 +44,7 @@ public sealed class AntManager : Component
 
     public override void Update()
     {
-        if (mSpawnCD < 0f || mAnt.Count >= mAntNumber) return;
-        mSpawnCD -= Time.deltaTime;
-        if (mSpawnCD > 0f) return;
-        mSpawnCD = Interval;
+        if (!SpawnCountdown.Due(ref mSpawnCD, mAnt.Count, mAntNumber, Interval)) return;
         if (mAntItem == null || mAntParent == null || mTrack == null) return;
 
         var ant = Instantiate(mAntItem, mAntParent);

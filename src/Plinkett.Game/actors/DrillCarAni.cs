@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>Sits on the drill car's animated model to receive its drilling clip's event.</summary>
 public sealed class DrillCarAni : Component

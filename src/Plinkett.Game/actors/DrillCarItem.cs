@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// The drill car: drops onto the floor with a jolt, drives to each rock of the manager's list,

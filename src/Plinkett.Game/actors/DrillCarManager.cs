@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>Counts down from the scene's start and then sends the drill car on its way.</summary>
 public sealed class DrillCarManager : Component

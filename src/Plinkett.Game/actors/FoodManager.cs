@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>The food pieces no ant has claimed yet; each new ant takes the front one.</summary>
 public sealed class FoodManager : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// One ore car. An empty car waits behind the car in front and stops at trigger points; a car with
@@ -43,15 +44,7 @@ public sealed class TramcarItem : Component, ITriggerReceiver
     }
 
     /// <summary>This car's entry in the track's follower list, or none.</summary>
-    public SplineFollower.Follower? Follower()
-    {
-        var track = TramcarManager.mInstance?.mTrack;
-        if (track == null) return null;
-        var list = track.followers;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].obj == transform) return list[i];
-        return null;
-    }
+    public SplineFollower.Follower? Follower() => TramcarManager.mInstance?.mTrack?.Find(transform);
 
     public override void Update()
     {

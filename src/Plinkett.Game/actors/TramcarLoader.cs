@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Shows a waiting ore car its cargo: a car that stops in this trigger while empty gets its first

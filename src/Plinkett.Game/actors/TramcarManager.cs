@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Actors;
 
 /// <summary>
 /// Keeps up to <see cref="mTramcarNumber"/> ore cars on a track: a new car at the track's start every
@@ -44,10 +45,7 @@ public sealed class TramcarManager : Component
     public override void Update()
     {
         // The countdown pauses while the track is full.
-        if (time < 0f || mTramcarList.Count >= mTramcarNumber) return;
-        time -= Time.deltaTime;
-        if (time > 0f) return;
-        time = mSpawnCD;
+        if (!SpawnCountdown.Due(ref time, mTramcarList.Count, mTramcarNumber, mSpawnCD)) return;
         if (mTramcarPre == null || mTramcarParent == null || mTrack == null) return;
 
         var car = TakeCar(mTramcarPre, mTramcarParent);

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>A marker on the ad test panel's rows; it holds nothing and does nothing.</summary>
 public sealed class ADItem : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>
 /// The hidden way into the ad test panel: an inconspicuous tap target that opens it after a quick run

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>The hidden diagnostics panel: shows an interstitial or a rewarded video and logs how the video ended.</summary>
 public sealed class ADTestPanel : Component

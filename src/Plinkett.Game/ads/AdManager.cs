@@ -1,8 +1,11 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 using Plinkett.Sdk.Ads;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>
 /// The one wrapper around the ad mediation service: starts it, keeps one interstitial and one rewarded

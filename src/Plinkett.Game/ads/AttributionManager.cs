@@ -1,20 +1,22 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 using Plinkett.Sdk.Attribution;
 using Plinkett.Sdk.Social;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Ads;
 
 /// <summary>
 /// The link to the attribution service and the holder of the identity every telemetry message carries.
 /// At its start it fills the identity, starts the country lookup, opens the telemetry queue and queues
 /// "RES" on the first launch of an installation, "Login" on every later one.
 /// </summary>
-public sealed class AttributionManager : Component, IAttributionCallbacks
+public sealed class AttributionManager : Component, IAttributionCallbacks, IIdentityPort
 {
-    public const string DefaultGameId = "plinkett";
-    public const string DefaultDeviceUdid = "TEST_FOR_ORMOLU";
-    public const string DefaultVersion = "1.0.1";
-    public const string DefaultSvnCode = "1";
+    public const string DefaultGameId = AttributionIdentity.DefaultGameId;
+    public const string DefaultDeviceUdid = AttributionIdentity.DefaultDeviceUdid;
+    public const string DefaultVersion = AttributionIdentity.DefaultVersion;
+    public const string DefaultSvnCode = AttributionIdentity.DefaultSvnCode;
     public const string RegisterKey = PlayerRecord.Register;
 
     public static AttributionManager? mInstance;
@@ -34,7 +36,16 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public IAttributionSdk? mAttributionSdk;
     public ISocialEventsSdk? mSocialSdk;
 
-    public AttributionManager() => mInstance = this;
+    public AttributionManager()
+    {
+        mInstance = this;
+        if (GameSession.Current is { } session) session.Identity = this;
+    }
+
+    string IIdentityPort.GameId => gameId;
+    string IIdentityPort.Channel => channel;
+    string IIdentityPort.DeviceUdid => deviceUDID;
+    string IIdentityPort.Version => version;
 
     /// <summary>Reads "Attribution:DevKey", "Attribution:AppId", "Game:Version" and "Game:SvnCode" for the managers made after it.</summary>
     public static void Configure(Settings settings)
@@ -65,6 +76,7 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        if (GameSession.Current is { } session && session.Identity == this) session.Identity = null;
     }
 
     public void UpdateEventInfo()
@@ -145,10 +157,4 @@ public sealed class AttributionManager : Component, IAttributionCallbacks
     public void OnAppOpenAttribution(string data) { }
 
     public void OnAppOpenAttributionFailed(string error) { }
-}
-
-/// <summary>The attribution key, the app id and the build, as the settings give them.</summary>
-public sealed record AttributionIdentity(string DevKey, string AppId, string Version, string SvnCode)
-{
-    public static AttributionIdentity Defaults { get; } = new("", "", AttributionManager.DefaultVersion, AttributionManager.DefaultSvnCode);
 }

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>Chooses the background music: at random, or a given track from a button.</summary>
 public sealed class AudioBGMChange : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>
 /// The game's effect clips, set in the audio manager's template, and one call per moment of play

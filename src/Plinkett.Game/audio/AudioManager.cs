@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>
 /// Background music on one source and one-shot effects from a pool of players, following the

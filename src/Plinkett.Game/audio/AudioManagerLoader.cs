@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>
 /// Puts one audio manager into the run from a template, then removes itself. Several scenes may

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>One reusable effect player of the audio manager's pool; releases itself when its time runs out.</summary>
 public sealed class AudioObject : Component

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>Plays one effect when its button is pressed.</summary>
 public sealed class AudioSoundPlay : Component

@@ -1,7 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 using Plinkett.Sdk.Haptics;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Audio;
 
 /// <summary>
 /// Light, medium and heavy haptic feedback through the haptics library, following the player's

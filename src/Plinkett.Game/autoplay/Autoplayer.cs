@@ -1,8 +1,12 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Autoplay;
 
 /// <summary>
 /// A player bot that plays only through the pointer, as a person would: it looks at what is on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Autoplay;
 
 /// <summary>
 /// Plays pointer changes into the frame's input after the backend has read it and before the

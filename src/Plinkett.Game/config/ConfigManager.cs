@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>
 /// Holds the five balance tables as row lists (addressed by position) and runs the converters that fill
@@ -78,6 +78,9 @@ public sealed class ConfigManager : Component
 
     /// <summary>Mines from this number on reuse the last layout.</summary>
     public const int LastMineLayout = 4;
+
+    /// <summary>The highest upgrade level that can still be bought; the upgrade table has a row for each level up to one past it.</summary>
+    public const int LastBuyableLevel = 19;
 
     public static ConfigManager? mInstance;
 

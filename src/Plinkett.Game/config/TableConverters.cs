@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>
 /// A table value the game cannot use (not a number, or outside the range the game needs), or a table
@@ -271,7 +271,7 @@ public sealed class TableRowCheck : CSVConverter
     {
         var m = ConfigManager.mInstance ?? throw new InvalidOperationException("no ConfigManager exists");
         Need(GameTables.LevelUpFile, m.mLevelUp.Count, 2, "level 1 is row 2");
-        Need(GameTables.PropFile, m.mProp.Count, MainPanel.LastBuyableLevel + 1, "one per upgrade level");
+        Need(GameTables.PropFile, m.mProp.Count, ConfigManager.LastBuyableLevel + 1, "one per upgrade level");
         Need(GameTables.WorkerSpeedFile, m.mWorkerSpeed.Count, 1, "the speeds are on its first row");
         Need(GameTables.MineNumFile, m.mMineNum.Count, ConfigManager.LastMineLayout + 1, "one per mine layout");
     }

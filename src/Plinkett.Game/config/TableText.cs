@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>
 /// Number syntax of the balance tables: decimal, point as the decimal separator whatever the machine's

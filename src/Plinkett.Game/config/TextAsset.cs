@@ -1,7 +1,7 @@
 using System.Text;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Config;
 
 /// <summary>A text shipped with the game (a table), with the name its errors are reported under.</summary>
 public sealed class TextAsset

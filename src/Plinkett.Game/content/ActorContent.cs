@@ -1,7 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The ambient actors as scene content: each builder places its actor, with everything it needs,
@@ -27,36 +29,50 @@ public static class ActorContent
     public static readonly Vector3 DrillLandingPoint = new(0f, 0f, -25f);
     public static readonly Vector3 AntRoundCenter = new(-3f, 0f, 22f);
 
-    /// <summary>Points of the live actor the camera keeps in view: where it works, with the height of what stands there.</summary>
-    public static List<Vector3> FramePoints()
+    /// <summary>
+    /// Points of every mine's actor the camera keeps in view: where each works, with the height of what
+    /// stands there. The camera frames them in every mine, so it stands the same in each. They are content,
+    /// measured once from the three actors built aside.
+    /// </summary>
+    public static IReadOnlyList<Vector3> FramePoints() => LazyInitializer.EnsureInitialized(ref s_framePoints, MeasureFramePoints);
+
+    static Vector3[]? s_framePoints;
+
+    internal static Vector3[] MeasureFramePoints()
     {
+        // Building publishes each manager as its global; whatever held the globals before keeps them.
+        var (tramBefore, drillBefore, antsBefore, foodBefore) = (TramcarManager.mInstance, DrillCarManager.mInstance, AntManager.mInstance, FoodManager.mInstance);
+        var aside = new GameObject("ActorsAside");
+        aside.SetActive(false);
+        var tram = AddTramcars(aside.transform, TramcarLoadingPoint);
+        var drill = AddDrillCar(aside.transform, DrillLandingPoint);
+        var ants = AddAnts(aside.transform, AntRoundCenter);
         var points = new List<Vector3>();
         var up = new Vector3(0f, 1f, 0f);
-        if (DrillCarManager.mInstance is { } drill)
+        if (drill.mDownPos != null)
         {
-            if (drill.mDownPos != null)
-            {
-                points.Add(drill.mDownPos.position);
-                points.Add(drill.mDownPos.position + up * 3.4f);
-            }
-            foreach (var rock in drill.mDrillCarTargetList)
-            {
-                points.Add(rock.position);
-                var boulder = rock.Find("Boulder");
-                if (boulder != null) points.Add(boulder.position + up * 3f);
-            }
-            if (drill.mEnd != null) points.Add(drill.mEnd.position);
+            points.Add(drill.mDownPos.position);
+            points.Add(drill.mDownPos.position + up * 3.4f);
         }
-        if (AntManager.mInstance is { mTrack.path: { } antPath } ants)
+        foreach (var rock in drill.mDrillCarTargetList)
+        {
+            points.Add(rock.position);
+            var boulder = rock.Find("Boulder");
+            if (boulder != null) points.Add(boulder.position + up * 3f);
+        }
+        if (drill.mEnd != null) points.Add(drill.mEnd.position);
+        if (ants is { mTrack.path: { } antPath })
         {
             for (var d = 0f; d < antPath.length; d += 1f) points.Add(antPath.GetPointAtDistance(d));
             if (ants.mBall != null) points.Add(ants.mBall.transform.position + up * 2.2f);
         }
-        if (TramcarManager.mInstance is { mTrack.path: { } tramPath })
+        if (tram is { mTrack.path: { } tramPath })
         {
             for (var d = 0f; d < tramPath.length; d += 2f) points.Add(tramPath.GetPointAtDistance(d) + up);
         }
-        return points;
+        EngineObject.DestroyImmediate(aside);
+        (TramcarManager.mInstance, DrillCarManager.mInstance, AntManager.mInstance, FoodManager.mInstance) = (tramBefore, drillBefore, antsBefore, foodBefore);
+        return points.ToArray();
     }
 
     /// <summary>Adds the actors that belong to <paramref name="mine"/> to its layout.</summary>

@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Audio;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The sound and vibration managers as scene content. Put <see cref="AddAudioManagerLoader"/> and

@@ -1,10 +1,20 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using Plinkett.Game.CaptureTools;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Autoplay;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Pacing;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Telemetry;
+using Plinkett.Game.UI;
+using Plinkett.Game.Util;
+using Plinkett.Game.Util.CaptureTools;
 using Plinkett.Sdk.Haptics;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The scenes of the launch: the entry scene with the objects that live as long as the game, the

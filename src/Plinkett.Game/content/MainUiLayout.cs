@@ -1,9 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
-using static Plinkett.Game.UiKit;
+using Plinkett.Game.UI;
+using static Plinkett.Game.Content.UiKit;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The main interface as an editor would have laid it out: a light heads-up display over the mine
@@ -73,6 +74,7 @@ public static class MainUiLayout
         BuildTapHint(hud, cards.GetComponent<UpgradeHelp>()!.mPanel!.gameObject);
         // The feedback effects belong to the interface and live as long as it does, across mine reloads.
         var effects = MineScene.BuildEffectManager(MineRoute.Spawn);
+        effects.mTapMark = hud.GetComponent<TapMark>();
         // The money burst shows below the top bar, under the counter, where nothing hides it.
         effects.mGetGoldEffect_At = Widgets.Rect("MoneyBurstAt", hud, new Vector2(0f, 1f), new Vector2(10, 10), new Vector2(120, -300));
         effects.mGetDiamondEffect_At = Widgets.Rect("DiamondBurstAt", hud, new Vector2(0.5f), new Vector2(10, 10));

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// Where things stand in the mine. The working level is the floor y = 0. The shaft comes straight down
@@ -113,24 +114,9 @@ public static class MineLayouts
         var clodDark = MineEffects.Lit("ClodDark_" + mine, palette.ClodDark, 0.03f);
         var rock = MineEffects.Lit("OreRock_" + mine, palette.RockDark, 0.1f);
 
-        var back = BackCount(mine);
         for (var i = 0; i < count; i++)
         {
-            Vector3 origin;
-            bool fromSide;
-            if (i < back)
-            {
-                origin = new Vector3(MineRoute.BackRowX[i], 0f, MineRoute.BackRowZ);
-                fromSide = false;
-            }
-            else
-            {
-                var k = i - back;
-                var cols = MineRoute.ColumnX.Length;
-                origin = new Vector3(MineRoute.ColumnX[k % cols], 0f, MineRoute.FirstRowZ + MineRoute.RowStep * (k / cols));
-                fromSide = true;
-            }
-            var big = IsBigSlot(i, count);
+            var (origin, fromSide, big) = Slot(mine, i);
             // Gold for every big target and a pattern of the small ones that differs from mine to mine.
             var isGold = big || (i * 7 + mine * 3) % 5 < 2;
             var target = BuildTarget(root.transform, i, origin, fromSide, big, isGold, big ? BigId(mine) : SmallId(mine), mine,
@@ -138,6 +124,36 @@ public static class MineLayouts
             box.mAllMineral.Add(target);
         }
         return box;
+    }
+
+    /// <summary>Where target <paramref name="index"/> of the mine's deposit stands in the deposit, whether it is dug from the side, whether it is big.</summary>
+    static (Vector3 Origin, bool FromSide, bool Big) Slot(int mine, int index)
+    {
+        var big = IsBigSlot(index, TargetCounts[mine]);
+        var back = BackCount(mine);
+        if (index < back) return (new Vector3(MineRoute.BackRowX[index], 0f, MineRoute.BackRowZ), false, big);
+        var k = index - back;
+        var cols = MineRoute.ColumnX.Length;
+        return (new Vector3(MineRoute.ColumnX[k % cols], 0f, MineRoute.FirstRowZ + MineRoute.RowStep * (k / cols)), true, big);
+    }
+
+    /// <summary>The target's own place in the deposit: on the floor at its slot.</summary>
+    static Vector3 TargetPlace(Vector3 origin) => origin + new Vector3(0f, 0.05f, 0f);
+
+    /// <summary>The visible ore's place on its target, towards the side it is dug from.</summary>
+    static Vector3 Toward(bool fromSide) => fromSide ? new Vector3(MineRoute.BodyOffset, 0f, 0f) : new Vector3(0f, 0f, -MineRoute.BodyOffset);
+
+    static float Radius(bool big) => big ? 3.3f : 2.5f;
+
+    static readonly Vector3 OreBoxCenter = new(0f, 2.2f, 0f);
+
+    static Vector3 OreBoxSize(float radius) => new(radius * 1.7f, 4.4f, radius * 1.7f);
+
+    /// <summary>The box a tap on target <paramref name="index"/>'s ore hits: its centre in the deposit's space and its size, as the built target has it.</summary>
+    public static (Vector3 Center, Vector3 Size) OreTapBox(int mine, int index)
+    {
+        var (origin, fromSide, big) = Slot(mine, index);
+        return (TargetPlace(origin) + Toward(fromSide) + OreBoxCenter, OreBoxSize(Radius(big)));
     }
 
     /// <summary>Rocks at each hit: a quick tilt of the ore body from its foot, back to rest.</summary>
@@ -164,11 +180,11 @@ public static class MineLayouts
     static GoldItem BuildTarget(Transform deposit, int index, Vector3 origin, bool fromSide, bool big, bool isGold, int id, int mine, Material main, Material deep, Material rock)
     {
         var go = new GameObject((big ? "Big" : "Ore") + index.ToString("00"), deposit);
-        go.transform.localPosition = origin + new Vector3(0f, 0.05f, 0f);
+        go.transform.localPosition = TargetPlace(origin);
         // The target's own box is what its body rests on; rays pass through it (the ore body below is what they hit).
         go.layer = Layers.IgnoreRaycast;
-        var toward = fromSide ? new Vector3(MineRoute.BodyOffset, 0f, 0f) : new Vector3(0f, 0f, -MineRoute.BodyOffset);
-        var radius = big ? 3.3f : 2.5f;
+        var toward = Toward(fromSide);
+        var radius = Radius(big);
         go.AddComponent<BoxCollider>(c =>
         {
             c.center = toward + new Vector3(0f, 1f, 0f);
@@ -185,8 +201,8 @@ public static class MineLayouts
         ore.transform.localPosition = toward;
         ore.AddComponent<BoxCollider>(c =>
         {
-            c.center = new Vector3(0f, 2.2f, 0f);
-            c.size = new Vector3(radius * 1.7f, 4.4f, radius * 1.7f);
+            c.center = OreBoxCenter;
+            c.size = OreBoxSize(radius);
         });
         BuildOreBody(ore.transform, index, mine, big, isGold, radius, main, deep, rock);
 

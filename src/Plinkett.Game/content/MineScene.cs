@@ -1,8 +1,11 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The mine scene "Scene_Worker" as the editor would have saved it: camera and light, the floor and
@@ -51,13 +54,18 @@ public static class MineScene
             s.mPlanes = floor.transform;
             s.mSpeedTime = 0f;
         });
+        // Every mine has its entries; only the played one is built now, since the next mine reloads the scene.
         for (var mine = 0; mine < MineLayouts.MineCount; mine++)
         {
-            scen.mAllScene.Add(MineScenery.Build(mine, templates.transform, camera));
-            var entry = new ScenManager.Mine();
-            entry.mMine.Add(MineLayouts.BuildDeposit(mine, templates.transform));
-            scen.mAllMine.Add(entry);
+            scen.mAllScene.Add(null);
+            scen.mAllMine.Add(new ScenManager.Mine());
         }
+        scen.mMakeMine = (s, mine) =>
+        {
+            s.mAllScene[mine] ??= MineScenery.Build(mine, templates.transform, camera);
+            if (s.mAllMine[mine].mMine.Count == 0) s.mAllMine[mine].mMine.Add(MineLayouts.BuildDeposit(mine, templates.transform));
+        };
+        scen.Templates(Balance.SceneIndex);
 
         var spawnPoint = new GameObject("DepositDrop").transform;
         spawnPoint.position = MineRoute.DepositDrop;
@@ -137,7 +145,7 @@ public static class MineScene
         camera.gameObject.AddComponent<MineFraming>(f =>
         {
             f.mCamera = camera;
-            f.mGather = () => FramePoints(scen);
+            f.mGather = FramePoints;
         });
 
         // The interface normally brings the feedback effects; the mine brings its own when it runs alone.
@@ -145,7 +153,7 @@ public static class MineScene
     }
 
     /// <summary>What the player must see of the built mine: the whole route, every ore of every deposit, the actor at work.</summary>
-    static List<Vector3> FramePoints(ScenManager scen)
+    static List<Vector3> FramePoints()
     {
         var points = new List<Vector3>();
         var wm = WorkerManager.mInstance;
@@ -159,16 +167,14 @@ public static class MineScene
                 points.Add(wm.mWorkerPos.position + new Vector3(0f, 7f, 0f));
             }
         }
-        foreach (var mine in scen.mAllMine)
+        // Every mine's ore, built or not, so the camera is the same in every mine.
+        for (var mine = 0; mine < MineLayouts.MineCount; mine++)
         {
-            if (mine.mMine.Count == 0) continue;
-            foreach (var target in mine.mMine[0].mAllMineral)
+            for (var i = 0; i < MineLayouts.TargetCounts[mine]; i++)
             {
-                var box = target.mMineral?.GetComponent<BoxCollider>();
-                if (box == null) continue;
-                var at = target.mMineral!.transform.position + box.center;
+                var (at, size) = MineLayouts.OreTapBox(mine, i);
                 for (var corner = 0; corner < 8; corner++)
-                    points.Add(at + new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * box.size);
+                    points.Add(at + new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * size);
             }
         }
         points.AddRange(ActorContent.FramePoints());

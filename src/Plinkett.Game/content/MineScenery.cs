@@ -1,7 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The scenery of the five mines: the same floor, walls, landing and ramp in each mine's own rock,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The miner template: a small stout figure (body, head, helmet with lamp, arms that swing the tool)

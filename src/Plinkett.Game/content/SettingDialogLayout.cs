@@ -1,8 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>
 /// The settings dialog's objects: a dimmed backdrop, a rounded panel with the sound and vibration

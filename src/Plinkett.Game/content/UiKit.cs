@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>The interface's colours, pictures and widget builders, so layouts read as a list of widgets.</summary>
 public static class UiKit

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>Creates the player record "Account" with its defaults on the first launch and loads it on every launch.</summary>
 public sealed class AccountConfig : CSVConverter
@@ -144,7 +145,7 @@ public static class RecordFile
         try
         {
             // A save of this file still on its way would be newer than what the disk holds.
-            SaveWriter.Shared.WaitFor(path);
+            GameSession.Writer.WaitFor(path);
             switch (FileCheck.Of(path))
             {
                 case FileKind.Missing:
@@ -207,7 +208,7 @@ public static class RecordFile
         Loaded(dm, key);
         Write(dm, key, path);
         // Read back what was written, as every launch loads the file; nothing to read when the folder refused it.
-        if (!SaveWriter.Shared.Failing && FileCheck.Of(path) == FileKind.Regular)
+        if (!GameSession.Writer.Failing && FileCheck.Of(path) == FileKind.Regular)
         {
             var node = DataManager.ReadArchive(path);
             CheckTop(node, key);
@@ -222,7 +223,7 @@ public static class RecordFile
         else if (dm.getDataItemDeep(key) is { } node) DataManager.SubmitArchive(node, path);
         // A new or mended record is on disk before play begins (unless the folder refuses it: then the
         // game plays from memory and the writer keeps trying).
-        SaveWriter.Shared.WaitIdle();
+        GameSession.Writer.WaitIdle();
     }
 
     /// <summary>A file whose top node is not the record would leave the game without it.</summary>

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// The archive file format, from the outside in: UTF-8 byte-order mark, Base64 text, DES-CBC with
@@ -22,17 +22,10 @@ public static class ArchiveFormat
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    [ThreadStatic] static ArrayBufferWriter<byte>? _buffer;
-
-    /// <summary>The pretty-printed JSON of a node, members in their fixed order.</summary>
-    public static string ToJson(DataManager.DataItem item) => Encoding.UTF8.GetString(ToJsonUtf8(item).Span);
-
-    /// <summary>The UTF-8 JSON of a node; the memory is reused by the next call on this thread.</summary>
-    internal static ReadOnlyMemory<byte> ToJsonUtf8(DataManager.DataItem item)
+    /// <summary>The pretty-printed JSON of a node, members in their fixed order: the JSON its file holds.</summary>
+    public static string ToJson(DataManager.DataItem item)
     {
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
-        buffer.ResetWrittenCount();
-        // The same writer as the background save's, so both give the same text for the same record.
+        var buffer = new ArrayBufferWriter<byte>(4096);
         var copy = RecordSnapshot.Take(item, key: null);
         try
         {
@@ -43,7 +36,7 @@ public static class ArchiveFormat
         {
             copy.Release();
         }
-        return buffer.WrittenMemory;
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Parses the JSON of a node; throws <see cref="JsonException"/> when it is not one.</summary>
@@ -93,16 +86,6 @@ public static class ArchiveFormat
         JsonValueKind.Null => "",
         _ => throw new JsonException($"\"{p.Name}\" must be a string, found {p.Value.ValueKind}"),
     };
-
-    /// <summary>Encrypts UTF-8 plaintext and returns the whole file: byte-order mark and Base64 text.</summary>
-    public static byte[] EncodeFile(ReadOnlySpan<byte> plaintext) => Encode(ArchiveKey.Cipher, ArchiveKey.Bytes, plaintext);
-
-    static byte[] Encode(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext)
-    {
-        var file = new ArrayBufferWriter<byte>(Bom.Length + Base64.GetMaxEncodedToUtf8Length(des.GetCiphertextLengthCbc(plaintext.Length, PaddingMode.PKCS7)));
-        EncodeInto(des, iv, plaintext, file);
-        return file.WrittenSpan.ToArray();
-    }
 
     /// <summary>Appends the whole file (byte-order mark, Base64 of the ciphertext) to <paramref name="file"/>.</summary>
     internal static void EncodeInto(System.Security.Cryptography.SymmetricAlgorithm des, byte[] iv, ReadOnlySpan<byte> plaintext, IBufferWriter<byte> file)

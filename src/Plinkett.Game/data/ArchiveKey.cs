@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>A setting that cannot be used; the message names the setting and never shows its value.</summary>
 public sealed class ArchiveKeyException(string message) : Exception(message);

@@ -1,6 +1,7 @@
+using System.Buffers;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// Owns the progress tree: every value of the game as text, addressed by dotted keys such as
@@ -175,12 +176,25 @@ public sealed class DataManager : Component
         WriteArchive(dataItem, file_save);
     }
 
+    [ThreadStatic] static ArrayBufferWriter<byte>? _file;
+
     static void WriteArchive(DataItem node, string path)
     {
-        var bytes = ArchiveFormat.EncodeFile(ArchiveFormat.ToJsonUtf8(node).Span);
+        // The same copy and encoder as a background save's, only run here: one way to make the file.
+        var file = _file ??= new ArrayBufferWriter<byte>(4096);
+        file.ResetWrittenCount();
+        var copy = RecordSnapshot.Take(node, ArchiveKey.Bytes);
+        try
+        {
+            copy.Encode(file);
+        }
+        finally
+        {
+            copy.Release();
+        }
         // Temporary file, flush, rename over; the file it replaces stays as the backup. A background save
         // of the same file under way finishes first, one still waiting is older and is dropped.
-        SaveWriter.Shared.WriteNow(path, BackupPath(path), bytes);
+        GameSession.Writer.WriteNow(path, BackupPath(path), file.WrittenSpan);
     }
 
     /// <summary>
@@ -190,7 +204,7 @@ public sealed class DataManager : Component
     public static void SubmitArchive(DataItem node, string path) => SubmitArchive(node, path, BackupPath(path));
 
     internal static void SubmitArchive(DataItem node, string path, string backupPath) =>
-        SaveWriter.Shared.Submit(path, backupPath, RecordSnapshot.Take(node, ArchiveKey.Bytes));
+        GameSession.Writer.Submit(path, backupPath, RecordSnapshot.Take(node, ArchiveKey.Bytes));
 
     /// <summary>Reads Save/<paramref name="file_read"/> and merges its node into the top of the tree. Every failure reaches the caller.</summary>
     public void LoadDataItem(string key_whit_dot, string file_read)
@@ -204,7 +218,7 @@ public sealed class DataManager : Component
     public static DataItem ReadArchive(string path)
     {
         // A save of this file still on its way would be newer than what the disk holds.
-        SaveWriter.Shared.WaitFor(path);
+        GameSession.Writer.WaitFor(path);
         var plaintext = ArchiveFormat.DecodeFile(FileCheck.ReadAllBytes(path));
         return ArchiveFormat.FromJson(plaintext);
     }

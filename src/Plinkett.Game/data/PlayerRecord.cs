@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// The one owner of the player record "Account": its keys, typed reads and writes, and the only save.
@@ -71,10 +71,19 @@ public static class PlayerRecord
     /// <summary>The key's own segment, without the group: "Account.Money" gives "Money".</summary>
     public static string ChildKey(string key) => key[(key.IndexOf('.') + 1)..];
 
-    static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    /// <summary>What the record keeps of one run: its warnings said, its saves counted, its file's names.
+    /// A host service, so a new host starts from a clean one.</summary>
+    internal sealed class RunState : HostService
+    {
+        public readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+        public long SaveCount;
+        public string? PathRoot, Path, BackupPath;
+    }
 
-    /// <summary>Saves handed to the writer so far (benchmarks tell the frames that saved).</summary>
-    public static long SaveCount { get; private set; }
+    static RunState? Run => GameHost.Current?.Service<RunState>();
+
+    /// <summary>Saves handed to this run's writer so far (benchmarks tell the frames that saved).</summary>
+    public static long SaveCount => Run?.SaveCount ?? 0;
 
     static DataManager? Data => DataManager.mInstance;
 
@@ -133,25 +142,24 @@ public static class PlayerRecord
         }
         var node = dm.getDataItemDeep(Group);
         if (node == null) return;
+        var run = Run!;
         var root = Platform.PersistentDataPath;
-        if (!ReferenceEquals(root, _pathRoot))
+        if (!ReferenceEquals(root, run.PathRoot))
         {
             // The names are made once per data folder: a save on a frame builds no text.
-            _path = Path.GetFullPath(DataManager.SavePath(FileName));
-            _backupPath = DataManager.BackupPath(_path);
-            _pathRoot = root;
+            run.Path = System.IO.Path.GetFullPath(DataManager.SavePath(FileName));
+            run.BackupPath = DataManager.BackupPath(run.Path);
+            run.PathRoot = root;
         }
-        DataManager.SubmitArchive(node, _path!, _backupPath!);
-        SaveCount++;
+        DataManager.SubmitArchive(node, run.Path!, run.BackupPath!);
+        run.SaveCount++;
     }
 
-    static string? _pathRoot, _path, _backupPath;
+    /// <summary>Whether the last save handed over is on disk (true too when none was made, or no host runs).</summary>
+    public static bool OnDisk => Run?.Path is not { } path || !GameSession.Writer.Holds(path);
 
-    /// <summary>Whether the last save handed over is on disk (true too when none was made).</summary>
-    public static bool OnDisk => _path == null || !SaveWriter.Shared.Holds(_path);
-
-    /// <summary>Waits until the saves handed over are on disk (or the writer is pausing after a failure).</summary>
-    public static bool Flush(int timeoutMs = 10_000) => SaveWriter.Shared.WaitIdle(timeoutMs);
+    /// <summary>Waits until the saves handed over are on disk (or the writer is pausing after a failure); true with no host.</summary>
+    public static bool Flush(int timeoutMs = 10_000) => GameSession.Current?.Saves.WaitIdle(timeoutMs) ?? true;
 
     // Keys outside the default list (country, registration, an open reward) are absent until first written: no warning.
     static void WarnOnce(string key, string what)
@@ -163,13 +171,18 @@ public static class PlayerRecord
     /// <summary>A new tree is a new record: its faults are warned about afresh.</summary>
     internal static void ForgetWarnings()
     {
-        lock (Warned) Warned.Clear();
+        if (Run is not { } run) return;
+        lock (run.Warned) run.Warned.Clear();
     }
 
+    // Outside any host there is no run to remember the warning in: it is said each time.
     static void WarnOnceLine(string id, string line)
     {
-        lock (Warned)
-            if (!Warned.Add(id)) return;
+        if (Run is { } run)
+        {
+            lock (run.Warned)
+                if (!run.Warned.Add(id)) return;
+        }
         Log.Warning(line);
     }
 

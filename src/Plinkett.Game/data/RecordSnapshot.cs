@@ -3,15 +3,16 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// A node and its subtree copied flat, in the order the file lists them, with the archive key of the
 /// moment. The tree replaces its texts and never changes one in place, so copying the references is a
 /// true copy of the record as it is now, cheap enough for any frame. The JSON and the encryption are
-/// made from the copy on the save writer. Copies are pooled: a save makes no garbage.
+/// made from the copy, on the save writer or, for a save written on the spot, on the caller: the one
+/// way a record becomes its file. Copies are pooled: a save makes no garbage.
 /// </summary>
-internal sealed class RecordSnapshot : SaveSnapshot
+internal sealed class RecordSnapshot : PooledSnapshot
 {
     struct Entry
     {
@@ -22,23 +23,18 @@ internal sealed class RecordSnapshot : SaveSnapshot
         public int Children;
     }
 
-    const int PoolSize = 8;
-    static readonly Stack<RecordSnapshot> Pool = new();
+    static readonly SnapshotPool<RecordSnapshot> Copies = new(capacity: 8, () => new RecordSnapshot());
 
     Entry[] _entries = new Entry[32];
     int _count;
     byte[]? _key;
-    bool _free;
 
     RecordSnapshot() { }
 
     /// <summary>A copy of <paramref name="node"/> as it is now; <paramref name="key"/> encrypts it (null: JSON only).</summary>
     public static RecordSnapshot Take(DataManager.DataItem node, byte[]? key)
     {
-        RecordSnapshot? snapshot;
-        lock (Pool) Pool.TryPop(out snapshot);
-        snapshot ??= new RecordSnapshot();
-        snapshot._free = false;
+        var snapshot = Copies.Take();
         snapshot._key = key;
         snapshot.Add(node);
         return snapshot;
@@ -52,17 +48,11 @@ internal sealed class RecordSnapshot : SaveSnapshot
         foreach (var child in item.mItemList) Add(child);
     }
 
-    public override void Release()
+    protected override void Clear()
     {
-        // Twice in the pool would hand one copy to two saves.
-        if (_free) return;
-        _free = true;
-        // The texts are let go, so a pooled copy keeps no old record alive.
         Array.Clear(_entries, 0, _count);
         _count = 0;
         _key = null;
-        lock (Pool)
-            if (Pool.Count < PoolSize) Pool.Push(this);
     }
 
     /// <summary>The pretty-printed JSON, members in their fixed order.</summary>
@@ -87,7 +77,7 @@ internal sealed class RecordSnapshot : SaveSnapshot
         w.WriteEndObject();
     }
 
-    // The writer's own scratch and cipher: never shared with the main thread's.
+    // Each thread's own scratch and cipher: the writer's are never the main thread's.
     [ThreadStatic] static ArrayBufferWriter<byte>? _json;
     [ThreadStatic] static Utf8JsonWriter? _jsonWriter;
     [ThreadStatic] static DES? _des;

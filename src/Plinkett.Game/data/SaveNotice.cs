@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Util;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// A line at the top of the window while progress cannot be written (full disk, read-only folder): the
@@ -18,7 +19,7 @@ public sealed class SaveNotice : Component
 
     public override void Update()
     {
-        var failing = SaveWriter.Shared.Failing;
+        var failing = GameSession.Writer.Failing;
         if (failing == _shown) return;
         _shown = failing;
         mPanel?.SetActive(failing);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>
 /// Numbers kept as text in the progress tree: decimal 32-bit integers in the invariant culture.

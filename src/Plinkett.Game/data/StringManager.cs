@@ -1,7 +1,7 @@
 using System.Globalization;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Data;
 
 /// <summary>Player identifiers, time stamps, random text and the short money form.</summary>
 public static class StringManager

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Events;
 
 /// <summary>
 /// A registry of named events for scene components: callbacks are registered under a name and all of

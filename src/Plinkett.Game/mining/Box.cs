@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>A deposit: the ore targets of one group, in the order they count as cleared.</summary>
 public sealed class Box : Component

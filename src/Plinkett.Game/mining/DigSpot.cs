@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>
 /// Where a digging miner is drawn. The miner itself stops where its walk ends, as the rules have it;
@@ -50,6 +50,10 @@ public sealed class DigSpot : Component
         _restRotation = mBody.localRotation;
     }
 
+    // What a pick looks at, kept between picks: every dig makes one. One pair per thread, as each game runs on one.
+    [ThreadStatic] static List<Vector3>? _others;
+    [ThreadStatic] static List<(Vector3 Centre, float Radius)>? _lumps;
+
     /// <summary>Picks the free place nearest to where the miner stopped, around <paramref name="target"/>'s lump.</summary>
     public void Take(GoldItem target)
     {
@@ -58,7 +62,8 @@ public sealed class DigSpot : Component
         _facing = center;
         _target = target;
         var stopped = transform.position;
-        var others = new List<Vector3>();
+        var others = _others ??= new();
+        others.Clear();
         if (wm != null)
         {
             foreach (var w in wm.mWorkerList)
@@ -67,7 +72,8 @@ public sealed class DigSpot : Component
                 if (w.GetComponent<DigSpot>()?.Spot is { } s) others.Add(s);
             }
         }
-        var lumps = new List<(Vector3 Centre, float Radius)>();
+        var lumps = _lumps ??= new();
+        lumps.Clear();
         if (wm?.mAllMineral is { IsDestroyed: false } box)
         {
             foreach (var t in box.mAllMineral)
@@ -130,8 +136,9 @@ public sealed class DigSpot : Component
         {
             if (ground is var (low, high) && (at.X < low.X || at.X > high.X || at.Z < low.Y || at.Z > high.Y)) return;
             var crowd = MathF.Max(0f, radius + Reach - Flat(at - centre).Length());
-            foreach (var o in others) crowd += MathF.Max(0f, Spacing - Flat(at - o).Length());
-            foreach (var (c, lr) in lumps) crowd += MathF.Max(0f, lr + Reach - Flat(at - c).Length());
+            // By index: an enumerator of the read-only lists would be made anew at every place considered.
+            for (var i = 0; i < others.Count; i++) crowd += MathF.Max(0f, Spacing - Flat(at - others[i]).Length());
+            for (var i = 0; i < lumps.Count; i++) crowd += MathF.Max(0f, lumps[i].Radius + Reach - Flat(at - lumps[i].Centre).Length());
             // Crowding first, then the distance from where the miner stopped.
             var score = crowd * 1000f + Flat(at - stopped).Length();
             if (score < bestScore)

@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>One lump of gold or clod of earth that miners hit until its hit points are used up.</summary>
 public sealed class GoldItem : Component

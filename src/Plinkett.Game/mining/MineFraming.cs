@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>
 /// Places the mine camera so that the points the player must see (the route, the ore, the actors)
@@ -39,7 +39,7 @@ public sealed class MineFraming : Component
         }
         if (mPoints.Count == 0) return;
         int w = mCamera.pixelWidth, h = mCamera.pixelHeight;
-        var (top, bottom) = InterfaceBand.mInstance?.Rows(h) ?? (0f, h);
+        var (top, bottom) = GameSession.Current?.MineView?.InterfaceRows(h) ?? (0f, h);
         var key = (w, h, top, bottom);
         if (key == _framedFor) return;
         _framedFor = key;

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Sets the mine's sky and ambient light while its scenery is shown.</summary>
 public sealed class MineLook : Component

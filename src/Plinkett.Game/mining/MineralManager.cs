@@ -1,6 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the next deposit of the mine when the current one is cleared.</summary>
 public sealed class MineralManager : Component
@@ -38,7 +40,7 @@ public sealed class MineralManager : Component
     public void SpawnMineral()
     {
         var scen = ScenManager.mInstance ?? throw new InvalidOperationException("no ScenManager exists");
-        var template = scen.mAllMine[Balance.SceneIndex].mMine[0];
+        var template = scen.Templates(Balance.SceneIndex).Deposit;
         var box = TakeNext(template) ?? Instantiate(template, transform);
         if (mSpawnPos != null) box.transform.position = mSpawnPos.position;
         box.gameObject.SetActive(true);

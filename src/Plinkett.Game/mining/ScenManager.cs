@@ -1,7 +1,9 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Builds the current mine and deposit from the record, and turns taps on the mine into a short speed boost.</summary>
 public sealed class ScenManager : Component
@@ -24,17 +26,32 @@ public sealed class ScenManager : Component
     /// <summary>The floor plane the dig debris bounces on.</summary>
     public Transform? mPlanes;
 
-    /// <summary>One scenery template per mine, in mine order.</summary>
-    public List<GameObject> mAllScene = new();
+    /// <summary>One scenery template per mine, in mine order; empty where the scene leaves a mine to <see cref="mMakeMine"/>.</summary>
+    public List<GameObject?> mAllScene = new();
 
     /// <summary>The deposits of each mine, same order.</summary>
     public List<Mine> mAllMine = new();
+
+    /// <summary>
+    /// Fills in the templates of a mine the scene left empty. A scene needs only the mine the record is in,
+    /// and the next mine comes with a fresh scene: the others are made only if something asks for them.
+    /// </summary>
+    public Action<ScenManager, int>? mMakeMine;
+
+    /// <summary>Mine <paramref name="s"/>'s scenery and deposit templates, made now if the scene left them for later.</summary>
+    public (GameObject Scenery, Box Deposit) Templates(int s)
+    {
+        if (mAllScene[s] == null || mAllMine[s].mMine.Count == 0) mMakeMine?.Invoke(this, s);
+        return (mAllScene[s] ?? throw new InvalidOperationException("mine " + s + " has no scenery template"), mAllMine[s].mMine[0]);
+    }
 
     public ScenManager() => mInstance = this;
 
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
+        // The mine goes with its boost: whoever shows the boost hears that it is over.
+        if (mSpeedTime > 0f) GameSession.Current?.EndBoost();
     }
 
     public override void Start() => UpdateScene();
@@ -51,10 +68,11 @@ public sealed class ScenManager : Component
         var m = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineralNumber));
         var n = Math.Max(0, PlayerRecord.Int(PlayerRecord.MineNumber));
 
-        var scenery = Instantiate(mAllScene[s], transform);
+        var (sceneryTemplate, boxTemplate) = Templates(s);
+        var scenery = Instantiate(sceneryTemplate, transform);
         scenery.SetActive(true);
 
-        var box = Instantiate(mAllMine[s].mMine[0], transform);
+        var box = Instantiate(boxTemplate, transform);
         var deposits = ConfigManager.mInstance is { } config ? config.GetMineNum(s).Num : int.MaxValue;
         var total = box.mAllMineral.Count;
         var complete = n >= deposits;
@@ -84,7 +102,7 @@ public sealed class ScenManager : Component
         var session = GameSession.Current;
         if (session != null) session.MinerCount = n;
         session?.MineView?.UpdateUI();
-        if (complete) session?.MineView?.ShowMineFinished(TipPanel.EndMessage);
+        if (complete) session?.MineView?.ShowMineFinished(WorkerItem.FinishedMineText);
     }
 
     /// <summary>1 starts or prolongs the boost, 2 ends it; other values do nothing.</summary>
@@ -94,13 +112,15 @@ public sealed class ScenManager : Component
         switch (index)
         {
             case 1:
-                if (wm != null && mSpeedTime <= 0f)
+                var starts = wm != null && mSpeedTime <= 0f;
+                if (starts)
                 {
-                    wm.mSpeed = BoostFactor;
+                    wm!.mSpeed = BoostFactor;
                     wm.mAniSpeed = BoostFactor;
                 }
                 mSpeedTime = BoostSeconds;
                 ApplyBoost(wm, true);
+                if (starts) GameSession.Current?.StartBoost(BoostFactor);
                 break;
             case 2:
                 if (wm != null)
@@ -109,6 +129,7 @@ public sealed class ScenManager : Component
                     wm.mAniSpeed = 1f;
                 }
                 ApplyBoost(wm, false);
+                GameSession.Current?.EndBoost();
                 break;
         }
     }
@@ -144,12 +165,7 @@ public sealed class ScenManager : Component
         if (EventSystem.current?.IsPointerOverGameObject(0) == true) return;
         if (hit.collider.gameObject.layer != GameLayers.Scene) return;
 
-        var click = EffectManager.mInstance?.mClickEffect;
-        if (click != null)
-        {
-            click.transform.position = hit.point;
-            click.Play();
-        }
+        GameSession.Current?.Tap(hit.point);
         AddSpeed(1);
     }
 }

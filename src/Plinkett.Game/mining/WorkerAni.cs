@@ -1,7 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>Receives the dig animation's events on the miner's body model: hits, clearing, flying ore pieces.</summary>
 public sealed class WorkerAni : Component
@@ -10,7 +12,7 @@ public sealed class WorkerAni : Component
     public WorkerItem? mWorkerItem;
 
     // Events that arrive after the scatter took the miner's target away do nothing.
-    Plinkett.Game.GoldItem? Target => mWorkerItem?.mTarget;
+    Plinkett.Game.Mining.GoldItem? Target => mWorkerItem?.mTarget;
 
     /// <summary>One hit on the target.</summary>
     public void Shake()

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>One miner: walks down the shaft, approaches its target from the target's side, digs, credits and moves on.</summary>
 public sealed class WorkerItem : Component
@@ -69,7 +72,8 @@ public sealed class WorkerItem : Component
 
     static readonly string[] DigTriggers = ["Dig1", "Dig2", "Dig3", "Dig4"];
 
-    const string FinishedMineText = "Gold is money, everything else is credit. The global leader in sustainable gold mining.";
+    /// <summary>The line the mine-complete dialog shows.</summary>
+    internal const string FinishedMineText = "Gold is money, everything else is credit. The global leader in sustainable gold mining.";
 
     /// <summary>The target, unless there is none or it went with its deposit.</summary>
     GoldItem? LiveTarget => mTarget != null && !mTarget.IsDestroyed ? mTarget : null;

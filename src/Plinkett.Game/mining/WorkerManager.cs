@@ -1,7 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Mining;
 
 /// <summary>The crew: creates miners up to the crew size, hands out ore targets, and holds what the miners share.</summary>
 public sealed class WorkerManager : Component, IMinePort
@@ -143,10 +144,7 @@ public sealed class WorkerManager : Component, IMinePort
     /// <summary>Creates the next miner when one is due.</summary>
     public override void Update()
     {
-        if (mSpawnTime < 0f || mWorkerList.Count >= mWorkerNumber) return;
-        mSpawnTime -= Time.deltaTime;
-        if (mSpawnTime > 0f) return;
-        mSpawnTime = mCD;
+        if (!SpawnCountdown.Due(ref mSpawnTime, mWorkerList.Count, mWorkerNumber, mCD)) return;
         if (mWorkerItem == null) return;
 
         var worker = Instantiate(mWorkerItem, mWorderParent);
@@ -191,43 +189,30 @@ public sealed class WorkerManager : Component, IMinePort
         UpdateWorkerItemSpeed();
     }
 
+    /// <summary>A look of the miners: the body variant shown and the material on each body renderer, -1 where the variant's own stays.</summary>
+    readonly record struct Look(int Variant, int WorkerSkin, int MummySkin);
+
+    /// <summary>The look at dig upgrade level <paramref name="level"/>, the one rule both a new miner and a level-up follow.</summary>
+    static Look LookAt(int level) => level switch
+    {
+        1 => new Look(0, 0, -1),
+        2 or 3 => new Look(0, 1, -1),
+        4 or 5 => new Look(0, 2, -1),
+        6 or 7 => new Look(0, 3, -1),
+        8 or 9 => new Look(1, -1, -1),
+        10 or 11 => new Look(2, -1, 0),
+        12 or 13 => new Look(2, -1, 1),
+        _ => new Look(3, -1, -1),
+    };
+
     /// <summary>The look of a new miner at dig upgrade level <paramref name="level"/>: the one the level-ups build step by step.</summary>
     internal static void ApplyLook(WorkerItem worker, int level)
     {
         for (var i = 0; i < worker.mAllWorker.Count; i++) worker.mAllWorker[i].SetActive(false);
-        switch (level)
-        {
-            case 1:
-                worker.ShowVariant(0);
-                worker.SetWorkerSkin(0);
-                break;
-            case 2 or 3:
-                worker.ShowVariant(0);
-                worker.SetWorkerSkin(1);
-                break;
-            case 4 or 5:
-                worker.ShowVariant(0);
-                worker.SetWorkerSkin(2);
-                break;
-            case 6 or 7:
-                worker.ShowVariant(0);
-                worker.SetWorkerSkin(3);
-                break;
-            case 8 or 9:
-                worker.ShowVariant(1);
-                break;
-            case 10 or 11:
-                worker.ShowVariant(2);
-                worker.SetMummySkin(0);
-                break;
-            case 12 or 13:
-                worker.ShowVariant(2);
-                worker.SetMummySkin(1);
-                break;
-            default:
-                worker.ShowVariant(3);
-                break;
-        }
+        var look = LookAt(level);
+        worker.ShowVariant(look.Variant);
+        if (look.WorkerSkin >= 0) worker.SetWorkerSkin(look.WorkerSkin);
+        if (look.MummySkin >= 0) worker.SetMummySkin(look.MummySkin);
     }
 
     /// <summary>How many miners a big target is handed to before the next target comes up.</summary>
@@ -324,44 +309,43 @@ public sealed class WorkerManager : Component, IMinePort
         Tweens.Sequence().AppendInterval(SwellSeconds).AppendCallback(CallBack_02);
     }
 
-    /// <summary>Odd levels advance the tool, even levels change the look.</summary>
+    /// <summary>The last dig level with a tool or look of its own; above it the golden look and the last tool stay.</summary>
+    const int LastStepLevel = 14;
+
+    /// <summary>The last tool index.</summary>
+    const int LastTool = 8;
+
+    /// <summary>
+    /// Odd levels advance the tool, even levels change the look from the one of the level below to the
+    /// one of this level. Any other level shows the golden look and the last tool.
+    /// </summary>
     static void LevelUpLook(WorkerItem worker, int level)
     {
-        switch (level)
+        if (level is >= 1 and <= LastStepLevel)
         {
-            case 1: PlayerRecord.Set(PlayerRecord.PropNow, "1"); break;
-            case 2: worker.SetWorkerSkin(1); break;
-            case 3: PlayerRecord.Set(PlayerRecord.PropNow, "2"); break;
-            case 4: worker.SetWorkerSkin(2); break;
-            case 5: PlayerRecord.Set(PlayerRecord.PropNow, "3"); break;
-            case 6: worker.SetWorkerSkin(3); break;
-            case 7: PlayerRecord.Set(PlayerRecord.PropNow, "4"); break;
-            case 8:
-                worker.HideVariant(0);
-                worker.ShowVariant(1);
-                break;
-            case 9: PlayerRecord.Set(PlayerRecord.PropNow, "5"); break;
-            case 10:
-                worker.HideVariant(1);
-                worker.ShowVariant(2);
-                worker.SetMummySkin(0);
-                break;
-            case 11: PlayerRecord.Set(PlayerRecord.PropNow, "6"); break;
-            case 12: worker.SetMummySkin(1); break;
-            case 13: PlayerRecord.Set(PlayerRecord.PropNow, "7"); break;
-            case 14:
-                worker.HideVariant(2);
-                worker.ShowVariant(3);
-                break;
-            default:
-                // The golden look stays on where it is shown: switching its parts off and on again in one
-                // frame would change nothing on screen and cost every miner a pass over them.
-                for (var i = 0; i < worker.mAllWorker.Count; i++)
-                    if (i != 3) worker.mAllWorker[i].SetActive(false);
-                worker.ShowVariant(3);
-                PlayerRecord.Set(PlayerRecord.PropNow, "8");
-                break;
+            if (level % 2 == 1) PlayerRecord.Set(PlayerRecord.PropNow, (level + 1) / 2);
+            else StepLook(worker, LookAt(level - 1), LookAt(level));
+            return;
         }
+        // The golden look stays on where it is shown: switching its parts off and on again in one
+        // frame would change nothing on screen and cost every miner a pass over them.
+        var golden = LookAt(level).Variant;
+        for (var i = 0; i < worker.mAllWorker.Count; i++)
+            if (i != golden) worker.mAllWorker[i].SetActive(false);
+        worker.ShowVariant(golden);
+        PlayerRecord.Set(PlayerRecord.PropNow, LastTool);
+    }
+
+    /// <summary>Only what differs between two looks changes.</summary>
+    static void StepLook(WorkerItem worker, Look from, Look to)
+    {
+        if (from.Variant != to.Variant)
+        {
+            worker.HideVariant(from.Variant);
+            worker.ShowVariant(to.Variant);
+        }
+        if (to.WorkerSkin >= 0 && to.WorkerSkin != from.WorkerSkin) worker.SetWorkerSkin(to.WorkerSkin);
+        if (to.MummySkin >= 0 && to.MummySkin != from.MummySkin) worker.SetMummySkin(to.MummySkin);
     }
 
     /// <summary>Every miner of the crew scales back to its normal size.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Pacing;
 
 /// <summary>What the trace records of a run at one moment.</summary>
 public readonly record struct PacingState(

@@ -1,6 +1,9 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Pacing;
 
 /// <summary>
 /// Watches the player record each frame for the values that pace the game and writes them to the

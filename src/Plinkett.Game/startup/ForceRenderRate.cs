@@ -1,7 +1,7 @@
 using System.Collections;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>
 /// Holds the game to a fixed frame rate (while the window cannot be seen it only sleeps to each deadline). Deadlines lie on a fixed grid of 1 / <see cref="Rate"/> from

@@ -1,7 +1,8 @@
 using Plinkett.Engine;
-using Plinkett.Engine.UI;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Audio;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>The loading scene's driver: runs the bar, applies the stored settings and adds the main interface.</summary>
 public sealed class LoadGame : Component

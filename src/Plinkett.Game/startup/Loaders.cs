@@ -1,6 +1,8 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>Makes sure a progress tree exists; a second loader removes itself.</summary>
 public sealed class DataManagerLoader : Component

@@ -3,7 +3,7 @@ using Plinkett.Engine;
 using Plinkett.Engine.UI;
 using Plinkett.Sdk.Localisation;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>
 /// The full-screen panel shown while scenes load: a bar with a percentage for the launch, and a

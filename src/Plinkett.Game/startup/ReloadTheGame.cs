@@ -1,7 +1,7 @@
 using System.Collections;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>The restart scene's driver: frees what it can, then loads the main interface in place of everything.</summary>
 public sealed class ReloadTheGame : Component

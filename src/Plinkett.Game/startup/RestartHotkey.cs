@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>
 /// The way into the restart scene, which nothing in the game itself enters: F5 in the window, or

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Sdk.Localisation;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Startup;
 
 /// <summary>The entry scene: counts today's launches, sets the language and replaces itself with the loading scene.</summary>
 public sealed class StartUp : Component

@@ -1,7 +1,8 @@
 using System.Collections;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// Finds the player's country from the country service, keeps it for the telemetry texts and stores

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 public sealed partial class NetMsgManager
 {
@@ -183,13 +184,13 @@ public sealed partial class NetMsgManager
         {
             get
             {
-                var a = AttributionManager.mInstance;
+                var a = GameSession.Current?.Identity;
                 return new Identity(
-                    a?.gameId ?? AttributionManager.DefaultGameId,
-                    a?.channel ?? "",
-                    a?.deviceUDID ?? AttributionManager.DefaultDeviceUdid,
+                    a?.GameId ?? AttributionIdentity.DefaultGameId,
+                    a?.Channel ?? "",
+                    a?.DeviceUdid ?? AttributionIdentity.DefaultDeviceUdid,
                     NetAddressManager.mInstance?.mCountry ?? UnknownCountry,
-                    a?.version ?? AttributionManager.DefaultVersion,
+                    a?.Version ?? AttributionIdentity.DefaultVersion,
                     CurrentLevel());
             }
         }

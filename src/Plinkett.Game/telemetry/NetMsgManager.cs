@@ -1,7 +1,8 @@
 using System.Text;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// The telemetry queue: every queued message is written at once to Save/NetMsg.dat and stays there
@@ -135,7 +136,7 @@ public sealed partial class NetMsgManager : Component
     {
         var path = ArchivePath;
         // A write of the file still on its way is newer than what the disk holds.
-        SaveWriter.Shared.WaitFor(path);
+        GameSession.Writer.WaitFor(path);
         FileKind kind;
         try
         {
@@ -210,7 +211,7 @@ public sealed partial class NetMsgManager : Component
         {
             var file = new System.Buffers.ArrayBufferWriter<byte>(1024);
             copy.Encode(file);
-            SaveWriter.Shared.WriteNow(ArchivePath, null, file.WrittenSpan);
+            GameSession.Writer.WriteNow(ArchivePath, null, file.WrittenSpan);
             Volatile.Write(ref _saveWarned, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -230,7 +231,7 @@ public sealed partial class NetMsgManager : Component
     /// </summary>
     internal void SubmitDataItem()
     {
-        if (!_keepFile) SaveWriter.Shared.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
+        if (!_keepFile) GameSession.Writer.Submit(ArchivePath, null, QueueSnapshot.Take(mMsgList, _failedWrite ??= QueueWriteFailed));
     }
 
     Action<Exception>? _failedWrite;

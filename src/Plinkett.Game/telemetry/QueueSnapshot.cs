@@ -2,21 +2,19 @@ using System.Buffers;
 using System.Text;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// The telemetry queue's four texts per entry, copied as references on the frame (the entries' texts are
 /// never changed in place) and turned into the file on the save writer. Copies are pooled.
 /// </summary>
-internal sealed class QueueSnapshot : SaveSnapshot
+internal sealed class QueueSnapshot : PooledSnapshot
 {
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: true);
-    const int PoolSize = 4;
-    static readonly Stack<QueueSnapshot> Pool = new();
+    static readonly SnapshotPool<QueueSnapshot> Copies = new(capacity: 4, () => new QueueSnapshot());
 
     string?[] _fields = new string?[64];
     int _count;
-    bool _free;
     Action<Exception>? _failed;
 
     QueueSnapshot() { }
@@ -24,10 +22,7 @@ internal sealed class QueueSnapshot : SaveSnapshot
     /// <summary>A copy of the entries as they are now; <paramref name="failed"/> hears of a write that did not happen.</summary>
     public static QueueSnapshot Take(IReadOnlyList<NetMsgManager.MsgItem> items, Action<Exception>? failed = null)
     {
-        QueueSnapshot? snapshot;
-        lock (Pool) Pool.TryPop(out snapshot);
-        snapshot ??= new QueueSnapshot();
-        snapshot._free = false;
+        var snapshot = Copies.Take();
         snapshot._failed = failed;
         var need = items.Count * 4;
         if (snapshot._fields.Length < need) snapshot._fields = new string?[Math.Max(need, snapshot._fields.Length * 2)];
@@ -50,15 +45,11 @@ internal sealed class QueueSnapshot : SaveSnapshot
 
     public override void Failed(Exception error) => _failed?.Invoke(error);
 
-    public override void Release()
+    protected override void Clear()
     {
-        if (_free) return;
-        _free = true;
         Array.Clear(_fields, 0, _count);
         _count = 0;
         _failed = null;
-        lock (Pool)
-            if (Pool.Count < PoolSize) Pool.Push(this);
     }
 
     [ThreadStatic] static char[]? _chars;

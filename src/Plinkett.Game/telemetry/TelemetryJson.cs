@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Telemetry;
 
 /// <summary>
 /// Writes the one-line telemetry texts: <c>{"logType": "basicPlayerLog",</c> then one blank, key, colon,

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A presentation dialog; its x3 button plays the money burst and credits nothing.</summary>
 public sealed class BackPanel : Component

@@ -2,35 +2,49 @@ using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
-/// <summary>Shows the crew's speed factor, with a beat, for as long as a tap boost runs.</summary>
+/// <summary>Shows the crew's speed factor, with a beat, from the mine's word that a tap boost starts until its word that it ends.</summary>
 public sealed class BoostBadge : Component
 {
     public RectTransform? mBadge;
     public Text? mText;
 
     float _shownFor;
-    float _speedShown = float.NaN;
-    string? _label;
+    bool _on;
+    GameSession? _session;
+
+    public override void Awake()
+    {
+        _session = GameSession.Current;
+        if (_session == null) return;
+        _session.BoostStarted += OnBoostStarted;
+        _session.BoostEnded += OnBoostEnded;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_session == null) return;
+        _session.BoostStarted -= OnBoostStarted;
+        _session.BoostEnded -= OnBoostEnded;
+    }
+
+    void OnBoostStarted(float factor)
+    {
+        _on = true;
+        if (mText != null) mText.text = "x" + factor.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void OnBoostEnded() => _on = false;
 
     public override void LateUpdate()
     {
         if (mBadge == null) return;
-        var scen = ScenManager.mInstance;
-        var crew = WorkerManager.mInstance;
-        var on = scen != null && crew != null && scen.mSpeedTime > 0f && crew.mSpeed > 1f;
-        if (mBadge.gameObject.activeSelf != on) mBadge.gameObject.SetActive(on);
-        if (!on)
+        if (mBadge.gameObject.activeSelf != _on) mBadge.gameObject.SetActive(_on);
+        if (!_on)
         {
             _shownFor = 0f;
             return;
-        }
-        // The label is made again only when the factor changes, not every frame.
-        if (mText != null && (crew!.mSpeed != _speedShown || !ReferenceEquals(mText.text, _label)))
-        {
-            _speedShown = crew.mSpeed;
-            mText.text = _label = "x" + crew.mSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
         }
         // Pops in, then beats gently while the boost lasts.
         _shownFor += Time.unscaledDeltaTime;

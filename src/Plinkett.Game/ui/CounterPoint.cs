@@ -1,8 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
-using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Keeps a point of the mine on the interface's money counter as the camera sees it, whatever the

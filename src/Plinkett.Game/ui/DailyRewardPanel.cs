@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A presentation dialog; its button plays the diamond burst and credits nothing.</summary>
 public sealed class DailyRewardPanel : Component

@@ -1,7 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Ads;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The keys a desktop player expects. Escape closes what is open, topmost first (the ad test panel,

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// A dialog catches the pointer only while it is shown: faded out, it must not stop taps meant for

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>Opens and closes a dialog from buttons of the layout (the presentation dialogs have no code that does).</summary>
 public sealed class DialogSwitch : Component

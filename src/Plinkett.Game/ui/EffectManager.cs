@@ -1,15 +1,18 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>The interface's one-shot feedback: tap burst, money and diamond bursts, the new-miner icon.</summary>
 public sealed class EffectManager : Component, IEffectsPort
 {
     public static EffectManager? mInstance;
 
-    /// <summary>Moved to the tapped point and played by the mine's tap handler.</summary>
+    /// <summary>Moved to the tapped point and played when the mine tells of a tap.</summary>
     public ParticleSystem? mClickEffect;
+
+    /// <summary>The ring that marks where the tap burst sets off.</summary>
+    public TapMark? mTapMark;
 
     public ParticleSystem? mGetGoldEffect;
     public ParticleSystem? mGetDiamondEffect;
@@ -34,13 +37,27 @@ public sealed class EffectManager : Component, IEffectsPort
     public EffectManager()
     {
         mInstance = this;
-        if (GameSession.Current is { } session) session.Effects = this;
+        if (GameSession.Current is not { } session) return;
+        session.Effects = this;
+        session.Tapped += PlayClick;
     }
 
     public override void OnDestroy()
     {
         if (mInstance == this) mInstance = null;
-        if (GameSession.Current is { } session && session.Effects == this) session.Effects = null;
+        if (GameSession.Current is not { } session) return;
+        if (session.Effects == this) session.Effects = null;
+        session.Tapped -= PlayClick;
+    }
+
+    void PlayClick(System.Numerics.Vector3 point)
+    {
+        if (mClickEffect == null) return;
+        // A burst still going on is moved, not set off again, and its ring is not marked again.
+        var setsOff = !(mClickEffect.isPlaying && mClickEffect.isEmitting);
+        mClickEffect.transform.position = point;
+        mClickEffect.Play();
+        if (setsOff) mTapMark?.MarkAt(point);
     }
 
     public void GetMoney() => PlayAt(mGetGoldEffect, mGetGoldEffect_At);

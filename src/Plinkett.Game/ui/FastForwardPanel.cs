@@ -1,7 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A presentation of a time jump: a clock and a money figure count up over one second. It credits nothing.</summary>
 public sealed class FastForwardPanel : Component

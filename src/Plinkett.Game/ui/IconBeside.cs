@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>Keeps an icon just before the first letter of a label, wherever its text is drawn and however wide it is.</summary>
 public sealed class IconBeside : Component

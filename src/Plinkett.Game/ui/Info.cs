@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A note left on an object for whoever edits the scene; it does nothing.</summary>
 public sealed class Info : Component

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The rows of the window the heads-up display leaves free for the mine: below the bars at the top,

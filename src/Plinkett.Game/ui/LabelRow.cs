@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Two labels sharing one line of their parent, one from the left and one from the right: the right

@@ -1,7 +1,10 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>The level-up dialog: the reward of the level just completed, taken once or three times.</summary>
 public sealed class LevelUpPanel : Component

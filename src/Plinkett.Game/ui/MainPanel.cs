@@ -1,8 +1,11 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The heads-up display over the mine: money, level and experience, one bar per deposit, and the
@@ -20,9 +23,6 @@ public sealed class MainPanel : Component
         public Button? mButton;
         public Image? mLevelUpBtn;
     }
-
-    /// <summary>The highest upgrade level that can still be bought.</summary>
-    public const int LastBuyableLevel = 19;
 
     public const string LevelMax = "LevelMax";
 
@@ -110,9 +110,9 @@ public sealed class MainPanel : Component
             var lvText = PlayerRecord.Text(PlayerRecord.PropLevel(i));
             if (row.mLevel != null) Show(row.mLevel, _rowLevels[i], "Level", lvText);
             var lv = Balance.Stored(PlayerRecord.PropLevel(i), 1, int.MaxValue);
-            if (lv <= LastBuyableLevel)
+            if (lv <= ConfigManager.LastBuyableLevel)
             {
-                var price = Price(Config.mProp[lv], i);
+                var price = Upgrades.Price(Config.mProp[lv], i);
                 if (row.mMoney != null) Show(row.mMoney, _rowPrices[i], "", price);
                 // The price itself, not the label read back: a label is for the player, and anything that
                 // wrote it (or left it empty) would otherwise decide the purchase or stop the refresh.
@@ -120,19 +120,20 @@ public sealed class MainPanel : Component
             }
             else if (row.mMoney != null)
             {
-                row.mMoney.text = LevelMax;
+                Show(row.mMoney, _rowPrices[i], "", LevelMax);
             }
             SetUsable(row, false);
         }
     }
 
-    // The labels are made again only when what they show changed (or someone else wrote them): the
-    // panel is brought up to date at every load brought back, and most of it stays the same.
+    // The labels are made again only when what they show changed: the panel is brought up to date at
+    // every load brought back, and most of it stays the same. The panel is its labels' one writer, so it
+    // remembers what it wrote instead of reading the labels back.
     sealed class Shown
     {
+        public bool Made;
         public string? Key;
-        public int Number = int.MinValue;
-        public string? Made;
+        public int Number;
     }
 
     readonly Shown[] _rowLevels = [new(), new(), new()];
@@ -141,16 +142,17 @@ public sealed class MainPanel : Component
 
     static void Show(Text label, Shown shown, string prefix, string key)
     {
-        if (ReferenceEquals(label.text, shown.Made) && shown.Key == key) return;
-        shown.Key = key;
-        label.text = shown.Made = prefix + key;
+        if (shown.Made && shown.Key == key) return;
+        (shown.Made, shown.Key) = (true, key);
+        label.text = prefix + key;
     }
 
+    // A number is shown with no key, so a text shown in its place (the top level's) is written over.
     static void Show(Text label, Shown shown, string prefix, int number)
     {
-        if (ReferenceEquals(label.text, shown.Made) && shown.Number == number) return;
-        shown.Number = number;
-        label.text = shown.Made = prefix + StoredNumber.Format(number);
+        if (shown.Made && shown.Key == null && shown.Number == number) return;
+        (shown.Made, shown.Key, shown.Number) = (true, null, number);
+        label.text = prefix + StoredNumber.Format(number);
     }
 
     void SetUsable(Prop row, bool usable)
@@ -159,49 +161,31 @@ public sealed class MainPanel : Component
         if (row.mLevelUpBtn != null) row.mLevelUpBtn.sprite = usable ? mCanLevelUp : mNotLevelUp;
     }
 
-    static int Price(ConfigManager.Prop row, int upgrade) => upgrade switch
-    {
-        0 => row.mProp_01_Consume,
-        1 => row.mProp_02_Consume,
-        _ => row.mProp_03_Consume,
-    };
-
-    /// <summary>Buys one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
+    /// <summary>Asks for one level of upgrade <paramref name="index"/> − 1 (the buttons pass 1, 2 and 3); other values only refresh.</summary>
     public void OnPropClick(int index)
     {
         var m = PlayerRecord.Int(PlayerRecord.Money);
-        if (index is >= 1 and <= 3)
-        {
-            var upgrade = index - 1;
-            var key = PlayerRecord.PropLevel(upgrade);
-            var lv = PlayerRecord.Int(key);
-            // A level past the price rows has nothing to buy (the button is never usable there).
-            if (lv >= 0 && lv < Config.mProp.Count) Buy(upgrade, key, lv, m);
-        }
-        UpdateUI();
+        // A purchase refreshes the panel when it is told; a click that bought nothing refreshes it here.
+        if (!(index is >= 1 and <= 3 && Upgrades.Buy(index - 1, m))) UpdateUI();
         var mine = GameSession.Current?.Mine;
         mine?.UpdateWorkerItemSpeed();
         mine?.UpdateWorker();
     }
 
-    static void Buy(int upgrade, string key, int lv, int m)
+    GameSession? _session;
+
+    public override void Awake()
     {
-        var price = Price(Config.mProp[lv], upgrade);
-        // The button may still look usable for a frame after the money changed: never buy on credit.
-        if (price > m) return;
-        PlayerRecord.Set(PlayerRecord.Money, m - price);
-        PlayerRecord.Set(key, lv + 1);
-        PlayerRecord.Save();
-        AudioEffects.PlayUpgrade(System.Numerics.Vector3.Zero);
-        VibrateManager.mInstance?.VibrateMedium();
-        var session = GameSession.Current;
-        switch (upgrade)
-        {
-            case 0: session?.Mine?.LevelUpProp(); break;
-            case 1: session?.Mine?.LevelUpSpeed(); break;
-            default: session?.Effects?.AddWorker(); break;
-        }
+        _session = GameSession.Current;
+        if (_session != null) _session.Purchased += OnPurchased;
     }
+
+    public override void OnDestroy()
+    {
+        if (_session != null) _session.Purchased -= OnPurchased;
+    }
+
+    void OnPurchased(int upgrade, int level) => UpdateUI();
 
     /// <summary>Starts a level-up: the bar comes back, the dialog opens on the reward of the level being left.</summary>
     public void OnLevelUpClick()

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A button that shows and hides a small list of buttons.</summary>
 public sealed class MenuToggle : Component

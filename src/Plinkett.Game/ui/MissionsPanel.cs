@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>A placeholder dialog with no behaviour.</summary>
 public sealed class MissionsPanel : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Keeps the heads-up display in a centred column no wider than <see cref="mMaxWidth"/> canvas units,

@@ -1,7 +1,10 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The settings dialog: one switch for sound and music together, one for vibration, a back button

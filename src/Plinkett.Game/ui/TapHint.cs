@@ -1,6 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// A line for a new player: tapping the floor speeds the crew up. It shows from the first start until
@@ -20,6 +21,26 @@ public sealed class TapHint : Component
     public GameObject? mGiveWayTo;
 
     bool _seen;
+    GameSession? _session;
+
+    public override void Awake()
+    {
+        _session = GameSession.Current;
+        if (_session != null) _session.BoostStarted += OnBoostStarted;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_session != null) _session.BoostStarted -= OnBoostStarted;
+    }
+
+    // A boost only ever starts from a tap on the floor.
+    void OnBoostStarted(float factor)
+    {
+        if (_seen) return;
+        Remember();
+        Show(false);
+    }
 
     public override void Start()
     {
@@ -31,15 +52,6 @@ public sealed class TapHint : Component
     public override void LateUpdate()
     {
         if (_seen) return;
-        var scen = ScenManager.mInstance;
-        var crew = WorkerManager.mInstance;
-        // A boost only ever starts from a tap on the floor.
-        if (scen != null && crew != null && scen.mSpeedTime > 0f && crew.mSpeed > 1f)
-        {
-            Remember();
-            Show(false);
-            return;
-        }
         Show(mGiveWayTo is not { activeSelf: true });
     }
 

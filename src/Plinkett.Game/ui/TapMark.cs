@@ -2,10 +2,10 @@ using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
-/// A ring on the interface where the tap burst went off: it opens and fades in half a second, so a
+/// A ring on the interface where the tap burst sets off (the effects tell it): it opens and fades in half a second, so a
 /// tap on the mine visibly did something.
 /// </summary>
 public sealed class TapMark : Component
@@ -16,20 +16,18 @@ public sealed class TapMark : Component
     public const float Seconds = 0.5f;
 
     float _age = Seconds;
-    float _lastTime = float.MaxValue;
-    bool _wasPlaying;
+    Vector3? _tapped;
+
+    /// <summary>Marks a tap burst that sets off at <paramref name="world"/>; placed after the frame's updates, where the camera has its frame's place.</summary>
+    public void MarkAt(Vector3 world) => _tapped = world;
 
     public override void LateUpdate()
     {
         if (mRing == null) return;
-        var click = EffectManager.mInstance?.mClickEffect;
-        if (click != null)
+        if (_tapped is { } point)
         {
-            // The tap handler moves the burst and plays it: a play that starts over is a new tap.
-            var playing = click.isPlaying;
-            if (playing && (!_wasPlaying || click.time < _lastTime)) Mark(click.transform.position);
-            _wasPlaying = playing;
-            _lastTime = click.time;
+            _tapped = null;
+            Mark(point);
         }
         if (_age >= Seconds)
         {

@@ -1,8 +1,12 @@
 using System.Collections;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// The mine-complete dialog. Its button moves the player on: the next mine number is saved, the mine
@@ -12,7 +16,7 @@ public sealed class TipPanel : Component
 {
     public const string MineScene = "Scene_Worker";
     public const string MineScenePath = "Scenes/Scene_Worker";
-    public const string EndMessage = "Gold is money, everything else is credit. The global leader in sustainable gold mining.";
+    public const string EndMessage = WorkerItem.FinishedMineText;
 
     public Animator? mAnimator;
     public Text? mText;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// While the pointer rests on an upgrade card (or its buy button is held, as a finger does), a line
@@ -77,7 +79,7 @@ public sealed class UpgradeHelp : Component
         var rows = config.mProp;
         if (rows.Count == 0) return "";
         var now = rows[Math.Clamp(level - 1, 0, rows.Count - 1)];
-        ConfigManager.Prop? next = level >= 1 && level <= MainPanel.LastBuyableLevel && level < rows.Count ? rows[level] : null;
+        ConfigManager.Prop? next = level >= 1 && level <= ConfigManager.LastBuyableLevel && level < rows.Count ? rows[level] : null;
         return upgrade switch
         {
             0 => Line("Dig speed", Factor(now.DigFactor), next == null ? null : Factor(next.DigFactor)),

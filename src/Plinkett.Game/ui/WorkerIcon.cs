@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>The icon that greets a new miner; its own animation plays the burst and removes it.</summary>
 public sealed class WorkerIcon : Component

@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Shows a long one-line text broken into lines that fit a width. The source label keeps the text

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Removes its own object once its delay has run out (effects that clean up after themselves).</summary>
 public sealed class DestorySelf : Component

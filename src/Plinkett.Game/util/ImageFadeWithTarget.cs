@@ -1,7 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Makes one image follow another's colour and fade, alpha included, every frame.</summary>
 public sealed class ImageFadeWithTarget : Component

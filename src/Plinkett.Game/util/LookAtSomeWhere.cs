@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Keeps its object facing a fixed world point.</summary>
 public sealed class LookAtSomeWhere : Component

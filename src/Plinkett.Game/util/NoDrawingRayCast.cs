@@ -1,6 +1,6 @@
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>
 /// An interface graphic that draws nothing but catches the pointer like any other: an invisible tap

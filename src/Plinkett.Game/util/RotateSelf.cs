@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Turns an object at fixed angular speeds about its local x, y and z axes (degrees per second).</summary>
 public sealed class RotateSelf : Component

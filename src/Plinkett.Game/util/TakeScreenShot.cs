@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>
 /// While the space bar is held, asks for a capture of every frame at 4 times the window size,

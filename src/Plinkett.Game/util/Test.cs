@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Scene-test helper: a button builds a grid of copies of a template.</summary>
 public sealed class Test : Component

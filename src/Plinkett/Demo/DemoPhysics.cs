@@ -8,6 +8,8 @@ public sealed partial class DemoModule
 {
     static partial void BuildPhysicsParts(Scene scene)
     {
+        // The floor and the crate are on the game's layers, and the walker finds its floor by name.
+        GameLayers.Define();
         var floor = new GameObject("Floor") { layer = GameLayers.Scene };
         floor.AddComponent<PlaneCollider>();
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
+using Plinkett.Game.Content;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 

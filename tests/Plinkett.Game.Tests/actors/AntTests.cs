@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Plinkett.Engine;
 using Plinkett.Sdk.Ads;
+using Plinkett.Game.Ads;
 
 namespace Plinkett.Game.Tests;
 

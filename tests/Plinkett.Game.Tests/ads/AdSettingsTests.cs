@@ -1,4 +1,6 @@
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

@@ -4,6 +4,9 @@ using Plinkett.Engine.UI;
 using Plinkett.Sdk;
 using Plinkett.Sdk.Ads;
 using Plinkett.Sdk.Attribution;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

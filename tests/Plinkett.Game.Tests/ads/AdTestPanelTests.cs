@@ -1,5 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

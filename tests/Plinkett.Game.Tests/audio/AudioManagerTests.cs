@@ -1,5 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Sdk.Haptics;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,4 +1,9 @@
 using Plinkett.Engine;
+using Plinkett.Game.Autoplay;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

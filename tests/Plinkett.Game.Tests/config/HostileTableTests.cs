@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game.Config;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using static Plinkett.Game.DataManager;
+using Plinkett.Game.Data;
+using static Plinkett.Game.Data.DataManager;
 
 namespace Plinkett.Game.Tests;
 

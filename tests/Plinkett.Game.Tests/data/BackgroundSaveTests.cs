@@ -1,6 +1,8 @@
 using System.Text;
 using Plinkett.Engine;
-using static Plinkett.Game.DataManager;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
+using static Plinkett.Game.Data.DataManager;
 
 namespace Plinkett.Game.Tests;
 
@@ -15,7 +17,7 @@ public class BackgroundSaveTests : IDisposable
 
     public void Dispose()
     {
-        SaveWriter.Shared.WaitIdle();
+        _host.Harness.Host.Saves.WaitIdle();
         _host.Dispose();
     }
 
@@ -110,7 +112,7 @@ public class BackgroundSaveTests : IDisposable
     {
         _host.LoadRecord();
         var held = new HeldWrite();
-        SaveWriter.Shared.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
+        _host.Harness.Host.Saves.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
         Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)), "the writer took the held write");
 
         // While the writer is busy: two saves wait in turn, then the record changes without a save.
@@ -156,7 +158,7 @@ public class BackgroundSaveTests : IDisposable
             Assert.True(PlayerRecord.Flush(2000), "the record is written without waiting out a pause");
             Assert.Equal(StoredNumber.Format(i), SavedMoney());
         }
-        Assert.False(SaveWriter.Shared.Failing);
+        Assert.False(_host.Harness.Host.Saves.Failing);
         Assert.Single(_host.Harness.Warnings, w => w.Contains("telemetry queue cannot be written", StringComparison.Ordinal));
         Assert.DoesNotContain(_host.Harness.Warnings, w => w.Contains("progress cannot be saved", StringComparison.Ordinal));
     }
@@ -168,7 +170,7 @@ public class BackgroundSaveTests : IDisposable
         var queue = new GameObject("Queue").AddComponent<NetMsgManager>();
         queue.mMsgList.Add(new NetMsgManager.MsgItem { mIndex = "7", mMsg = "Login", mDate = "20240201090503" });
         var held = new HeldWrite();
-        SaveWriter.Shared.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
+        _host.Harness.Host.Saves.Submit(Path.Combine(_host.Harness.DataDirectory, "held.dat"), null, held);
         Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)));
         queue.SubmitDataItem();
         PlayerRecord.Set(PlayerRecord.Money, 42);

@@ -1,4 +1,5 @@
-using static Plinkett.Game.DataManager;
+using Plinkett.Game.Data;
+using static Plinkett.Game.Data.DataManager;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 
@@ -80,8 +81,8 @@ public sealed class HostileFolderTests
         game.Harness.RunSeconds(20);
         PlayerRecord.Flush();
         var before = int.Parse(SavedMoney(disk.Path), System.Globalization.CultureInfo.InvariantCulture);
-        SaveWriter.Shared.RetryBaseMs = 20;
-        SaveWriter.Shared.MaxRetryMs = 200;
+        GameHost.Require().Saves.RetryBaseMs = 20;
+        GameHost.Require().Saves.MaxRetryMs = 200;
 
         var filler = System.IO.Path.Combine(disk.Path, "filler");
         try
@@ -94,7 +95,7 @@ public sealed class HostileFolderTests
 
         game.Harness.RunSeconds(40);
         Assert.True(Money() > before, "the game played on");
-        Assert.True(SaveWriter.Shared.Failing);
+        Assert.True(GameHost.Require().Saves.Failing);
         Assert.Equal(1, SaveWarnings(game.Harness));
         game.Harness.Frame();
         Assert.True(NoticeShown(), "the notice in the window");
@@ -103,12 +104,12 @@ public sealed class HostileFolderTests
 
         File.Delete(filler);
         var watch = Stopwatch.StartNew();
-        while (SaveWriter.Shared.Failing && watch.ElapsedMilliseconds < 10_000)
+        while (GameHost.Require().Saves.Failing && watch.ElapsedMilliseconds < 10_000)
         {
             game.Harness.Frame();
             Thread.Sleep(5);
         }
-        Assert.False(SaveWriter.Shared.Failing, "the writer tried again and got through");
+        Assert.False(GameHost.Require().Saves.Failing, "the writer tried again and got through");
         PlayerRecord.Save();
         PlayerRecord.Flush();
         Assert.Equal(Money().ToString(System.Globalization.CultureInfo.InvariantCulture), SavedMoney(disk.Path));

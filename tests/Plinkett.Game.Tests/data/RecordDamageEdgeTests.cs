@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

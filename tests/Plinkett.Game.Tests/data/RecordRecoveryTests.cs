@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

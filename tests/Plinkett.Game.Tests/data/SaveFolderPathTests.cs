@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,3 +1,4 @@
+using Plinkett.Game.Data;
 namespace Plinkett.Game.Tests;
 
 public class SaveLoopTests

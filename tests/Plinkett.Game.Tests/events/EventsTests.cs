@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.Events;
 
 namespace Plinkett.Game.Tests;
 

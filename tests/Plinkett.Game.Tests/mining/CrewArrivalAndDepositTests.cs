@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -88,8 +89,13 @@ public sealed class CrewArrivalAndDepositTests
     public void A_new_deposit_drops_by_its_force_and_the_scatter_moves_every_miner_by_whole_steps_in_range()
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 4, Cd = 0.02f, WalkSpeed = 0f, Deposits = 3 });
-        foreach (var t in f.DepositTemplate.mAllMineral) t.gameObject.AddComponent<Rigidbody>(b => b.useGravity = false);
-        // Nothing under the targets: the force alone moves them.
+        // No gravity, no drag and nothing under the targets: the force alone moves their bodies.
+        foreach (var t in f.DepositTemplate.mAllMineral)
+        {
+            var body = t.GetComponent<Rigidbody>()!;
+            body.useGravity = false;
+            body.drag = 0f;
+        }
         f.Floor.SetActive(false);
         f.RunUntilCrew(4);
 
@@ -98,10 +104,11 @@ public sealed class CrewArrivalAndDepositTests
         f.Harness.RunSeconds(0.1);
         foreach (var t in fresh)
         {
-            var v = t.GetComponent<Rigidbody>()!.velocity;
+            var body = t.GetComponent<Rigidbody>()!;
+            var v = body.velocity;
             Assert.Equal(0f, v.X);
             Assert.Equal(0f, v.Z);
-            Assert.Equal(-30000f * Time.fixedDeltaTime, v.Y, 2);
+            Assert.Equal(-30000f * Time.fixedDeltaTime / body.mass, v.Y, 2);
         }
 
         f.Harness.RunSeconds(0.55);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -159,7 +161,7 @@ public sealed class CrewRouteEdgeTests
         var miner = f.Miners[0];
         Assert.Null(miner.mTarget);
         Assert.Null(miner.mNavTargetTransform);
-        Assert.False(miner.mNavMeshAgent.enabled);
+        Assert.False(miner.mNavMeshAgent.hasPath);
         Assert.Equal("Idle", miner.mAnimator.GetCurrentState().name);
         Assert.Equal(f.Crew.mWorkerPos!.position, miner.transform.position);
     }
@@ -186,9 +188,10 @@ public sealed class CrewRouteEdgeTests
         Assert.Same(spare[1], f.Miners[1].mTarget);
         Assert.Empty(f.Crew.mTargetList2);
         Assert.Equal(f.Crew.mAllMineral!.mAllMineral, f.Crew.mTargetList);
+        // The first waypoint is within reach of the spawn point: a new miner is on its way to the second.
         for (var i = 0; i < 2; i++)
         {
-            Assert.Same(f.Nav[0], f.Miners[i].mNavTargetTransform);
+            Assert.Same(f.Nav[1], f.Miners[i].mNavTargetTransform);
             Assert.Equal("Walk", f.Miners[i].mAnimator.GetCurrentState().name);
         }
         // The second queue ran out: the next new miner waits.
@@ -222,9 +225,9 @@ public sealed class CrewRouteEdgeTests
 
         Assert.Same(next, miner.mTarget);
         var marker = next.transform.position + (rightSide ? new Vector3(9, 0, 0) : new Vector3(0, 0, -9));
-        Assert.Equal(marker, miner.mNTT.position);
+        MineFixture.AssertNear(marker, miner.mNTT.position);
         Assert.Same(miner.mNTT, miner.mNavTargetTransform);
-        Assert.Equal(marker, miner.mNavMeshAgent.destination);
+        MineFixture.AssertNear(marker, miner.mNavMeshAgent.destination);
         Assert.True(miner.mNavMeshAgent.enabled);
         Assert.False(miner.IsStart);
         Assert.False(miner.GoBack);

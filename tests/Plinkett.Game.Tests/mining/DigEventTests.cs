@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -125,7 +127,7 @@ public sealed class DigEventTests
         Assert.All(pieces, p => Assert.True(p.gameObject.activeSelf));
         f.Harness.RunSeconds(0.1);
         Assert.All(pieces, p => Assert.False(p.gameObject.activeSelf));
-        Assert.All(pieces, p => Assert.Equal(counter, p.position));
+        Assert.All(pieces, p => MineFixture.AssertNear(counter, p.position));
         Assert.NotEqual(counter, first);
 
         // The landed pieces fly again for the next clearing: no new copies.

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Actors;
+using Plinkett.Game.Config;
+using Plinkett.Game.Content;
+using Plinkett.Game.Mining;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 
@@ -105,7 +110,7 @@ public sealed class MineContentTests
         var config = ConfigManager.mInstance!;
         Assert.Equal(MineLayouts.MineCount, scen.mAllScene.Count);
         Assert.Equal(MineLayouts.MineCount, scen.mAllMine.Count);
-        var box = scen.mAllMine[mine].mMine[0];
+        var box = scen.Templates(mine).Deposit;
         var targets = box.mAllMineral;
         var row = config.mMineNum[mine];
         Assert.InRange(row.Num, 2, 7);
@@ -127,6 +132,92 @@ public sealed class MineContentTests
             Assert.NotNull(t.GetComponent<Rigidbody>());
             Assert.True(t.mAnimator!.HasState("Rock"));
         }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void A_mine_scene_holds_its_own_mines_templates_only_and_makes_another_when_asked(int sceneNow)
+    {
+        using var game = ActorMine.Start(sceneNow);
+        game.Harness.Frames(2);
+        var scen = ScenManager.mInstance!;
+        var played = Math.Min(sceneNow, 4);
+        Assert.Equal(MineLayouts.MineCount, scen.mAllScene.Count);
+        for (var m = 0; m < MineLayouts.MineCount; m++)
+        {
+            Assert.Equal(m == played, scen.mAllScene[m] != null);
+            Assert.Equal(m == played ? 1 : 0, scen.mAllMine[m].mMine.Count);
+        }
+        Assert.Equal(MineLayouts.TargetCounts[played], WorkerManager.mInstance!.mAllMineral!.mAllMineral.Count);
+
+        // Asked for another mine, the scene makes its templates, inactive, once.
+        var other = (played + 1) % MineLayouts.MineCount;
+        var (scenery, deposit) = scen.Templates(other);
+        Assert.False(scenery.activeSelf);
+        Assert.False(deposit.gameObject.activeSelf);
+        Assert.Equal("Scenery_" + other, scenery.name);
+        Assert.Equal(MineLayouts.TargetCounts[other], deposit.mAllMineral.Count);
+        Assert.Equal((scenery, deposit), scen.Templates(other));
+        Assert.Equal((scen.mAllScene[played]!, scen.mAllMine[played].mMine[0]), scen.Templates(played));
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void The_camera_stands_the_same_in_every_mine_and_frames_the_ore_where_the_built_targets_have_it()
+    {
+        var cameras = new List<(Vector3 Position, Quaternion Rotation)>();
+        for (var mine = 0; mine < MineLayouts.MineCount; mine++)
+        {
+            using var game = ActorMine.Start(mine);
+            game.Harness.Frames(3);
+            var t = ScenManager.mInstance!.MainCamera!.transform;
+            cameras.Add((t.position, t.rotation));
+
+            // The framing's ore boxes are the built targets' own, to the bit, in every mine.
+            for (var m = 0; m < MineLayouts.MineCount; m++)
+            {
+                var targets = ScenManager.mInstance.Templates(m).Deposit.mAllMineral;
+                Assert.Equal(MineLayouts.TargetCounts[m], targets.Count);
+                for (var i = 0; i < targets.Count; i++)
+                {
+                    var box = targets[i].mMineral!.GetComponent<BoxCollider>()!;
+                    Assert.Equal((targets[i].mMineral!.transform.position + box.center, box.size), MineLayouts.OreTapBox(m, i));
+                }
+            }
+            Assert.Empty(game.Harness.Errors);
+        }
+        Assert.All(cameras, c => Assert.Equal(cameras[0], c));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Measuring_the_actors_for_the_camera_leaves_the_live_actors_and_the_scene_as_they_were(int mine)
+    {
+        using var game = ActorMine.Start(mine);
+        game.Harness.Frames(2);
+        var before = (TramcarManager.mInstance, DrillCarManager.mInstance, AntManager.mInstance, FoodManager.mInstance);
+        var roots = SceneManager.GetSceneByName(MineScene.Name)!.GetRootGameObjects();
+
+        var points = ActorContent.MeasureFramePoints();
+
+        Assert.Equal(before, (TramcarManager.mInstance, DrillCarManager.mInstance, AntManager.mInstance, FoodManager.mInstance));
+        Assert.Equal(roots, SceneManager.GetSceneByName(MineScene.Name)!.GetRootGameObjects());
+        Assert.Null(GameObject.Find("ActorsAside"));
+        Assert.Equal(ActorContent.FramePoints(), points);
+        // Every actor is there: the drill car's landing, the ants' round and the tramcars' track.
+        Assert.Contains(points, p => p == ActorContent.DrillLandingPoint);
+        Assert.True(points.Length > 40, "points " + points.Length);
+        // The mine's own actor still runs from its own manager.
+        if (mine == ActorContent.TramcarMine) Assert.True(TramcarManager.mInstance!.gameObject.activeInHierarchy);
+        if (mine == ActorContent.AntMine) Assert.True(AntManager.mInstance!.gameObject.activeInHierarchy);
+        ActorMine.Run(game, 20, () => { });
+        Assert.Empty(game.Harness.Errors);
     }
 
     /// <summary>The window rows the interface leaves free for the mine: below the top bar and deposit bars, above the upgrade cards.</summary>
@@ -164,9 +255,10 @@ public sealed class MineContentTests
         OnScreen("the entrance", wm.mWorkerPos!.position);
         OnScreen("a miner's head at the entrance", wm.mWorkerPos.position + new Vector3(0f, 7f, 0f));
 
-        foreach (var mine in ScenManager.mInstance.mAllMine)
+        for (var m = 0; m < MineLayouts.MineCount; m++)
         {
-            foreach (var target in mine.mMine[0].mAllMineral)
+            var deposit = ScenManager.mInstance.Templates(m).Deposit;
+            foreach (var target in deposit.mAllMineral)
             {
                 // Every corner of the ore's tap box, so the whole lump is there to tap.
                 var ore = target.mMineral!.transform;
@@ -174,7 +266,7 @@ public sealed class MineContentTests
                 for (var corner = 0; corner < 8; corner++)
                 {
                     var offset = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f) * box.size;
-                    OnScreen($"{mine.mMine[0].name}/{target.name}", ore.position + box.center + offset);
+                    OnScreen($"{deposit.name}/{target.name}", ore.position + box.center + offset);
                 }
             }
         }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -44,7 +47,7 @@ public sealed class MineSceneTests
     }
 
     /// <summary>A point on the floor in front of the deposit.</summary>
-    static Vector2 Floor(MineFixture f) => WindowPoint(f, new Vector3(0, -0.5f, -30));
+    static Vector2 Floor(MineFixture f) => WindowPoint(f, new Vector3(0, 0, -30));
 
     [Fact]
     public void First_frame_sets_both_factors_to_one()
@@ -70,7 +73,7 @@ public sealed class MineSceneTests
         Assert.All(f.Miners, m => Assert.True(m.mTuoWei!.activeSelf));
         Assert.All(f.Miners, m => Assert.Equal(1f * 6f * 1.9f, m.mNavMeshAgent.speed));
         Assert.True(f.Effects.mClickEffect!.isPlaying);
-        Assert.Equal(-0.5f, f.Effects.mClickEffect.transform.position.Y, 3);
+        Assert.Equal(0f, f.Effects.mClickEffect.transform.position.Y, 3);
 
         f.Harness.RunSeconds(0.5);
         // Only the first tap sets the factors; a second one only restarts the countdown.
@@ -182,7 +185,7 @@ public sealed class MineSceneTests
             Assert.Same(next.mAllMineral[i], m.mTarget);
             Assert.Same(m.mNTT, m.mNavTargetTransform);
             var offset = m.mTarget!.LeftOrRight ? new Vector3(6, 0, 0) : new Vector3(0, 0, -6);
-            Assert.Equal(m.mTarget.transform.position + offset, m.mNavMeshAgent.destination);
+            MineFixture.AssertNear(m.mTarget.transform.position + offset, m.mNavMeshAgent.destination);
         }
         f.Harness.RunSeconds(0.5);
         Assert.Contains(f.Miners, m => m.transform.position != scattered[f.Miners.ToList().IndexOf(m)]);

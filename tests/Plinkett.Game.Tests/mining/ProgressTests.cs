@@ -1,5 +1,11 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Content;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

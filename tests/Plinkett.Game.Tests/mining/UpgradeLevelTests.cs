@@ -105,16 +105,16 @@ public sealed class UpgradeLevelTests
 
     [Theory]
     [InlineData(1, 1, 3, null, null)]
-    [InlineData(2, 1, 0, "Worker1", null)]
-    [InlineData(3, 2, 0, "Worker1", null)]
-    [InlineData(4, 2, 0, "Worker2", null)]
-    [InlineData(5, 3, 0, "Worker2", null)]
-    [InlineData(6, 3, 0, "Worker3", null)]
-    [InlineData(7, 4, 0, "Worker3", null)]
-    [InlineData(10, 5, 2, null, "Mummy0")]
-    [InlineData(11, 6, 2, null, "Mummy0")]
-    [InlineData(12, 6, 2, null, "Mummy1")]
-    [InlineData(13, 7, 2, null, "Mummy1")]
+    [InlineData(2, 1, 0, "Overalls_Teal", null)]
+    [InlineData(3, 2, 0, "Overalls_Teal", null)]
+    [InlineData(4, 2, 0, "Overalls_Orange", null)]
+    [InlineData(5, 3, 0, "Overalls_Orange", null)]
+    [InlineData(6, 3, 0, "Overalls_Red", null)]
+    [InlineData(7, 4, 0, "Overalls_Red", null)]
+    [InlineData(10, 5, 2, null, "Linen")]
+    [InlineData(11, 6, 2, null, "Linen")]
+    [InlineData(12, 6, 2, null, "Linen_Gilded")]
+    [InlineData(13, 7, 2, null, "Linen_Gilded")]
     [InlineData(14, 7, 3, null, null)]
     [InlineData(15, 8, 3, null, null)]
     [InlineData(20, 8, 3, null, null)]
@@ -131,6 +131,7 @@ public sealed class UpgradeLevelTests
                 ["PropNow"] = ToolAt(before).ToString(CultureInfo.InvariantCulture),
             },
         });
+        f.ClearSkins();
         f.RunUntilCrew(1);
         var miner = f.Miners[0];
 

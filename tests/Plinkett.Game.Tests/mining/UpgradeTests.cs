@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -59,22 +61,43 @@ public sealed class UpgradeTests
     }
 
     [Theory]
-    [InlineData(1, 0, "Worker0", null)]
-    [InlineData(3, 0, "Worker1", null)]
-    [InlineData(7, 0, "Worker3", null)]
+    [InlineData(1, 0, "Overalls_Blue", null)]
+    [InlineData(3, 0, "Overalls_Teal", null)]
+    [InlineData(7, 0, "Overalls_Red", null)]
     [InlineData(9, 1, null, null)]
-    [InlineData(11, 2, null, "Mummy0")]
-    [InlineData(13, 2, null, "Mummy1")]
+    [InlineData(11, 2, null, "Linen")]
+    [InlineData(13, 2, null, "Linen_Gilded")]
     [InlineData(14, 3, null, null)]
     [InlineData(0, 3, null, null)]
     public void New_miner_gets_the_look_of_the_dig_level(int level, int variant, string? skin, string? mummy)
     {
         using var f = new MineFixture(new MineSetup { CrewSize = 1, WalkSpeed = 0f, Record = { ["PropLevel_00"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
+        f.ClearSkins();
         f.RunUntilCrew(1);
         var m = f.Miners[0];
         for (var i = 0; i < 4; i++) Assert.Equal(i == variant, m.mAllWorker[i].activeSelf);
         Assert.Equal(skin, m.mWorkerSkin!.material?.name);
         Assert.Equal(mummy, m.mMummySkin!.material?.name);
+    }
+
+    [Fact]
+    public void Every_level_bought_one_at_a_time_gives_the_look_a_new_miner_gets_at_that_level()
+    {
+        using var f = new MineFixture(new MineSetup { CrewSize = 2, Cd = 0.05f, WalkSpeed = 0f });
+        f.RunUntilCrew(2);
+        var bought = f.Miners[0];
+        var fresh = f.Miners[1];
+        static string Look(WorkerItem m) =>
+            string.Join(",", m.mAllWorker.Select(v => v.activeSelf ? "1" : "0")) + " " + m.mWorkerSkin!.material?.name + " " + m.mMummySkin!.material?.name;
+        for (var level = 2; level <= 20; level++)
+        {
+            BuyDigLevel(f, level);
+            // The second miner is made over at this level as a new miner is.
+            fresh.mWorkerSkin!.material = bought.mWorkerSkin!.material;
+            fresh.mMummySkin!.material = bought.mMummySkin!.material;
+            WorkerManager.ApplyLook(fresh, level);
+            Assert.Equal((level, Look(fresh)), (level, Look(bought)));
+        }
     }
 
     [Fact]

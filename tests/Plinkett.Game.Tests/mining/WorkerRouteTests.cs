@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Content;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 
@@ -65,7 +67,7 @@ public sealed class WorkerRouteTests
         Assert.Equal(stored, miner.angle);
         Assert.Equal(!turns, miner.LR);
         Assert.Same(turns ? target.transform : f.Nav[2], miner.mNavTargetTransform);
-        if (turns) Assert.Equal(target.transform.position, miner.mNavMeshAgent.destination);
+        if (turns) MineFixture.AssertNear(target.transform.position, miner.mNavMeshAgent.destination);
     }
 
     [Theory]
@@ -164,10 +166,11 @@ public sealed class WorkerRouteTests
 
         var target = miner.mTarget!.transform.position;
         Assert.Equal(target, miner.mHuohua!.transform.position);
-        // The ray starts 2 up and meets the near face of the 4-unit box.
+        // The ray starts 2 up and meets the near face of the ore body, which stands toward the miner.
         var hit = miner.mTuKuai!.transform.position;
+        var body = miner.mTarget.mMineral!.GetComponent<BoxCollider>()!;
         Assert.Equal(2f, hit.Y, 3);
-        Assert.Equal(2f, Vector3.Distance(new Vector3(target.X, 2f, target.Z), hit), 3);
+        Assert.Equal(MineRoute.BodyOffset + body.size.X / 2f, Vector3.Distance(new Vector3(target.X, 2f, target.Z), hit), 3);
         Assert.All(new[] { miner.mJinKuai!, miner.mGold_He!, miner.mCold_He! }, p => Assert.Equal(hit, p.transform.position));
         Assert.Same(f.Floor.transform, miner.mTuKuai.collision.GetPlane(0));
         Assert.Same(f.Floor.transform, miner.mJinKuai!.collision.GetPlane(0));

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.Content;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,3 +1,5 @@
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 namespace Plinkett.Game.Tests;
 
 public class CountryLookupTests

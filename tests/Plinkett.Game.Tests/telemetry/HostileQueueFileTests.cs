@@ -1,5 +1,6 @@
 using System.Text;
 using Plinkett.Engine;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

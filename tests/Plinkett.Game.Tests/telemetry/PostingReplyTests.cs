@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Plinkett.Engine;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Plinkett.Engine;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

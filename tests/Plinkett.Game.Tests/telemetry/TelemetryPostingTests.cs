@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

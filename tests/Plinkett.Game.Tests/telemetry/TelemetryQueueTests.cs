@@ -1,4 +1,5 @@
 using System.Text;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

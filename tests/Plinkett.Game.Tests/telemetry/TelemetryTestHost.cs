@@ -1,4 +1,7 @@
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 
@@ -57,13 +60,13 @@ public sealed class TelemetryTestHost : IDisposable
     /// <summary>The queue file once the save writer has written what it was handed.</summary>
     public byte[] QueueFile()
     {
-        SaveWriter.Shared.WaitFor(QueuePath);
+        GameHost.Require().Saves.WaitFor(QueuePath);
         return File.ReadAllBytes(QueuePath);
     }
 
     public string QueueText()
     {
-        SaveWriter.Shared.WaitFor(QueuePath);
+        GameHost.Require().Saves.WaitFor(QueuePath);
         return File.ReadAllText(QueuePath, System.Text.Encoding.UTF8);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Plinkett.Game.Telemetry;
 
 namespace Plinkett.Game.Tests;
 

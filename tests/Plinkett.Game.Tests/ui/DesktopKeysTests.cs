@@ -1,5 +1,9 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Audio;
+using Plinkett.Game.Content;
+using Plinkett.Game.Data;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,8 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 
@@ -132,5 +135,77 @@ public sealed class TapFeedbackTests
         Assert.True(badge.gameObject.activeSelf, "the speed shows for the whole boost");
         game.Harness.RunSeconds(0.5);
         Assert.False(badge.gameObject.activeSelf, "the speed goes with the boost");
+    }
+
+    // The ring marks the burst: a tap while the burst still sets off moves the burst but marks no new ring.
+    [Fact]
+    public void A_second_tap_within_the_bursts_emission_leaves_the_first_ring()
+    {
+        using var game = new LaunchHost();
+        game.RunUntilMine();
+        game.Harness.Frames(3);
+        var camera = ScenManager.mInstance!.MainCamera!;
+        System.Numerics.Vector2 At(float x)
+        {
+            var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(x, 0f, 19f));
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+        var ring = GameObject.Find("Hud")!.GetComponent<TapMark>()!.mRing!;
+        var burst = EffectManager.mInstance!.mClickEffect!;
+
+        game.Harness.Tap(At(2f));
+        game.Harness.Frames(2);
+        game.Harness.Tap(At(-2f));
+        game.Harness.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(System.Numerics.Vector2.Distance(ring.windowCenter, At(2f)) < 3f, "the first ring stays");
+        Assert.True(System.Numerics.Vector3.Distance(burst.transform.position, new System.Numerics.Vector3(-2f, 0f, 19f)) < 0.5f, "the burst moved to the second tap");
+
+        game.Harness.RunSeconds(0.4);
+        game.Harness.Tap(At(-2f));
+        game.Harness.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(System.Numerics.Vector2.Distance(ring.windowCenter, At(-2f)) < 3f, "a burst set off again marks a new ring");
+    }
+
+    // The interface learns of a boost from the mine's word alone: with no mine it shows what it is told.
+    [Fact]
+    public void The_badge_and_the_hint_follow_the_word_of_a_boost_with_no_mine()
+    {
+        using var ui = new InterfaceHost();
+        var hud = GameObject.Find("Hud")!;
+        var badge = hud.GetComponent<BoostBadge>()!;
+        var hint = hud.GetComponent<TapHint>()!.mHint!;
+        Assert.True(hint.activeSelf, "a new player sees the hint");
+        Assert.False(badge.mBadge!.gameObject.activeSelf);
+
+        GameSession.Current!.StartBoost(2.5f);
+        ui.Harness.Frames(1);
+        Assert.True(badge.mBadge.gameObject.activeSelf);
+        Assert.Equal("x2.5", badge.mText!.text);
+        Assert.False(hint.activeSelf, "the first boost was the player's first tap");
+        Assert.Equal(1, Prefs.GetInt(TapHint.SeenKey));
+
+        ui.Harness.RunSeconds(3);
+        Assert.True(badge.mBadge.gameObject.activeSelf, "no clock of the interface's own ends a boost");
+        GameSession.Current!.EndBoost();
+        ui.Harness.Frames(1);
+        Assert.False(badge.mBadge.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_mine_that_goes_during_a_boost_takes_the_badge_with_it()
+    {
+        using var game = new LaunchHost();
+        game.RunUntilMine();
+        game.Harness.Frames(3);
+        var badge = GameObject.Find("Hud")!.GetComponent<BoostBadge>()!.mBadge!;
+        ScenManager.mInstance!.AddSpeed(1);
+        game.Harness.Frames(1);
+        Assert.True(badge.gameObject.activeSelf);
+
+        EngineObject.Destroy(ScenManager.mInstance!.gameObject);
+        game.Harness.Frames(2);
+        Assert.False(badge.gameObject.activeSelf);
     }
 }

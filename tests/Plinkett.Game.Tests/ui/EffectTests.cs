@@ -1,4 +1,5 @@
 using Plinkett.Engine;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

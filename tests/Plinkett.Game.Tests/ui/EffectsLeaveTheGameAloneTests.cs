@@ -1,4 +1,6 @@
 using Plinkett.Engine;
+using Plinkett.Game.Pacing;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,10 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Content;
 
 namespace Plinkett.Game.Tests;
 
@@ -86,6 +89,7 @@ public class MainPanelTests
         ui.Ports.UpdateWorkerItemSpeed = () => speeds++;
         ui.Ports.UpdateWorker = () => crew++;
         ui.Ports.LevelUpProp = ui.Ports.LevelUpSpeed = ui.Ports.AddWorker = () => feedback++;
+        GameSession.Current!.Purchased += (_, _) => feedback++;
         // A change the panel has not shown yet: only a refresh puts it on screen.
         ui.Set("Account.Money", 4321);
         var before = ui.AccountValues();
@@ -113,6 +117,8 @@ public class MainPanelTests
         ui.Ports.AddWorker = () => calls.Add("AddWorker:" + ui.Value(key));
         ui.Ports.UpdateWorkerItemSpeed = () => calls.Add("UpdateWorkerItemSpeed");
         ui.Ports.UpdateWorker = () => calls.Add("UpdateWorker");
+        // The mine tells of the purchase, and the panel has shown it by then.
+        GameSession.Current!.Purchased += (upgrade, level) => calls.Add($"Purchased:{upgrade}:{level}:{ui.Panel.mMoney!.text}");
         ui.Set(key, 4);
         var price = Price(ui.Config.mProp[4], index - 1);
         ui.Set("Account.Money", price + 7);
@@ -120,7 +126,7 @@ public class MainPanelTests
 
         ui.Click(ui.Panel.mProp[index - 1].mButton!);
 
-        Assert.Equal(new[] { feedback + ":5", "UpdateWorkerItemSpeed", "UpdateWorker" }, calls);
+        Assert.Equal(new[] { feedback + ":5", $"Purchased:{index - 1}:5:7", "UpdateWorkerItemSpeed", "UpdateWorker" }, calls);
         Assert.Equal("7", ui.Value("Account.Money"));
         Assert.Equal("5", InterfaceHost.SavedValue(ui.SavedAccount(), key["Account.".Length..]));
     }

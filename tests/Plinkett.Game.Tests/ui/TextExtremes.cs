@@ -1,4 +1,8 @@
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 
@@ -19,9 +23,9 @@ public static class TextExtremes
         var config = ConfigManager.mInstance!;
         PlayerRecord.Set(PlayerRecord.Money, int.MaxValue);
         PlayerRecord.Set(PlayerRecord.Level, config.mLevelUp.Count - 1);
-        PlayerRecord.Set(PlayerRecord.PropLevel(0), MainPanel.LastBuyableLevel);
-        PlayerRecord.Set(PlayerRecord.PropLevel(1), MainPanel.LastBuyableLevel + 1);
-        PlayerRecord.Set(PlayerRecord.PropLevel(2), MainPanel.LastBuyableLevel);
+        PlayerRecord.Set(PlayerRecord.PropLevel(0), ConfigManager.LastBuyableLevel);
+        PlayerRecord.Set(PlayerRecord.PropLevel(1), ConfigManager.LastBuyableLevel + 1);
+        PlayerRecord.Set(PlayerRecord.PropLevel(2), ConfigManager.LastBuyableLevel);
         MainUI.mInstance!.mMainPanel!.UpdateUI();
         frames(3);
         return UiTest.TextFaults(HudBlocks);

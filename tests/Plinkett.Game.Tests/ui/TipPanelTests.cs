@@ -1,5 +1,7 @@
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 

@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Config;
+using Plinkett.Game.Data;
+using Plinkett.Game.Mining;
+using Plinkett.Game.Startup;
+using Plinkett.Game.UI;
 
 namespace Plinkett.Game.Tests;
 
@@ -17,15 +22,15 @@ public sealed class UpgradeHelpAndHintTests
         game.RunUntilMine();
         var config = ConfigManager.mInstance!;
         var rows = config.mProp;
-        foreach (var level in new[] { 1, 2, 10, MainPanel.LastBuyableLevel })
+        foreach (var level in new[] { 1, 2, 10, ConfigManager.LastBuyableLevel })
         {
             Assert.Equal($"Dig speed {X(rows[level - 1].DigFactor)} \u2192 {X(rows[level].DigFactor)}", UpgradeHelp.Describe(0, level, config));
             Assert.Equal($"Walking speed {X(rows[level - 1].WalkFactor)} \u2192 {X(rows[level].WalkFactor)}", UpgradeHelp.Describe(1, level, config));
             Assert.Equal($"Crew {rows[level - 1].CrewSize} \u2192 {rows[level].CrewSize}", UpgradeHelp.Describe(2, level, config));
         }
         // Nothing more to buy: what the upgrade stays at. A level past the rows (a record from elsewhere) reads the last row.
-        var last = rows[MainPanel.LastBuyableLevel];
-        Assert.Equal($"Dig speed {X(last.DigFactor)}: the top level", UpgradeHelp.Describe(0, MainPanel.LastBuyableLevel + 1, config));
+        var last = rows[ConfigManager.LastBuyableLevel];
+        Assert.Equal($"Dig speed {X(last.DigFactor)}: the top level", UpgradeHelp.Describe(0, ConfigManager.LastBuyableLevel + 1, config));
         Assert.Equal($"Crew {rows[^1].CrewSize}: the top level", UpgradeHelp.Describe(2, 5000, config));
         Assert.Equal($"Walking speed {X(rows[0].WalkFactor)} \u2192 {X(rows[1].WalkFactor)}", UpgradeHelp.Describe(1, 1, config));
     }
@@ -169,7 +174,7 @@ public sealed class UpgradeHelpAndHintTests
             game.RunUntilMine();
             PlayerRecord.Set(PlayerRecord.Level, 3);
             PlayerRecord.Save();
-            SaveWriter.Shared.WaitIdle();
+            GameHost.Require().Saves.WaitIdle();
             // As if the game had been played before the hint existed.
             Prefs.DeleteKey(TapHint.SeenKey);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Mining;
 
 namespace Plinkett.Game.Tests;
 

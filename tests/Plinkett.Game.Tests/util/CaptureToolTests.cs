@@ -1,5 +1,5 @@
 using Plinkett.Engine;
-using Plinkett.Game.CaptureTools;
+using Plinkett.Game.Util.CaptureTools;
 
 namespace Plinkett.Game.Tests;
 
@@ -81,7 +81,7 @@ public sealed class CaptureToolTests
     public void Three_frames_of_the_space_bar_ask_for_three_numbered_captures_at_four_times_the_size()
     {
         using var rig = new Rig(Noon);
-        var tool = new GameObject("Tools").AddComponent<TakeScreenShot>();
+        var tool = new GameObject("Tools").AddComponent<Util.TakeScreenShot>();
         rig.Host.RunFrames(2);
         rig.Hold(Key.Space, 3);
         rig.Host.RunFrames(6);
@@ -113,7 +113,7 @@ public sealed class CaptureToolTests
     public void A_second_capture_in_the_same_second_gets_a_suffix_and_the_next_second_its_own_name()
     {
         using var rig = new Rig(Noon);
-        new GameObject("Tools").AddComponent<CaptureTools.TakeScreenShot>();
+        new GameObject("Tools").AddComponent<Util.CaptureTools.TakeScreenShot>();
         rig.Press(Key.F12);
         rig.Press(Key.F12);
         rig.Host.RunFrames(4);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plinkett.Engine;
+using Plinkett.Game.Data;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkett.Engine;
+using Plinkett.Game.Util;
 
 namespace Plinkett.Game.Tests;
 

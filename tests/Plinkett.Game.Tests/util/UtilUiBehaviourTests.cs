@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
+using Plinkett.Game.Util;
 
 namespace Plinkett.Game.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Plinkett.Engine;
 
-namespace Plinkett.Game.CaptureTools;
+namespace Plinkett.Game.Util.CaptureTools;
 
 /// <summary>Names and places of the capture files.</summary>
 public static class CaptureFiles

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plinkett.Engine;
 using Plinkett.Engine.UI;
 
-namespace Plinkett.Game.CaptureTools;
+namespace Plinkett.Game.Util.CaptureTools;
 
 /// <summary>
 /// A short line in the window after each capture naming the file it wrote (or the one it could not),

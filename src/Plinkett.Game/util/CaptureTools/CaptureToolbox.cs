@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game.CaptureTools;
+namespace Plinkett.Game.Util.CaptureTools;
 
 /// <summary>The capture settings of a run: "Capture:PlainKey", "Capture:TransparentKey", "Capture:Size", "Capture:Folder".</summary>
 public sealed record CaptureSettings(Key PlainKey, Key TransparentKey, int Size, string Folder)
@@ -36,7 +36,7 @@ public static class CaptureToolbox
     /// </summary>
     public static void AddTo(GameObject host, CaptureSettings settings, Camera? camera = null, bool withFrameCapture = true)
     {
-        if (withFrameCapture) host.AddComponent<global::Plinkett.Game.TakeScreenShot>(t => t.mFolder = settings.Folder);
+        if (withFrameCapture) host.AddComponent<global::Plinkett.Game.Util.TakeScreenShot>(t => t.mFolder = settings.Folder);
         host.AddComponent<TakeScreenShot>(t =>
         {
             t.mTakeKey = settings.PlainKey;

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game.CaptureTools;
+namespace Plinkett.Game.Util.CaptureTools;
 
 /// <summary>A capture of the window at <see cref="mSize"/> times its size when <see cref="mTakeKey"/> goes down.</summary>
 public sealed class TakeScreenShot : Component

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game.CaptureTools;
+namespace Plinkett.Game.Util.CaptureTools;
 
 /// <summary>
 /// When <see cref="mTakeKey"/> goes down, draws one camera off screen at <see cref="mSize"/> times the

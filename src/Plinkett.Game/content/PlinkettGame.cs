@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Data;
+using Plinkett.Game.Telemetry;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Content;
 
 /// <summary>The game as the program runs it: settings checked, scenes registered, the record reported.</summary>
 public sealed class PlinkettGame(GameOptions options) : IGameModule
@@ -17,7 +20,7 @@ public sealed class PlinkettGame(GameOptions options) : IGameModule
         GameLayers.Define();
         ArchiveKey.Configure(settings);
         // Bound and checked once, before anything starts: a bad value ends the run naming the setting.
-        host.Service<GameSession>().Settings = GameSettings.Bind(settings);
+        host.Service<GameSession>().Settings = GameSettings.Bind(settings, NetMsgManager.ThinAt);
         NetMsgManager.Configure(settings);
         NetAddressManager.Configure(settings);
         AttributionManager.Configure(settings);

@@ -1,5 +1,5 @@
 using Plinkett.Engine;
-using Plinkett.Game.CaptureTools;
+using Plinkett.Game.Util.CaptureTools;
 
 namespace Plinkett.Game;
 
@@ -61,9 +61,12 @@ public sealed record GameSettings(GameVersion Version, CaptureSettings Capture, 
 {
     public static GameSettings Defaults { get; } = new(new GameVersion("", ""), CaptureSettings.Defaults, StartLimits.Defaults, PacingSettings.Defaults);
 
-    /// <summary>Binds the settings; throws <see cref="SettingsException"/> naming the first unusable one.</summary>
-    public static GameSettings Bind(Settings settings) =>
-        new(GameVersion.From(settings), CaptureSettings.From(settings), StartLimits.From(settings), PacingSettings.From(settings));
+    /// <summary>
+    /// Binds the settings; throws <see cref="SettingsException"/> naming the first unusable one.
+    /// <paramref name="leastQueuedMessages"/> is where the telemetry queue thins itself, so a smaller limit is refused.
+    /// </summary>
+    public static GameSettings Bind(Settings settings, int leastQueuedMessages) =>
+        new(GameVersion.From(settings), CaptureSettings.From(settings), StartLimits.From(settings, leastQueuedMessages), PacingSettings.From(settings));
 }
 
 /// <summary>
@@ -74,10 +77,10 @@ public sealed record StartLimits(int MaxRecordBytes, int MaxQueueBytes, int MaxQ
 {
     public static StartLimits Defaults { get; } = new(1 << 20, 1 << 20, 1000);
 
-    public static StartLimits From(Settings settings) => new(
+    public static StartLimits From(Settings settings, int leastQueuedMessages) => new(
         settings.Int(SettingKeys.SaveMaxRecordBytes, Defaults.MaxRecordBytes, min: 1024),
         settings.Int(SettingKeys.TelemetryMaxQueueBytes, Defaults.MaxQueueBytes, min: 1024),
-        settings.Int(SettingKeys.TelemetryMaxQueuedMessages, Defaults.MaxQueuedMessages, min: NetMsgManager.ThinAt));
+        settings.Int(SettingKeys.TelemetryMaxQueuedMessages, Defaults.MaxQueuedMessages, min: leastQueuedMessages));
 
     /// <summary>The running game's limits, the defaults outside one.</summary>
     public static StartLimits Current => GameSession.Current?.Settings.Limits ?? Defaults;

@@ -1,4 +1,5 @@
-namespace Plinkett.Game;
+using Plinkett.Game.Config;
+namespace Plinkett.Game.Data;
 
 /// <summary>The balance-table rows the game reads for the player's current state, in one place.</summary>
 public static class Balance

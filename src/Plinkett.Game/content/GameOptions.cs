@@ -1,4 +1,6 @@
-namespace Plinkett.Game;
+using Plinkett.Game.Autoplay;
+using Plinkett.Game.Pacing;
+namespace Plinkett.Game.Content;
 
 /// <summary>What the command line asks of the game itself.</summary>
 public sealed record GameOptions

@@ -1,6 +1,6 @@
 using Plinkett.Engine;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.Util;
 
 /// <summary>Keeps its object alive across scene changes.</summary>
 public sealed class DonotDestory : Component

@@ -1,7 +1,9 @@
 using System.Collections;
 using Plinkett.Engine;
+using Plinkett.Game.Ads;
+using Plinkett.Game.Startup;
 
-namespace Plinkett.Game;
+namespace Plinkett.Game.UI;
 
 /// <summary>
 /// Root of the main interface. When it starts it removes the loading scene, adds the mine scene,
@@ -40,6 +42,8 @@ public sealed class MainUI : Component, IMineViewPort
     }
 
     void IMineViewPort.ShowMineFinished(string text) => mTipPanel?.ShowMineEnd(text);
+
+    (float Top, float Bottom)? IMineViewPort.InterfaceRows(float windowHeight) => InterfaceBand.mInstance?.Rows(windowHeight);
 
     public override void Start()
     {
