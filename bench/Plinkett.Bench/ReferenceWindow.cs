@@ -35,7 +35,7 @@ public static class ReferenceWindow
         RL.SetTargetFPS(0);
         var camera = new Camera3D(new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 2f), Vector3.UnitY, 50f, CameraProjection.Perspective);
         var clock = new RealClock();
-        var overshoot = new Plinkett.Game.SleepOvershoot();
+        var overshoot = new Plinkett.Game.Startup.SleepOvershoot();
         const double Step = 1.0 / 50;
         var starts = new List<double>(1 << 16);
         var draws = new List<double>(1 << 16);
