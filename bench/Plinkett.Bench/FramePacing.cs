@@ -46,7 +46,8 @@ public static class FramePacing
     public static Result MeasureMine(double seconds)
     {
         // The crew comes in one miner every two game seconds: let game time run fast until it is complete.
-        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
+        // The log writes its file as the game's does: its flushes are part of the frame loop.
+        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f, logToFile: true);
         mine.Host.RunSeconds(3);
         var lowest = int.MaxValue;
         var r = Measure($"mine, crew {mine.Miners}, the bot playing", mine.Host, mine.Clock, seconds, () => lowest = Math.Min(lowest, mine.Miners));
@@ -85,23 +86,31 @@ public static class FramePacing
     static int SideBySide(double seconds)
     {
         var inv = CultureInfo.InvariantCulture;
-        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f);
+        // The log writes its file as the game's does: its flushes are part of the frame loop.
+        using var mine = new WindowMine(realClock: true, rampTimeScale: 8f, logToFile: true);
         mine.Host.RunSeconds(3);
         var pacer = GameObject.Find("FramePacer")?.GetComponent<ForceRenderRate>() ?? throw new InvalidOperationException("the game has no frame pacer");
         var name = $"mine, crew {mine.Miners}";
-        var modes = new (string Name, double? Spin)[] { ("measured spin", null), ("fixed 10 ms spin", 0.01) };
+        // Before: the measured spin with the scheduler's own slice; after: woken promptly; the design's fixed spin for its CPU.
+        var modes = new (string Name, double? Spin, bool Prompt)[] { ("measured, prompt", null, true), ("measured, before", null, false), ("fixed 10 ms spin", 0.01, false) };
         var runs = modes.Select(_ => new Turns()).ToArray();
-        const int rounds = 4;
+        using var pauses = new RuntimePauses();
+        // Turns of about 30 s, at least four of each way: a long measure interleaves finely.
+        var rounds = Math.Max(4, (int)Math.Round(seconds / 30));
         for (var r = 0; r < rounds; r++)
         {
             for (var m = 0; m < modes.Length; m++)
             {
                 pacer.mFixedSpin = modes[m].Spin;
+                pacer.mPromptWakeups = modes[m].Prompt;
+                // Each way learns its own overshoot, as it would alone.
+                pacer.Overshoot = runs[m].Overshoot;
                 mine.Host.RunFrames(25);
-                runs[m].Add(pacer, mine.Host, mine.Clock, seconds / rounds);
+                runs[m].Add(pacer, mine.Host, mine.Clock, seconds / rounds, pauses);
             }
         }
         pacer.mFixedSpin = null;
+        pacer.mPromptWakeups = true;
         Console.WriteLine($"pacing over {seconds:0} s per way, in {rounds} turns each, at 540x960, {name}, {Environment.ProcessorCount} cores");
         Console.WriteLine("  way                 frames   off-grid p50      p99      max   over 20 ms   pacer spin   main thread   whole game");
         for (var m = 0; m < modes.Length; m++)
@@ -113,14 +122,28 @@ public static class FramePacing
             runs[m].P99 = p99;
             runs[m].Max = max;
         }
-        Console.WriteLine(string.Format(inv, "  sleeps wake late by up to {0:0.000} ms (99.5 % of the last thousand); the measured spin starts {1:0.000} ms before each frame",
-            pacer.Overshoot.Recent * 1000, pacer.Overshoot.Margin * 1000));
+        for (var m = 0; m < modes.Length; m++)
+        {
+            Console.WriteLine($"  {modes[m].Name}: {runs[m].Late.Describe()}");
+            Console.WriteLine($"    latest: {runs[m].Late.Worst()}");
+            Console.WriteLine($"    {runs[m].Late.BesidePauses(pauses.Snapshot())}");
+        }
+        // The measure of the runtime's stops is worth as much as its events: one forced collection must show.
+        var seen = pauses.Snapshot().Count;
+        GC.Collect();
+        for (var i = 0; i < 30 && pauses.Snapshot().Count == seen; i++) Thread.Sleep(100);
+        Console.WriteLine($"  over all ways {pauses.Describe()} (a forced collection after them {(pauses.Snapshot().Count > seen ? "was seen: these events are read" : "was NOT seen: these events are not read here")})");
+        pacer.Overshoot = runs[0].Overshoot;
+        Console.WriteLine(string.Format(inv, "  {0}: sleeps wake late by up to {1:0.000} ms (99.5 % of the last thousand); the spin starts {2:0.000} ms before each frame", modes[0].Name,
+            runs[0].Overshoot.Recent * 1000, runs[0].Overshoot.Margin * 1000));
 
-        var (minimised, inView, how) = MinimisedAndInView(mine, seconds / 2);
-        Console.WriteLine(string.Format(inv, "  whole game minimised {0:0.0} % of a core, in view {1:0.0} % ({2}, {3:0} s each)", minimised * 100, inView * 100, how, seconds / 2));
+        var lightFor = Math.Min(30, seconds / 2);
+        var (minimised, inView, how) = MinimisedAndInView(mine, lightFor);
+        Console.WriteLine(string.Format(inv, "  whole game minimised {0:0.0} % of a core, in view {1:0.0} % ({2}, {3:0} s each)", minimised * 100, inView * 100, how, lightFor));
 
         var measured = runs[0];
-        var spinRatio = measured.Spin / measured.Wall / (runs[1].Spin / runs[1].Wall);
+        var fixedSpin = runs[^1];
+        var spinRatio = measured.Spin / measured.Wall / (fixedSpin.Spin / fixedSpin.Wall);
         var ok = true;
         void Goal(string goal, string figure, bool met)
         {
@@ -130,7 +153,7 @@ public static class FramePacing
         Goal("pacing off the grid p99 <= 0.1 ms", string.Format(inv, "{0:0.000} ms", measured.P99), measured.P99 <= 0.1);
         Goal("pacing off the grid max <= 1 ms", string.Format(inv, "{0:0.000} ms", measured.Max), measured.Max <= 1);
         Goal("pacer CPU <= a tenth of the fixed 10 ms spin's", string.Format(inv, "{0:0.000} of it ({1:0.00} % against {2:0.00} % of a core)",
-            spinRatio, measured.Spin / measured.Wall * 100, runs[1].Spin / runs[1].Wall * 100), spinRatio <= 0.1);
+            spinRatio, measured.Spin / measured.Wall * 100, fixedSpin.Spin / fixedSpin.Wall * 100), spinRatio <= 0.1);
         Goal("whole game minimised <= 5 % of a core", double.IsNaN(minimised) ? "not measured: " + how : string.Format(inv, "{0:0.0} %", minimised * 100),
             minimised <= 0.05);
         return ok ? 0 : 1;
@@ -146,19 +169,39 @@ public static class FramePacing
 
         public double Wall, Cpu, MainCpu, Spin, P99, Max;
         public int Overruns;
+        public readonly LateFrames Late = new();
+        public readonly SleepOvershoot Overshoot = new();
 
-        public void Add(ForceRenderRate pacer, GameHost host, IClock clock, double seconds)
+        public void Add(ForceRenderRate pacer, GameHost host, IClock clock, double seconds, RuntimePauses pauses)
         {
+            var anchored = clock.Now;
             Breaks.Add(Starts.Count);
             var cpu0 = ProcCpu.Seconds();
             var main0 = ProcCpu.MainThreadSeconds();
             var spin0 = pacer.SpinSeconds;
             var t0 = clock.Now;
             var first = Starts.Count;
+            var before = pacer.LastWait;
+            var gc0 = GC.CollectionCount(0);
+            var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var ended = double.NaN;
             while (clock.Now - t0 < seconds && !host.QuitRequested)
             {
-                Starts.Add(clock.Now);
+                var now = clock.Now;
+                Starts.Add(now);
+                var gc = GC.CollectionCount(0);
+                var jit = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Late.Add(before, ended, Time.realtimeSinceStartupAsDouble, gc != gc0, jit != jit0);
+                gc0 = gc;
+                jit0 = jit;
                 host.RunFrame();
+                ended = Time.realtimeSinceStartupAsDouble;
+                before = pacer.LastWait;
+                if (clock.Now - anchored > 1)
+                {
+                    anchored = clock.Now;
+                    pauses.Anchor();
+                }
             }
             Wall += clock.Now - t0;
             Cpu += ProcCpu.Seconds() - cpu0;
@@ -166,6 +209,85 @@ public static class FramePacing
             Spin += pacer.SpinSeconds - spin0;
             for (var i = first + 1; i < Starts.Count; i++)
                 if (Starts[i] - Starts[i - 1] > 0.0205) Overruns++;
+        }
+    }
+
+    /// <summary>
+    /// Where late frame starts lost their time, from the pacer's own account of the wait before each:
+    /// the frame's work ran past the deadline, the sleep woke after it, the spin gave the frame back late
+    /// (the thread was put off the core while spinning), or something after the wait held the start back.
+    /// </summary>
+    public sealed class LateFrames
+    {
+        /// <summary>Later than this after its deadline, a start counts as late.</summary>
+        public const double Threshold = 0.00005;
+
+        static readonly string[] Causes = ["the frame's work ran past the deadline", "the sleep woke after the deadline", "the spin ended late",
+            "the frame's work after the wait", "between the frames"];
+        readonly int[] _count = new int[Causes.Length];
+        readonly double[] _worst = new double[Causes.Length];
+        int _withGc, _withJit;
+        int _frames;
+        readonly List<(double Late, double At, int Cause, bool Gc, bool Jit)> _worstFew = new();
+        readonly List<(double Deadline, double Start)> _windows = new();
+
+        /// <param name="ended">When the frame that held the wait returned to the loop.</param>
+        /// <param name="collected">A collection ran since the start before.</param>
+        /// <param name="compiled">The JIT compiled a method since the start before.</param>
+        public void Add(PacerWait w, double ended, double start, bool collected, bool compiled)
+        {
+            if (w.Deadline == 0 || double.IsNaN(w.Deadline)) return;
+            _frames++;
+            var late = start - w.Deadline;
+            if (late <= Threshold) return;
+            var cause = w.Entered > w.Deadline ? 0
+                : w.Woke > w.Deadline ? 1
+                : w.Returned - w.Deadline > Threshold ? 2
+                : ended - w.Returned > Threshold ? 3
+                : 4;
+            _count[cause]++;
+            _worst[cause] = Math.Max(_worst[cause], late);
+            if (collected) _withGc++;
+            if (compiled) _withJit++;
+            _windows.Add((w.Deadline, start));
+            _worstFew.Add((late, start, cause, collected, compiled));
+            _worstFew.Sort((a, b) => b.Late.CompareTo(a.Late));
+            if (_worstFew.Count > 6) _worstFew.RemoveAt(6);
+        }
+
+        /// <summary>How many late starts came while (or right after) the runtime had every thread stopped, and the worst of them.</summary>
+        public string BesidePauses(List<(double From, double To, uint Reason)> pauses)
+        {
+            int n = 0, collections = 0;
+            var worst = 0.0;
+            foreach (var (deadline, start) in _windows)
+            {
+                // The stamps of the two clocks agree to a fraction of a millisecond: a little room on each side.
+                var hit = pauses.FirstOrDefault(p => p.To > deadline - 0.001 && p.From < start + 0.001);
+                if (hit.To == 0) continue;
+                n++;
+                if (RuntimePauses.ReasonName(hit.Reason) == "a collection") collections++;
+                worst = Math.Max(worst, start - deadline);
+            }
+            return string.Format(CultureInfo.InvariantCulture, "{0} of the {1} late starts beside a stop of every thread by the runtime ({2} for a collection), the latest of them {3:0.000} ms",
+                n, _windows.Count, collections, worst * 1000);
+        }
+
+        /// <summary>The latest few starts: how late, when (real seconds since start-up), why.</summary>
+        public string Worst() => string.Join("; ", _worstFew.Select(w => string.Format(CultureInfo.InvariantCulture,
+            "{0:0.000} ms at {1:0.0} s ({2}{3}{4})", w.Late * 1000, w.At, Causes[w.Cause], w.Gc ? ", a collection" : "", w.Jit ? ", the JIT compiled" : "")));
+
+        public string Describe()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var parts = new List<string>();
+            for (var i = 0; i < Causes.Length; i++)
+                if (_count[i] > 0) parts.Add(string.Format(inv, "{0} {1} (worst {2:0.000} ms)", _count[i], Causes[i], _worst[i] * 1000));
+            var total = _count.Sum();
+            return total == 0
+                ? string.Format(inv, "no start of {0} more than {1:0.00} ms after its deadline", _frames, Threshold * 1000)
+                : string.Format(inv, "{0} of {1} starts more than {2:0.00} ms after their deadline: {3}; a gen-0 collection in {4} of them, the JIT at work in {5}",
+                    total, _frames, Threshold * 1000, string.Join("; ", parts), _withGc, _withJit);
         }
     }
 

@@ -289,7 +289,7 @@ public static class Goals
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "dotnet", self, "window-goals", "--seconds", seconds.ToString(Inv) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "dotnet", self, "window-goals", "--seconds", seconds.ToString(Inv), "--pacing-seconds", WindowGoals.PacingGoalSeconds.ToString(Inv) }) psi.ArgumentList.Add(a);
         var rows = new List<Row>();
         string reason;
         try
@@ -298,7 +298,7 @@ public static class Goals
             p.StandardInput.Close();
             var errTask = p.StandardError.ReadToEndAsync();
             var outTask = p.StandardOutput.ReadToEndAsync();
-            var limit = TimeSpan.FromSeconds(seconds * 4 + 300);
+            var limit = TimeSpan.FromSeconds(seconds * 3 + WindowGoals.PacingGoalSeconds + 300);
             if (!p.WaitForExit(limit))
             {
                 p.Kill(entireProcessTree: true);

@@ -10,8 +10,8 @@ namespace Plinkett.Bench;
 /// <summary>
 /// The yardstick for the game's CPU in its window: a minimal program straight on the window library,
 /// 540 x 960, drawing a scene of about the mine's weight (400 cubes under a perspective camera and
-/// 20 lines of text) with the game's pacer: frames on a fixed 20 ms grid, sleeping until 10 ms before
-/// each deadline and spinning for the rest. `reference-window [seconds]` prints one line of JSON:
+/// 20 lines of text) with the game's pacer: frames on a fixed 20 ms grid, sleeping (woken promptly) until
+/// the measured overshoot before each deadline and spinning for the rest. `reference-window [seconds]` prints one line of JSON:
 /// its CPU over all its threads (a share of one core), frames, and how far frame starts fell off the grid.
 /// Run it in its own process, so its CPU is its own.
 /// </summary>
@@ -35,6 +35,7 @@ public static class ReferenceWindow
         RL.SetTargetFPS(0);
         var camera = new Camera3D(new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 2f), Vector3.UnitY, 50f, CameraProjection.Perspective);
         var clock = new RealClock();
+        var overshoot = new Plinkett.Game.Startup.SleepOvershoot();
         const double Step = 1.0 / 50;
         var starts = new List<double>(1 << 16);
         var draws = new List<double>(1 << 16);
@@ -63,10 +64,17 @@ public static class ReferenceWindow
 
             Draw(camera, (float)now);
             if (warm == 0) draws.Add((clock.Now - now) * 1000);
-            // The game's pacer: the deadline moves by one step each frame, never reset to the clock.
+            // The game's pacer: the deadline moves by one step each frame; a sleep to the measured margin
+            // before it (woken promptly), then a spin for the rest.
             next += Step;
-            var sleep = next - clock.Now - 0.01;
-            if (sleep > 0) clock.Sleep((int)(sleep * 1000));
+            var wake = next - overshoot.Margin;
+            if (wake > clock.Now)
+            {
+                clock.PreferPromptWakeups(true);
+                clock.SleepUntil(wake);
+                clock.PreferPromptWakeups(false);
+                overshoot.Add(clock.Now - wake);
+            }
             clock.SpinUntil(next);
         }
         var cpu = ProcCpu.Seconds() - cpu0;

@@ -7,9 +7,10 @@ using Plinkett.Engine.Raylib;
 namespace Plinkett.Bench;
 
 /// <summary>
-/// `window-goals [--seconds N]`: the window's goals, each measured in its own scene under its own
+/// `window-goals [--seconds N] [--pacing-seconds P]`: the window's goals, each measured in its own scene under its own
 /// load for N seconds of wall time (30 by default): the mine at a crew of 20 uncapped for the frame
-/// time, the mine with the game's pacer on the real clock for pacing, CPU and allocations, and the
+/// time, the mine with the game's pacer on the real clock for P seconds (the pacing goal's own ten minutes by default)
+/// for pacing, CPU and allocations, and the
 /// minimal reference window in a process of its own beside it. Prints one JSON object per line:
 /// goal, target, measured, reference, met. Details of each run go to standard error.
 /// </summary>
@@ -18,8 +19,12 @@ public static class WindowGoals
     public static int Run(string[] args)
     {
         var seconds = 30.0;
+        var pacingSeconds = PacingGoalSeconds;
         for (var i = 1; i < args.Length - 1; i++)
+        {
             if (args[i] == "--seconds" && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            if (args[i] == "--pacing-seconds" && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p) && p > 0) pacingSeconds = p;
+        }
         if (!RaylibBackend.DisplayAvailable())
         {
             Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
@@ -29,7 +34,7 @@ public static class WindowGoals
 
         var frame = WindowFrame.Measure(0, "mine", seconds: seconds);
         Console.Error.WriteLine(frame.Line);
-        var pacing = FramePacing.MeasureMine(seconds);
+        var pacing = FramePacing.MeasureMine(pacingSeconds);
         Console.Error.WriteLine(FramePacing.Describe(pacing));
         var reference = RunReference(seconds);
         Console.Error.WriteLine("  reference window: " + reference.ToJsonString());
@@ -55,8 +60,11 @@ public static class WindowGoals
             string.Format(inv, "minimal window p99 {0:0.00} ms", refDrawP99), frame.FullP99 <= 10 && crewHeld);
         Goal("pacing p99", "<= 0.1 ms off the 20 ms grid", string.Format(inv, "{0:0.000} ms ({1}, {2} frames in {3:0} s, {4} over 20 ms)", pacing.P99, pacing.Name, pacing.Frames, pacing.Seconds, pacing.Overruns),
             string.Format(inv, "minimal window with the same pacer {0:0.000} ms", refP99), pacing.P99 <= 0.1);
-        Goal("pacing max", "<= 1 ms off the 20 ms grid", string.Format(inv, "{0:0.000} ms ({1}, {2:0} s)", pacing.Max, pacing.Name, pacing.Seconds),
-            string.Format(inv, "minimal window with the same pacer {0:0.000} ms", refMax), pacing.Max <= 1);
+        // The goal is a maximum over ten minutes: a shorter measure cannot show it.
+        var longEnough = pacing.Seconds >= PacingGoalSeconds - 1;
+        Goal("pacing max", "<= 1 ms off the 20 ms grid over 10 minutes", string.Format(inv, "{0:0.000} ms ({1}, {2:0} s{3})", pacing.Max, pacing.Name, pacing.Seconds,
+                longEnough ? "" : ": shorter than the goal's ten minutes, not judged"),
+            string.Format(inv, "minimal window with the same pacer {0:0.000} ms", refMax), pacing.Max <= 1 && longEnough);
         Goal("window CPU vs reference", "<= 1.5x the minimal window over all threads; main and rasteriser threads reported apart",
             string.Format(inv, "{0:0.00}x over all threads: {1:0}% of a core ({2}, lowest crew {3}); main thread {4:0}% ({5:0.00}x), rasteriser threads {6:0}% ({7:0.00}x), others {8:0}% ({9:0.00}x); {10}",
                 ratio, pacing.CpuShare * 100, pacing.Name, pacing.LowestCrew, t.Main * 100, t.Main / refMain, t.Rasteriser * 100, t.Rasteriser / refRaster, t.Other * 100, t.Other / refOther, CpuWork.Source),
@@ -68,6 +76,9 @@ public static class WindowGoals
             "well-kept engines: 0", frame.BytesPerFrame == 0 && pacing.BytesPerFrame == 0);
         return 0;
     }
+
+    /// <summary>The pacing goal's own length: its maximum is over ten minutes of the mine.</summary>
+    public const double PacingGoalSeconds = 600;
 
     static void Goal(string goal, string target, string measured, string reference, bool met)
     {

@@ -18,7 +18,8 @@ public sealed class WindowMine : IDisposable
 
     /// <param name="rampTimeScale">Game time runs this many times faster until the crew is complete (on the real clock it comes slowly).</param>
     /// <param name="autoplay">The bot plays; without it the first mine is cleared within three game minutes and the rest of a run draws a finished mine.</param>
-    public WindowMine(bool realClock, WindowOptions? window = null, int seed = 7, float rampTimeScale = 1f, bool autoplay = true)
+    /// <param name="logToFile">The log goes to its file in the data folder, as the game's does.</param>
+    public WindowMine(bool realClock, WindowOptions? window = null, int seed = 7, float rampTimeScale = 1f, bool autoplay = true, bool logToFile = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "plinkett-bench-" + Guid.NewGuid().ToString("N"));
         window ??= new WindowOptions();
@@ -29,7 +30,7 @@ public sealed class WindowMine : IDisposable
         {
             DataDirectory = _dir,
             Seed = seed,
-            LogToFile = false,
+            LogToFile = logToFile,
             EchoInfoToConsole = false,
             InMemoryPrefs = true,
             StartLocalTime = new DateTime(2026, 12, 23, 9, 30, 0),

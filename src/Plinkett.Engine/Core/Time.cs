@@ -22,6 +22,13 @@ public interface IClock
     }
 
     bool IsVirtual { get; }
+
+    /// <summary>
+    /// Asks the machine to wake the calling thread promptly from its sleeps (or to stop asking): on
+    /// Linux a short scheduler slice for the thread, so a thread that slept is run at once instead of
+    /// waiting out another program's turn on the core. Costs no CPU. True where the machine took it.
+    /// </summary>
+    bool PreferPromptWakeups(bool on) => false;
 }
 
 public sealed class RealClock : IClock
@@ -59,6 +66,65 @@ public sealed class RealClock : IClock
     {
         while (Now < deadline) Thread.SpinWait(20);
     }
+
+    public bool PreferPromptWakeups(bool on) => ThreadSlice.Set(on ? ThreadSlice.Short : 0);
+}
+
+/// <summary>
+/// The scheduler's slice of the calling thread (Linux 6.12 and later: the time it may run before another
+/// thread waiting for the core gets its turn; a shorter one also lets it go first when it wakes).
+/// Only the slice changes: the thread's policy and nice value stay as the player set them.
+/// </summary>
+static class ThreadSlice
+{
+    /// <summary>The shortest slice the kernel accepts, in nanoseconds.</summary>
+    public const ulong Short = 100_000;
+
+    struct SchedAttr
+    {
+        public uint Size;
+        public uint Policy;
+        public ulong Flags;
+        public int Nice;
+        public uint Priority;
+        public ulong Runtime;
+        public ulong Deadline;
+        public ulong Period;
+    }
+
+    const int SchedOther = 0;
+    const int SchedBatch = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "syscall", SetLastError = true)]
+    static extern unsafe long Syscall(long number, long a, SchedAttr* attr, long c, long d);
+
+    static (long Get, long Set)? Numbers => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture switch
+    {
+        System.Runtime.InteropServices.Architecture.X64 => (315, 314),
+        System.Runtime.InteropServices.Architecture.Arm64 => (275, 274),
+        _ => null,
+    };
+
+    /// <param name="nanoseconds">The slice; 0 gives the thread the kernel's default again.</param>
+    public static unsafe bool Set(ulong nanoseconds)
+    {
+        if (!OperatingSystem.IsLinux() || Numbers is not { } n) return false;
+        try
+        {
+            var attr = new SchedAttr { Size = (uint)sizeof(SchedAttr) };
+            if (Syscall(n.Get, 0, &attr, sizeof(SchedAttr), 0) != 0) return false;
+            // Real-time or idle threads are somebody's deliberate choice: leave them alone.
+            if (attr.Policy is not (SchedOther or SchedBatch)) return false;
+            attr.Size = (uint)sizeof(SchedAttr);
+            attr.Flags = 0;
+            attr.Runtime = nanoseconds;
+            return Syscall(n.Set, 0, &attr, 0, 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 }
 
 /// <summary>A clock that only moves when told to, or when the game sleeps or spins on it.</summary>
@@ -80,7 +146,23 @@ public sealed class VirtualClock : IClock
         if (Now < deadline) Now = deadline;
     }
 
-    public void SleepUntil(double deadline) => SpinUntil(deadline);
+    public void SleepUntil(double deadline)
+    {
+        if (PromptWakeups) PromptSleeps++;
+        SpinUntil(deadline);
+    }
+
+    /// <summary>What the game last asked of <see cref="PreferPromptWakeups"/>; a virtual machine always takes it.</summary>
+    public bool PromptWakeups { get; private set; }
+
+    /// <summary>Sleeps to a time that began while <see cref="PromptWakeups"/> was asked for.</summary>
+    public int PromptSleeps { get; private set; }
+
+    public bool PreferPromptWakeups(bool on)
+    {
+        PromptWakeups = on;
+        return true;
+    }
 }
 
 /// <summary>The kernel's sleep to an absolute time of the monotonic clock (Linux), in stopwatch ticks.</summary>
@@ -195,6 +277,9 @@ public static class Time
 
     /// <summary>Sleeps on the host's clock until the real time since start-up reaches <paramref name="realtime"/> (or a little later).</summary>
     public static void SleepUntil(double realtime) => clock?.SleepUntil(realtime + startReal);
+
+    /// <summary>See <see cref="IClock.PreferPromptWakeups"/>: for the calling thread, on the host's clock.</summary>
+    public static bool PreferPromptWakeups(bool on) => clock?.PreferPromptWakeups(on) ?? false;
 
     internal static void Reset(IClock c, DateTime startLocalTime)
     {

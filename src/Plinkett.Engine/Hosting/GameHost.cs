@@ -102,6 +102,14 @@ public sealed class GameHost : IDisposable
     double _lastFrameStart;
     double _fixedAccumulator;
     double _lastLogFlush;
+    Action? _lastStep;
+
+    /// <summary>
+    /// Runs <paramref name="step"/> once, as the very last thing of the current frame, after the end-of-frame
+    /// routines, the destroys and the log's flush: where a frame pacer waits, so none of the frame's work
+    /// is left to run after its deadline and push the next frame's start.
+    /// </summary>
+    public void AtFrameEnd(Action step) => _lastStep = step;
     // Set from a signal handler's thread as well as the main thread.
     volatile bool _quit;
     bool _disposed;
@@ -299,6 +307,11 @@ public sealed class GameHost : IDisposable
         {
             _lastLogFlush = now;
             Log.Flush();
+        }
+        if (_lastStep is { } last)
+        {
+            _lastStep = null;
+            last();
         }
     }
 

@@ -24,17 +24,31 @@ public sealed class ForceRenderRate : Component
     /// <summary>Seconds spun before each deadline whatever the machine does (0.01: ten milliseconds); null to measure.</summary>
     public double? mFixedSpin;
 
+    /// <summary>
+    /// Each sleep asks the scheduler to run the thread as soon as it wakes (a short slice), instead of
+    /// waiting behind another program's turn on the core: on a busy machine most late sleeps came from
+    /// that. Only for the sleep: the spin and the frame's work keep the scheduler's own slice, as a short
+    /// one lets other programs take the core from a running thread sooner.
+    /// </summary>
+    public bool mPromptWakeups = true;
+
+    /// <summary>Whether the machine took <see cref="mPromptWakeups"/> at the last sleep (false where it cannot, or where it is off).</summary>
+    public bool PromptWakeups { get; private set; }
+
     /// <summary>A frame this many frames late or more means the game was stopped: the grid restarts from the clock.</summary>
     public int mResetAfterFrames = 5;
 
-    /// <summary>How late this machine's sleeps wake, as the pacer has seen them.</summary>
-    public SleepOvershoot Overshoot { get; } = new();
+    /// <summary>How late this machine's sleeps wake, as the pacer has seen them (a measure that compares ways of pacing gives each its own).</summary>
+    public SleepOvershoot Overshoot { get; set; } = new();
 
     /// <summary>Times the grid was restarted from the clock after a pause.</summary>
     public int Restarts { get; private set; }
 
     /// <summary>Real seconds spent spinning so far: the pacer's own work, as sleeping costs nothing.</summary>
     public double SpinSeconds { get; private set; }
+
+    /// <summary>How the last wait went, so a late frame can be traced to its cause.</summary>
+    public PacerWait LastWait { get; private set; }
 
     public override void Start()
     {
@@ -44,7 +58,7 @@ public sealed class ForceRenderRate : Component
         {
             Calibrate();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame"));
+                $"frame pacing: sleeps here wake up to {Overshoot.Recent * 1000:0.000} ms late; spinning the last {Overshoot.Margin * 1000:0.000} ms before each frame; {(PromptWakeups ? "sleeps woken promptly (a short scheduler slice while asleep)" : "the scheduler's own slice")}"));
         }
         currentFrameTime = Time.realtimeSinceStartupAsDouble;
         StartRoutine(WaitForNextFrame());
@@ -57,18 +71,37 @@ public sealed class ForceRenderRate : Component
         for (var i = 0; i < 8; i++)
         {
             var wake = Time.realtimeSinceStartupAsDouble + 0.001;
-            Time.SleepUntil(wake);
+            SleepUntil(wake);
             Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
         }
     }
 
+    Action? _waitForDeadline;
+
     IEnumerator WaitForNextFrame()
     {
+        _waitForDeadline ??= WaitForDeadline;
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            WaitForDeadline();
+            // The wait is the frame's very last step: whatever else the end of the frame does (destroys,
+            // the log's flush) happens before the deadline, not between it and the next frame's start.
+            if (GameHost.Current is { } host) host.AtFrameEnd(_waitForDeadline);
+            else WaitForDeadline();
         }
+    }
+
+    void SleepUntil(double realtime)
+    {
+        if (!mPromptWakeups)
+        {
+            PromptWakeups = false;
+            Time.SleepUntil(realtime);
+            return;
+        }
+        PromptWakeups = Time.PreferPromptWakeups(true);
+        Time.SleepUntil(realtime);
+        if (PromptWakeups) Time.PreferPromptWakeups(false);
     }
 
     void WaitForDeadline()
@@ -76,6 +109,7 @@ public sealed class ForceRenderRate : Component
         var step = 1.0 / Rate;
         currentFrameTime += step;
         var t = Time.realtimeSinceStartupAsDouble;
+        var woke = double.NaN;
         if (t - currentFrameTime > mResetAfterFrames * step)
         {
             // Stopped for a while: the next frame starts now and the grid from here.
@@ -87,33 +121,43 @@ public sealed class ForceRenderRate : Component
             }
             currentFrameTime = t;
             Restarts++;
+            LastWait = new PacerWait(t, currentFrameTime, woke, t);
             return;
         }
         if (!Application.isVisible && !Application.isHeadless)
         {
             // Nobody sees when a frame starts: sleep to the deadline itself and spin nothing, so a
             // minimised game costs what its simulation costs. The grid stays where it was.
-            Time.SleepUntil(currentFrameTime);
-            Overshoot.Add(Time.realtimeSinceStartupAsDouble - currentFrameTime);
+            SleepUntil(currentFrameTime);
+            woke = Time.realtimeSinceStartupAsDouble;
+            Overshoot.Add(woke - currentFrameTime);
+            LastWait = new PacerWait(t, currentFrameTime, woke, woke);
             return;
         }
         if (mFixedSpin is { } spin)
         {
             var sleep = currentFrameTime - t - spin;
-            if (sleep > 0) Time.Sleep((int)(sleep * 1000));
+            if (sleep > 0)
+            {
+                Time.Sleep((int)(sleep * 1000));
+                woke = Time.realtimeSinceStartupAsDouble;
+            }
         }
         else
         {
             var wake = currentFrameTime - Overshoot.Margin;
             if (wake > t)
             {
-                Time.SleepUntil(wake);
-                Overshoot.Add(Time.realtimeSinceStartupAsDouble - wake);
+                SleepUntil(wake);
+                woke = Time.realtimeSinceStartupAsDouble;
+                Overshoot.Add(woke - wake);
             }
         }
         var spinFrom = Time.realtimeSinceStartupAsDouble;
         Time.SpinUntil(currentFrameTime);
-        SpinSeconds += Math.Max(0, Time.realtimeSinceStartupAsDouble - spinFrom);
+        var done = Time.realtimeSinceStartupAsDouble;
+        SpinSeconds += Math.Max(0, done - spinFrom);
+        LastWait = new PacerWait(t, currentFrameTime, woke, done);
     }
 
     public override void FixedUpdate()
@@ -122,6 +166,10 @@ public sealed class ForceRenderRate : Component
         Physics.Simulate(Time.fixedDeltaTime, 2);
     }
 }
+
+/// <summary>One wait of the pacer on the real time since start-up: when it began (the frame's work done),
+/// the deadline, when the sleep ended (NaN without one) and when the wait gave the frame back.</summary>
+public readonly record struct PacerWait(double Entered, double Deadline, double Woke, double Returned);
 
 /// <summary>
 /// How late a sleep wakes on this machine: a high share (99.5 %) of the last thousand sleeps (twenty

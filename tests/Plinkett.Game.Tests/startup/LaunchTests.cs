@@ -275,6 +275,70 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void Each_wait_tells_when_it_began_slept_and_gave_the_frame_back()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        var slow = new GameObject("Slow").AddComponent<SlowFrame>();
+        h.Frames(3);
+        // An ordinary frame: the work ended before the deadline, the sleep ended the margin before it,
+        // the spin gave the frame back at the deadline.
+        var w = pacer.LastWait;
+        Assert.True(w.Entered < w.Deadline);
+        Assert.Equal(w.Deadline - pacer.Overshoot.Margin, w.Woke, 9);
+        Assert.Equal(w.Deadline, w.Returned, 9);
+        // A frame whose work ran past its deadline: no sleep, given back at once.
+        slow.stallMs = 30;
+        h.Frame();
+        w = pacer.LastWait;
+        Assert.True(w.Entered > w.Deadline);
+        Assert.True(double.IsNaN(w.Woke));
+        Assert.Equal(w.Entered, w.Returned, 9);
+    }
+
+    [Fact]
+    public void The_wait_is_the_frames_last_step_so_its_destroys_come_before_the_deadline()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        h.Frames(3);
+        var gone = new GameObject("Gone").AddComponent<RecordsDestroy>();
+        EngineObject.Destroy(gone.gameObject);
+        h.Frame();
+        // Destroyed at the end of the frame, before the wait began: the next frame starts on its deadline.
+        Assert.True(gone.at <= pacer.LastWait.Entered, $"destroyed at {gone.at}, the wait began at {pacer.LastWait.Entered}");
+        Assert.True(gone.at < pacer.LastWait.Deadline);
+    }
+
+    sealed class RecordsDestroy : Component
+    {
+        public double at = double.NaN;
+        public override void OnDestroy() => at = Time.realtimeSinceStartupAsDouble;
+    }
+
+    [Fact]
+    public void Each_sleep_of_the_pacer_asks_for_a_prompt_wakeup_and_the_frames_work_runs_without()
+    {
+        using var h = new HostHarness(configure: o => o.LogToFile = false);
+        var pacer = new GameObject("Pacer").AddComponent<ForceRenderRate>();
+        h.Frames(2);
+        var slept = h.Clock.PromptSleeps;
+        h.Frames(5);
+        // One prompt sleep a frame; between them (the spin, the frame's work) the scheduler's own slice.
+        Assert.Equal(slept + 5, h.Clock.PromptSleeps);
+        Assert.False(h.Clock.PromptWakeups);
+        Assert.True(pacer.PromptWakeups);
+        // Switched off (a measure comparing ways does): sleeps as the scheduler has them.
+        pacer.mPromptWakeups = false;
+        h.Frames(3);
+        Assert.Equal(slept + 5, h.Clock.PromptSleeps);
+        Assert.False(pacer.PromptWakeups);
+        pacer.mPromptWakeups = true;
+        h.Frames(2);
+        Assert.Equal(slept + 7, h.Clock.PromptSleeps);
+    }
+
+    [Fact]
     public void The_spin_before_each_deadline_follows_what_sleeps_overshoot_by_within_its_bounds()
     {
         var o = new SleepOvershoot();
