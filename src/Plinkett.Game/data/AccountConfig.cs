@@ -98,9 +98,7 @@ public static class RecordFile
         var record = Read(path, key);
         if (record.State == State.Opens)
         {
-            Log.Info("LoadDataItem:" + key);
-            dm.AddDataItem(record.Node!, dm.mData);
-            Loaded(dm, key);
+            Load(dm, key, record.Node!);
             return;
         }
         var kept = Read(backup, key);
@@ -212,9 +210,15 @@ public static class RecordFile
         {
             var node = DataManager.ReadArchive(path);
             CheckTop(node, key);
-            Log.Info("LoadDataItem:" + key);
-            dm.AddDataItem(node, dm.mData);
+            Load(dm, key, node);
         }
+    }
+
+    static void Load(DataManager dm, string key, DataManager.DataItem node)
+    {
+        Log.Info("LoadDataItem:" + key);
+        dm.AddDataItem(node, dm.mData);
+        Loaded(dm, key);
     }
 
     static void Write(DataManager dm, string key, string path)
