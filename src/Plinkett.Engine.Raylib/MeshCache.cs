@@ -16,9 +16,10 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     readonly Dictionary<Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Mesh, Mesh> _fine = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Mesh, Mesh> _coarse = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Mesh, Mesh> _coarsest = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, RoundCopies> _copies = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The fewer-sided copies of a shared round primitive, finest first.</summary>
+    public sealed record RoundCopies(Mesh Fine, Mesh Coarse, Mesh Coarsest);
 
     /// <summary>Segments around the copies for round objects of middling size on screen.</summary>
     public const int FineSegments = 16;
@@ -33,20 +34,13 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Cone })
         {
-            _fine[Mesh.Primitive(type)] = MeshBuilder.Build(type, FineSegments);
-            _coarse[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarseSegments);
-            _coarsest[Mesh.Primitive(type)] = MeshBuilder.Build(type, CoarsestSegments);
+            _copies[Mesh.Primitive(type)] = new RoundCopies(MeshBuilder.Build(type, FineSegments), MeshBuilder.Build(type, CoarseSegments),
+                MeshBuilder.Build(type, CoarsestSegments));
         }
     }
 
-    /// <summary>A copy of a shared round primitive a little coarser than it, for objects of middling size; null for any other mesh.</summary>
-    public Mesh? FineOf(Mesh mesh) => _fine.GetValueOrDefault(mesh);
-
-    /// <summary>A coarser copy of a shared round primitive, for objects seen small; null for any other mesh.</summary>
-    public Mesh? CoarseOf(Mesh mesh) => _coarse.GetValueOrDefault(mesh);
-
-    /// <summary>The coarsest copy of a shared round primitive, for objects seen very small; null for any other mesh.</summary>
-    public Mesh? CoarsestOf(Mesh mesh) => _coarsest.GetValueOrDefault(mesh);
+    /// <summary>The copies of a shared round primitive, for objects seen at middling, small and very small sizes; null for any other mesh.</summary>
+    public RoundCopies? CopiesOf(Mesh mesh) => _copies.GetValueOrDefault(mesh);
 
     public int Count => _meshes.Count;
 

@@ -98,7 +98,7 @@ internal sealed class RenderItems
                 MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
             it.radius = cached.radius * scale;
             var drawn = r.mesh;
-            if (focal > 0 && meshes.FineOf(r.mesh) is { } fine)
+            if (focal > 0 && meshes.CopiesOf(r.mesh) is { } copies)
             {
                 // The round primitives turn about their own Y axis with radius 0.5: the outline's
                 // radius on screen is that times the larger of the X and Z scales.
@@ -107,7 +107,7 @@ internal sealed class RenderItems
                 var pixels = round * focal / depth;
                 if (depth > it.radius && pixels < FineBelowPixels)
                 {
-                    drawn = pixels < CoarsestBelowPixels ? meshes.CoarsestOf(r.mesh)! : pixels < CoarseBelowPixels ? meshes.CoarseOf(r.mesh)! : fine;
+                    drawn = pixels < CoarsestBelowPixels ? copies.Coarsest : pixels < CoarseBelowPixels ? copies.Coarse : copies.Fine;
                     cached = meshes.Get(drawn);
                 }
             }
