@@ -31,12 +31,9 @@ public sealed class PrivateDisplay : IDisposable
     public static string? Missing(bool windowManager)
     {
         foreach (var tool in windowManager ? new[] { "Xvfb", "xdotool", "openbox" } : ["Xvfb", "xdotool"])
-            if (!OnPath(tool)) return tool;
+            if (Proc.Which(tool) == null) return tool;
         return null;
     }
-
-    static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
     public PrivateDisplay(bool windowManager)
     {

@@ -158,11 +158,8 @@ public static class Report
         return p.Count == 0 ? null : (double)p.Count(x => x.Seconds != null) / p.Count;
     }
 
-    static double? MedianPayback(RunSummary r, Tables tables, int k)
-    {
-        var p = PaybacksOf(r, tables, k).Where(x => x.Seconds != null).Select(x => x.Seconds!.Value).OrderBy(x => x).ToList();
-        return p.Count == 0 ? null : Spread.Median(p);
-    }
+    static double? MedianPayback(RunSummary r, Tables tables, int k) =>
+        Spread.Of(PaybacksOf(r, tables, k).Select(x => x.Seconds))?.Mid;
 
     static string Num(double v, string unit) => unit switch
     {
